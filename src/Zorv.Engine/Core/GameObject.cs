@@ -1,0 +1,148 @@
+namespace Zorv.Engine.Core;
+
+/// <summary>A named screen object: an active flag, a layer, a place in the hierarchy and a list of components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+    private string name;
+
+    internal GameObject(Scene scene, string name, bool isTemplate)
+    {
+        Scene = scene;
+        this.name = name;
+        IsTemplate = isTemplate;
+        Transform = new Transform(this);
+    }
+
+    public Scene Scene { get; }
+
+    public string Name
+    {
+        get => name;
+        set => name = value;
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>Object layer number (0 default, 2 ignore ray casts, 8 cloth, see <see cref="Layers"/>).</summary>
+    public int Layer { get; set; }
+
+    /// <summary>Templates live outside the screen: they are never stepped, drawn or found by name.</summary>
+    public bool IsTemplate { get; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.GameObject.activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return !IsDestroyed;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+
+        activeSelf = value;
+        if (value)
+        {
+            Scene.OnActivated(this);
+        }
+    }
+
+    /// <summary>Adds a component. On a running screen its creation step runs at once (when the object is active).</summary>
+    public T AddComponent<T>()
+        where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        component.Attach(this);
+        components.Add(component);
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public IEnumerable<T> GetComponents<T>()
+        where T : class => components.Where(c => !c.IsDestroyed).OfType<T>();
+
+    /// <summary>Components of this object and its descendants; inactive ones only when asked.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var found = new List<T>();
+        foreach (var t in Transform.SelfAndDescendants())
+        {
+            if (includeInactive || t.GameObject.ActiveInHierarchy)
+            {
+                found.AddRange(t.GameObject.GetComponents<T>());
+            }
+        }
+
+        return found;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    internal void OnParentChanged()
+    {
+    }
+
+    public override string ToString() => $"GameObject '{Name}'";
+}

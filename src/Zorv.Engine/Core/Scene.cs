@@ -1,0 +1,602 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Zorv.Engine.Input;
+using Zorv.Engine.Routines;
+
+namespace Zorv.Engine.Core;
+
+/// <summary>Where a scene system hooks into the fixed frame order.</summary>
+public enum FramePhase
+{
+    /// <summary>After the input snapshot is set, before any routine or frame step (pointer hit tests).</summary>
+    Input,
+
+    /// <summary>After the frame steps: UI events (down, enter, exit, release, click, drop).</summary>
+    UiEvents,
+
+    /// <summary>After destruction, before drawing: layout and animation.</summary>
+    Layout,
+}
+
+/// <summary>
+/// The screen: every live object, the clock, the input of the frame, the routine scheduler and the services.
+/// </summary>
+/// <remarks>
+/// <see cref="Step"/> runs one frame in this fixed order:
+/// 1. results posted from other threads (<see cref="Post"/>);
+/// 2. <see cref="FramePhase.Input"/> systems;
+/// 3. creation steps (<c>Awake</c>) of new components, then start-up steps (<c>Start</c>);
+/// 4. routines that are due;
+/// 5. frame steps (<c>Update</c>) of enabled components on active objects;
+/// 6. <see cref="FramePhase.UiEvents"/> systems;
+/// 7. late steps (<c>LateUpdate</c>);
+/// 8. destruction of everything destroyed during the frame (<c>OnDestroy</c>);
+/// 9. <see cref="FramePhase.Layout"/> systems.
+/// Each step runs in its own try/catch: an exception is logged with the component and object name and the frame goes on.
+/// Everything here runs on the main thread, except <see cref="Post"/>.
+/// </remarks>
+public sealed class Scene
+{
+    private readonly List<GameObject> roots = [];
+    private readonly List<Component> pendingAwake = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Component> live = [];
+    private readonly HashSet<GameObject> destroyObjects = [];
+    private readonly HashSet<Component> destroyComponents = [];
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly Dictionary<FramePhase, List<Action>> systems = [];
+    private readonly Dictionary<string, GameObject> resources = new(StringComparer.Ordinal);
+    private readonly List<Action> unloadHandlers = [];
+    private bool inCreationPass;
+
+    public Scene(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Routines = new RoutineScheduler(this);
+        SynchronizationContext = new FrameSynchronizationContext(this);
+    }
+
+    public Log Log { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Posts async continuations into this scene's frame queue.</summary>
+    public SynchronizationContext SynchronizationContext { get; }
+
+    /// <summary>Size of the view in pixels, set by the host.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 800);
+
+    public int ScreenWidth => (int)ScreenSize.X;
+
+    public int ScreenHeight => (int)ScreenSize.Y;
+
+    /// <summary>True once the first frame has begun: new components then run their creation step at once.</summary>
+    public bool IsRunning { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Raised for every exception caught in a step; the headless host can turn it into a test failure.</summary>
+    public event Action<Component?, Exception>? ExceptionCaught;
+
+    /// <summary>Creates a live object at the root or under <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name, isTemplate: false);
+        roots.Add(go);
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        return go;
+    }
+
+    /// <summary>Creates a template: an object kept outside the screen, copied into it by <see cref="Instantiate(GameObject, Transform?)"/>.</summary>
+    public GameObject CreateTemplate(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name, isTemplate: true);
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        return go;
+    }
+
+    /// <summary>Registers a resource template under a path such as "Prefab/BottomItem".</summary>
+    public void RegisterResource(string path, GameObject template) => resources[path] = template;
+
+    /// <summary>The resource template at <paramref name="path"/>, or null (logged) when there is none.</summary>
+    public GameObject? LoadResource(string path)
+    {
+        if (resources.TryGetValue(path, out var template))
+        {
+            return template;
+        }
+
+        Log.Error($"Resource not found: {path}");
+        return null;
+    }
+
+    /// <summary>Registers a handler that releases assets nothing refers to; called by <see cref="UnloadUnusedAssets"/>.</summary>
+    public void AddUnloadHandler(Action handler) => unloadHandlers.Add(handler);
+
+    public void UnloadUnusedAssets()
+    {
+        foreach (var handler in unloadHandlers)
+        {
+            handler();
+        }
+    }
+
+    /// <summary>The first active live object named <paramref name="name"/> (depth first), or null.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in roots.ToArray())
+        {
+            foreach (var t in root.Transform.SelfAndDescendants())
+            {
+                var go = t.GameObject;
+                if (go.Name == name && go.ActiveInHierarchy && !destroyObjects.Contains(go))
+                {
+                    return go;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The component <typeparamref name="T"/> on the active object named <paramref name="name"/>; a miss is logged loudly.</summary>
+    public T? FindComponent<T>(string name)
+        where T : class
+    {
+        var go = Find(name);
+        var component = go?.GetComponent<T>();
+        if (component is null)
+        {
+            Log.Error($"Missing screen object '{name}' with {typeof(T).Name}");
+        }
+
+        return component;
+    }
+
+    /// <summary>Every live object, depth first from each root.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var root in roots.ToArray())
+        {
+            foreach (var t in root.Transform.SelfAndDescendants())
+            {
+                yield return t.GameObject;
+            }
+        }
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects.</summary>
+    public IEnumerable<T> FindAll<T>()
+        where T : class => AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
+
+    /// <summary>Copies <paramref name="template"/> (and its subtree) into the screen, under <paramref name="parent"/> or at the root.</summary>
+    public GameObject Instantiate(GameObject template, Transform? parent = null)
+    {
+        var map = new CloneMap();
+        var copy = CopyTree(template, map);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays: false);
+        }
+
+        var copiedComponents = new List<(Component Original, Component Copy)>();
+        foreach (var t in template.Transform.SelfAndDescendants())
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (map.TryGet(c, out var mapped))
+                {
+                    copiedComponents.Add((c, (Component)mapped!));
+                }
+            }
+        }
+
+        foreach (var (_, c) in copiedComponents)
+        {
+            RemapFields(c, map);
+            c.OnCloned(map);
+        }
+
+        foreach (var (_, c) in copiedComponents)
+        {
+            c.GameObject.AddComponent(c);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Copies a live object the same way as a template.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Instantiate(template, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        return copy;
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed)
+        {
+            return;
+        }
+
+        destroyObjects.Add(go);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed)
+        {
+            return;
+        }
+
+        destroyComponents.Add(component);
+    }
+
+    /// <summary>Hands work from another thread to the main thread; it runs at the start of the next frame.</summary>
+    /// <remarks>Thread-safe.</remarks>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool and delivers its result to <paramref name="onResult"/> on the main thread,
+    /// unless <paramref name="owner"/> was destroyed meanwhile. A failure is delivered to <paramref name="onError"/> (or logged).
+    /// </summary>
+    public void RunInBackground<T>(Component owner, Func<CancellationToken, T> work, Action<T> onResult, Action<Exception>? onError = null)
+    {
+        var token = owner.DestroyToken;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                var result = work(token);
+                Post(() =>
+                {
+                    if (!owner.IsDestroyed)
+                    {
+                        Guard(owner, "background result", () => onResult(result));
+                    }
+                });
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException || !token.IsCancellationRequested)
+            {
+                Post(() =>
+                {
+                    if (owner.IsDestroyed)
+                    {
+                        return;
+                    }
+
+                    if (onError is null)
+                    {
+                        ReportException(owner, "background work", ex);
+                    }
+                    else
+                    {
+                        Guard(owner, "background error", () => onError(ex));
+                    }
+                });
+            }
+            catch (OperationCanceledException)
+            {
+                // The owner went away; nobody waits for this result.
+            }
+        });
+    }
+
+    /// <summary>Adds a system step at a fixed place in the frame order.</summary>
+    public void AddSystem(FramePhase phase, Action step)
+    {
+        if (!systems.TryGetValue(phase, out var list))
+        {
+            systems[phase] = list = [];
+        }
+
+        list.Add(step);
+    }
+
+    /// <summary>Runs the creation and start-up steps that are due without advancing the clock (used when a screen is built).</summary>
+    public void RunCreationSteps()
+    {
+        inCreationPass = true;
+        try
+        {
+            foreach (var c in pendingAwake.ToArray())
+            {
+                if (c.IsDestroyed || c.GameObject.IsTemplate || !c.GameObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                pendingAwake.Remove(c);
+                RunAwake(c);
+            }
+        }
+        finally
+        {
+            inCreationPass = false;
+        }
+
+        foreach (var c in pendingStart.ToArray())
+        {
+            if (c.IsDestroyed)
+            {
+                pendingStart.Remove(c);
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            pendingStart.Remove(c);
+            c.Started = true;
+            Guard(c, "Start", c.Start);
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds in the fixed frame order.</summary>
+    public void Step(float deltaTime)
+    {
+        IsRunning = true;
+        Time.Advance(deltaTime);
+
+        while (posted.TryDequeue(out var action))
+        {
+            Guard(null, "posted result", action);
+        }
+
+        RunSystems(FramePhase.Input);
+        RunCreationSteps();
+        Routines.RunDue();
+
+        foreach (var c in live.ToArray())
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                Guard(c, "Update", c.Update);
+            }
+        }
+
+        RunSystems(FramePhase.UiEvents);
+
+        foreach (var c in live.ToArray())
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                Guard(c, "LateUpdate", c.LateUpdate);
+            }
+        }
+
+        RunDestruction();
+        RunSystems(FramePhase.Layout);
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (component.GameObject.IsTemplate)
+        {
+            return;
+        }
+
+        live.Add(component);
+        if (IsRunning && !inCreationPass && component.GameObject.ActiveInHierarchy)
+        {
+            RunAwake(component);
+        }
+        else
+        {
+            pendingAwake.Add(component);
+        }
+    }
+
+    internal void OnActivated(GameObject go)
+    {
+        if (!IsRunning || inCreationPass)
+        {
+            return;
+        }
+
+        // Components that waited for their object to become active run their creation step now.
+        foreach (var t in go.Transform.SelfAndDescendants())
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (pendingAwake.Remove(c) && c.GameObject.ActiveInHierarchy)
+                {
+                    RunAwake(c);
+                }
+                else if (!c.Awoken && c.GameObject.ActiveInHierarchy && !pendingAwake.Contains(c) && live.Contains(c))
+                {
+                    RunAwake(c);
+                }
+            }
+        }
+    }
+
+    internal void ReportException(Component? component, string step, Exception ex)
+    {
+        var where = component is null ? step : $"{component.GetType().Name}.{step} on '{component.GameObject.Name}'";
+        Log.Error($"Exception in {where}: {ex}");
+        ExceptionCaught?.Invoke(component, ex);
+    }
+
+    private void RunAwake(Component c)
+    {
+        if (c.Awoken)
+        {
+            return;
+        }
+
+        c.Awoken = true;
+        pendingStart.Add(c);
+        Guard(c, "Awake", c.Awake);
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        if (!systems.TryGetValue(phase, out var list))
+        {
+            return;
+        }
+
+        foreach (var step in list.ToArray())
+        {
+            Guard(null, $"{phase} system", step);
+        }
+    }
+
+    private void RunDestruction()
+    {
+        // Destruction may destroy more (OnDestroy of one object destroying another); loop until nothing is left.
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var objects = destroyObjects.ToArray();
+            var components = destroyComponents.ToArray();
+            destroyObjects.Clear();
+            destroyComponents.Clear();
+
+            foreach (var c in components)
+            {
+                DestroyComponentNow(c);
+                c.GameObject.RemoveComponent(c);
+            }
+
+            foreach (var go in objects)
+            {
+                if (go.IsDestroyed)
+                {
+                    continue;
+                }
+
+                foreach (var t in go.Transform.SelfAndDescendants().Reverse().ToArray())
+                {
+                    foreach (var c in t.GameObject.Components.ToArray())
+                    {
+                        DestroyComponentNow(c);
+                    }
+
+                    t.GameObject.IsDestroyed = true;
+                }
+
+                go.Transform.DetachFromParent();
+                roots.Remove(go);
+            }
+        }
+
+        roots.RemoveAll(r => r.IsDestroyed || r.Transform.Parent is not null);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.MarkDestroyed();
+        Routines.StopAll(c);
+        live.Remove(c);
+        pendingAwake.Remove(c);
+        pendingStart.Remove(c);
+        if (c.Awoken)
+        {
+            Guard(c, "OnDestroy", c.OnDestroy);
+        }
+    }
+
+    private void Guard(Component? c, string step, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, step, ex);
+        }
+    }
+
+    private GameObject CopyTree(GameObject source, CloneMap map)
+    {
+        var copy = new GameObject(this, source.Name, isTemplate: false) { Layer = source.Layer };
+        roots.Add(copy);
+        map.Add(source, copy);
+        map.Add(source.Transform, copy.Transform);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        if (!source.ActiveSelf)
+        {
+            copy.SetActive(false);
+        }
+
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var cc = c.ShallowCopy();
+            cc.ResetForClone();
+            map.Add(c, cc);
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            var childCopy = CopyTree(child.GameObject, map);
+            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+        }
+
+        roots.Remove(copy);
+        roots.Add(copy);
+        return copy;
+    }
+
+    private static void RemapFields(Component copy, CloneMap map)
+    {
+        for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.FieldType.IsValueType || field.IsInitOnly && !IsEngineReference(field.FieldType))
+                {
+                    continue;
+                }
+
+                if (!IsEngineReference(field.FieldType))
+                {
+                    continue;
+                }
+
+                var value = field.GetValue(copy);
+                if (value is not null && map.TryGet(value, out var mapped))
+                {
+                    field.SetValue(copy, mapped);
+                }
+            }
+        }
+    }
+
+    private static bool IsEngineReference(Type t) =>
+        typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform) || t == typeof(object);
+}

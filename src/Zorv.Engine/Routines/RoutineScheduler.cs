@@ -1,0 +1,113 @@
+using System.Collections;
+using Zorv.Engine.Core;
+
+namespace Zorv.Engine.Routines;
+
+/// <summary>Resumes routines once per frame, in the order they were started. Routines end with their owner.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Scene scene;
+    private readonly List<Routine> running = [];
+
+    internal RoutineScheduler(Scene scene)
+    {
+        this.scene = scene;
+    }
+
+    public int Count => running.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (owner.IsDestroyed)
+        {
+            routine.Finish();
+            return routine;
+        }
+
+        // The first step runs now, so a routine that never yields finishes inside this call.
+        if (Step(routine))
+        {
+            running.Add(routine);
+        }
+
+        return routine;
+    }
+
+    internal void Stop(Routine routine)
+    {
+        routine.Finish();
+        running.Remove(routine);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in running.Where(r => r.Owner == owner).ToList())
+        {
+            Stop(r);
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Routines started during this pass wait for the next frame.</summary>
+    internal void RunDue()
+    {
+        foreach (var routine in running.ToArray())
+        {
+            if (routine.IsFinished)
+            {
+                continue;
+            }
+
+            if (routine.Owner.IsDestroyed)
+            {
+                routine.Finish();
+                continue;
+            }
+
+            if (scene.Time.Time < routine.ResumeAt - 1e-9)
+            {
+                continue;
+            }
+
+            if (routine.Waiting is { } waiting)
+            {
+                bool keepWaiting;
+                try
+                {
+                    keepWaiting = waiting.KeepWaiting;
+                }
+                catch (Exception ex)
+                {
+                    scene.ReportException(routine.Owner, "routine wait", ex);
+                    routine.Finish();
+                    continue;
+                }
+
+                if (keepWaiting)
+                {
+                    continue;
+                }
+
+                routine.Waiting = null;
+            }
+
+            Step(routine);
+        }
+
+        running.RemoveAll(r => r.IsFinished);
+    }
+
+    private bool Step(Routine routine)
+    {
+        try
+        {
+            return routine.Advance(scene);
+        }
+        catch (Exception ex)
+        {
+            scene.ReportException(routine.Owner, "routine", ex);
+            routine.Finish();
+            return false;
+        }
+    }
+}
