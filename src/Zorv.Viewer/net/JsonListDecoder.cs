@@ -135,11 +135,14 @@ internal static class JsonListDecoder
     }
 
     /// <summary>Position of the current property name in <paramref name="keys"/>, or -1 for a key that is not read.</summary>
-    public static int MatchKey(ref Utf8JsonReader reader, byte[][] keys)
+    /// <param name="next">Where to look first: the server writes the keys in one order, so the key after the last
+    /// match is nearly always the one.</param>
+    public static int MatchKey(ref Utf8JsonReader reader, byte[][] keys, int next = 0)
     {
         if (!reader.ValueIsEscaped)
         {
-            return IndexOf(reader.ValueSpan, keys);
+            var raw = reader.ValueSpan;
+            return (uint)next < (uint)keys.Length && raw.SequenceEqual(keys[next]) ? next : IndexOf(raw, keys);
         }
 
         // An escaped name is at most six times as long as its text; anything longer than that cannot be a key.

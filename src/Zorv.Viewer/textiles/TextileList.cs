@@ -53,9 +53,11 @@ public static class TextileList
         public bool Read(ref Utf8JsonReader reader, ReadOnlySpan<byte> source, out Item? record, out string? error)
         {
             Array.Clear(states);
+            var next = 0;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = JsonListDecoder.MatchKey(ref reader, KeyBytes);
+                var key = JsonListDecoder.MatchKey(ref reader, KeyBytes, next);
+                next = key + 1;
                 reader.Read();
                 switch (key)
                 {
