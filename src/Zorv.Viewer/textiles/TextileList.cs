@@ -28,11 +28,11 @@ public static class TextileList
     private const string ListName = "Textile list";
 
     /// <summary>Decodes the answer text (trimmed here) and appends its records to <paramref name="into"/>.</summary>
-    public static JsonListResult Decode(string body, ICollection<Item> into) =>
+    public static JsonListResult Decode(string body, List<Item> into) =>
         JsonListDecoder.Decode(body, ListName, ReaderFor(), into);
 
     /// <summary>Decodes the answer's UTF-8 bytes and appends its records to <paramref name="into"/>.</summary>
-    public static JsonListResult Decode(ReadOnlySpan<byte> utf8Body, ICollection<Item> into) =>
+    public static JsonListResult Decode(ReadOnlySpan<byte> utf8Body, List<Item> into) =>
         JsonListDecoder.Decode(utf8Body, ListName, ReaderFor(), into);
 
     private static JsonElementReader<Item> ReaderFor()
