@@ -78,16 +78,16 @@ public static class TextileList
 
             for (var key = 0; key < Keys.Length; key++)
             {
-                var expected = key switch
+                if (states[key] != JsonFieldState.Ok)
                 {
-                    IndexNumKey or PriceKey or TilingKey => "a JSON integer",
-                    MainKey => "true or false",
-                    _ => "a string or an integer",
-                };
-                if (JsonListDecoder.Problem(states[key], Keys[key], expected) is { } problem)
-                {
+                    var expected = key switch
+                    {
+                        IndexNumKey or PriceKey or TilingKey => "a JSON integer",
+                        MainKey => "true or false",
+                        _ => "a string or an integer",
+                    };
                     record = null;
-                    error = problem;
+                    error = JsonListDecoder.Problem(states[key], Keys[key], expected);
                     return false;
                 }
             }
