@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Zorv.Engine.Input;
 
 namespace Zorv.Desktop.Input;
 

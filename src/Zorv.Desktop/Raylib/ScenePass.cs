@@ -7,7 +7,6 @@ using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace Zorv.Desktop.Raylib;
 
@@ -30,8 +29,8 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly ShaderLibrary shaders;
     private readonly GpuCache cache;
     private readonly MaterialMap* maps;
-    private readonly List<DrawItem> opaque = [];
-    private readonly List<DrawItem> blended = [];
+    private readonly List<DrawEntry> opaque = [];
+    private readonly List<DrawEntry> blended = [];
     private RlMesh skyQuad;
 
     public ScenePass(ShaderLibrary shaders, GpuCache cache)
@@ -140,7 +139,7 @@ public sealed unsafe class ScenePass : IRenderPass
                     continue;
                 }
 
-                var item = new DrawItem(gpu.SubMeshes[i], material, world, Vector3.DistanceSquared(eye, renderer.Bounds.Center));
+                var item = new DrawEntry(gpu.SubMeshes[i], material, world, Vector3.DistanceSquared(eye, renderer.Bounds.Center));
                 (ShaderLibrary.IsBlended(material.Shader.Name, material.RenderQueue) ? blended : opaque).Add(item);
             }
         }
@@ -159,12 +158,12 @@ public sealed unsafe class ScenePass : IRenderPass
         var environment = Environment(settings);
         foreach (var item in opaque)
         {
-            DrawItem(item, eye, light, environment);
+            DrawEntryNow(item, eye, light, environment);
         }
 
         foreach (var item in blended)
         {
-            DrawItem(item, eye, light, environment);
+            DrawEntryNow(item, eye, light, environment);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -172,7 +171,7 @@ public sealed unsafe class ScenePass : IRenderPass
         RL.EndMode3D();
     }
 
-    private void DrawItem(DrawItem item, Vector3 eye, Light? light, (Vector3 Sky, Vector3 Ground) environment)
+    private void DrawEntryNow(DrawEntry item, Vector3 eye, Light? light, (Vector3 Sky, Vector3 Ground) environment)
     {
         var material = item.Material;
         var kind = shaders.KindOf(material.Shader.Name);
@@ -213,7 +212,7 @@ public sealed unsafe class ScenePass : IRenderPass
         }
     }
 
-    private static void SetSt(int location, Shader shader, Vector2 scale, Vector2 offset)
+    private static void SetSt(int location, Raylib_cs.Shader shader, Vector2 scale, Vector2 offset)
     {
         if (location >= 0)
         {
@@ -264,5 +263,5 @@ public sealed unsafe class ScenePass : IRenderPass
         NativeMemory.Free(maps);
     }
 
-    private readonly record struct DrawItem(List<RlMesh> Chunks, Engine.Rendering.Material Material, Matrix4x4 World, float Distance);
+    private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Material Material, Matrix4x4 World, float Distance);
 }

@@ -16,6 +16,9 @@ public sealed class AutomationRunner
     /// <summary>Axis value of one wheel notch, like the engine the screens were written for.</summary>
     public const float ScrollPerNotch = 0.1f;
 
+    /// <summary>Start of every log line the driver writes.</summary>
+    public const string LogPrefix = "drive: ";
+
     private readonly IAutomationHost host;
     private readonly IReadOnlyList<IScreenLocator> locators;
 
@@ -168,7 +171,7 @@ public sealed class AutomationRunner
             }
 
             case WaitLogStep s:
-                return WaitFor(() => Log.Contains(s.Text), s.TimeoutSeconds, $"no log line containing \"{s.Text}\"");
+                return WaitFor(() => HasLogLine(s.Text), s.TimeoutSeconds, $"no log line containing \"{s.Text}\"");
 
             case WaitObjectStep s:
                 return WaitFor(() => Scene.Find(s.ObjectName) is not null, s.TimeoutSeconds, $"no active object named '{s.ObjectName}'");
@@ -215,6 +218,10 @@ public sealed class AutomationRunner
 
         return null;
     }
+
+    /// <summary>Whether the screen logged a line containing <paramref name="text"/>; the driver's own lines (which quote the text) do not count.</summary>
+    private bool HasLogLine(string text) =>
+        Log.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal) && !l.Text.StartsWith(LogPrefix, StringComparison.Ordinal));
 
     private bool TryLocate(GameObject target, out Vector2 point)
     {

@@ -1,37 +1,13 @@
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Testing.Automation;
 
 /// <summary>The locators the hosts use for <c>click NAME</c>: UI rectangles first, then 3D objects.</summary>
 public static class ScreenLocators
 {
-    public static IReadOnlyList<IScreenLocator> Default(Scene scene) => [new UiRectLocator(), new RendererBoundsLocator(scene)];
-}
-
-/// <summary>A UI object is tapped at the centre of its rectangle.</summary>
-public sealed class UiRectLocator : IScreenLocator
-{
-    public bool TryLocate(GameObject target, out Vector2 screenPoint)
-    {
-        screenPoint = default;
-        var rect = target.GetComponent<RectTransform>();
-        if (rect is null)
-        {
-            return false;
-        }
-
-        var r = rect.Rect;
-        if (r.IsEmpty)
-        {
-            return false;
-        }
-
-        screenPoint = r.Center;
-        return true;
-    }
+    public static IReadOnlyList<IScreenLocator> Default(Scene scene) => [new RendererBoundsLocator(scene)];
 }
 
 /// <summary>
