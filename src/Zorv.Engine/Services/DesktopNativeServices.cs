@@ -9,7 +9,7 @@ namespace Zorv.Engine.Services;
 /// </summary>
 /// <remarks>
 /// Call on the main thread. Later results are handed over through <see cref="Scene.Post"/>, i.e. on a later frame,
-/// on the main thread. File work (reading the picked file, writing the saved picture) runs on the thread pool.
+/// on the main thread. File work (reading and decoding the picked file, writing the saved picture) runs on the thread pool.
 /// </remarks>
 public sealed class DesktopNativeServices : INativeServices
 {
@@ -148,7 +148,14 @@ public sealed class DesktopNativeServices : INativeServices
         }
 
         var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-        return new PhotoResult(true, bytes, info.FullName, null);
+        try
+        {
+            return new PhotoResult(true, TextureDecoding.Decode(bytes, info.Name), bytes, info.FullName, null);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return PhotoResult.Failed($"not a picture: {path} ({ex.Message})");
+        }
     }
 }
 

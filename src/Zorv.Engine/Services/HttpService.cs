@@ -1,11 +1,12 @@
 using System.Net.Http.Headers;
 using Zorv.Engine.Core;
+using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.Services;
 
 /// <summary>
 /// The HTTP client of the screen: GET with a text answer, form POST of text fields, multipart POST of one file, and
-/// picture downloads. Each call returns a <see cref="WebRequest"/> at once.
+/// picture downloads into a texture (<see cref="GetTexture"/>). Each call returns a <see cref="WebRequest"/> at once.
 /// </summary>
 /// <remarks>
 /// Call it on the main thread. The transfer runs on the thread pool through one shared <see cref="HttpClient"/>; the
@@ -66,6 +67,17 @@ public sealed class HttpService : IDisposable
             return new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
         });
     }
+
+    /// <summary>
+    /// GET a picture (JPEG or PNG) into <see cref="WebRequest.Texture"/>. The decoding runs off the main thread; bytes
+    /// that are not a picture make the request fail with an error.
+    /// </summary>
+    public WebRequest GetTexture(string url) => Send(
+        "GET",
+        url,
+        () => new HttpRequestMessage(HttpMethod.Get, url),
+        transform: bytes => DecodePicture(bytes, url),
+        attach: (request, texture) => request.Texture = (Texture2D?)texture);
 
     /// <summary>Cancels every request still running; they complete with an error. Later requests fail at once.</summary>
     public void Dispose()
@@ -181,6 +193,18 @@ public sealed class HttpService : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (0, null, $"Cannot read {uri.LocalPath}: {ex.Message}");
+        }
+    }
+
+    private static Texture2D DecodePicture(byte[] bytes, string url)
+    {
+        try
+        {
+            return TextureDecoding.Decode(bytes, url);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"Cannot decode picture ({bytes.Length} bytes): {ex.Message}", ex);
         }
     }
 

@@ -1,3 +1,5 @@
+using Zorv.Engine.Rendering;
+
 namespace Zorv.Engine.Services;
 
 /// <summary>Names of the runtime permissions, as the platform gives them.</summary>
@@ -21,10 +23,13 @@ public readonly record struct PermissionStatus(string Name, PermissionState Stat
 /// <summary>The answer to a permission request: the state of each requested permission, in the order requested.</summary>
 public sealed record PermissionResult(IReadOnlyList<PermissionStatus> Permissions);
 
-/// <summary>The answer to taking or picking a photo. <see cref="ImageBytes"/> holds the file's bytes (JPEG or PNG).</summary>
-public sealed record PhotoResult(bool Succeeded, byte[]? ImageBytes, string? Path, string? Error)
+/// <summary>
+/// The answer to taking or picking a photo: on success the photo as a texture, the file's bytes (JPEG or PNG) and
+/// its path; on failure (cancelled, unreadable, not a picture) the reason.
+/// </summary>
+public sealed record PhotoResult(bool Succeeded, Texture2D? Texture, byte[]? ImageBytes, string? Path, string? Error)
 {
-    public static PhotoResult Failed(string error) => new(false, null, null, error);
+    public static PhotoResult Failed(string error) => new(false, null, null, null, error);
 }
 
 /// <summary>The answer to saving a picture to the gallery: whether it worked and the saved file's path.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Zorv.Engine.Core;
+using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.Services;
 
@@ -19,6 +20,7 @@ public sealed class Localization
 
     private readonly Dictionary<string, PhraseTable> tables = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedMisses = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> loadedPictures = new(StringComparer.Ordinal);
     private readonly Log log;
     private string language;
 
@@ -88,6 +90,64 @@ public sealed class Localization
 
         ReportMiss("picture", phrase);
         return null;
+    }
+
+    /// <summary>
+    /// Turns a picture's asset path into a texture; set by the host (see <see cref="FilePictureLoader"/>). Without it
+    /// <see cref="GetPictureTexture"/> finds nothing.
+    /// </summary>
+    public Func<string, Texture2D?>? PictureLoader { get; set; }
+
+    /// <summary>
+    /// The texture of the picture kept under <paramref name="phrase"/> in the current language, loaded once per asset
+    /// path through <see cref="PictureLoader"/>; null (logged) when there is none.
+    /// </summary>
+    /// <remarks>Loads on the calling (main) thread: walkthrough pictures are small and loaded once.</remarks>
+    public Texture2D? GetPictureTexture(string phrase)
+    {
+        var path = GetPicture(phrase);
+        if (path is null)
+        {
+            return null;
+        }
+
+        if (!loadedPictures.TryGetValue(path, out var texture))
+        {
+            texture = PictureLoader?.Invoke(path);
+            if (texture is null)
+            {
+                log.Warn($"Picture '{path}' of phrase '{phrase}' could not be loaded");
+            }
+
+            loadedPictures[path] = texture;
+        }
+
+        return texture;
+    }
+
+    /// <summary>A picture loader reading asset paths as files under <paramref name="assetFolder"/> (never outside it).</summary>
+    public static Func<string, Texture2D?> FilePictureLoader(string assetFolder, Log log)
+    {
+        var root = Path.GetFullPath(assetFolder);
+        return relative =>
+        {
+            var full = Path.GetFullPath(Path.Combine(root, relative));
+            if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                log.Warn($"Picture path '{relative}' leaves the asset folder; ignored");
+                return null;
+            }
+
+            try
+            {
+                return File.Exists(full) ? TextureDecoding.Decode(File.ReadAllBytes(full), relative) : null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                log.Warn($"Picture '{full}' cannot be read: {ex.Message}");
+                return null;
+            }
+        };
     }
 
     /// <summary>"ko" when the system's interface language is Korean, otherwise "en".</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Zorv.Engine.Rendering;
 using Zorv.Engine.Routines;
 
 namespace Zorv.Engine.Services;
@@ -44,6 +45,9 @@ public sealed class WebRequest : IYieldInstruction
 
     /// <summary>The answer body (also kept for an error status); empty until done.</summary>
     public byte[] Bytes => bytes;
+
+    /// <summary>The decoded picture of a <see cref="HttpService.GetTexture"/> request; null otherwise or on failure.</summary>
+    public Texture2D? Texture { get; internal set; }
 
     /// <summary>The answer body as text (the charset the server names, UTF-8 otherwise); "" until done.</summary>
     public string Text => text ??= DecodeText();

@@ -154,6 +154,42 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_download_arrives_decoded_with_its_top_row_first()
+    {
+        var png = TestPictures.Png(5, 3);
+        using var server = new TinyHttpServer(_ => new Answer(200, "OK", png, "image/png"));
+        var request = http.GetTexture(server.Url("/textile/0/main/03.jpg"));
+
+        Assert.True(RealTime.StepUntil(host, () => request.IsDone));
+        Assert.Null(request.Error);
+        var texture = request.Texture!;
+        Assert.Equal((5, 3), (texture.Width, texture.Height));
+        Assert.Equal(new Zorv.Engine.Rendering.Color32(160, 80, 7, 255), texture.GetPixel(4, 2));
+        Assert.Equal(png, request.Bytes);
+    }
+
+    public static TheoryData<int, string> BadPictures => new()
+    {
+        { 200, "<html>not a picture</html>" },
+        { 200, "" },
+        { 404, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void A_picture_that_cannot_be_had_is_an_error_without_a_texture(int status, string body)
+    {
+        using var server = new TinyHttpServer(_ => new Answer(status, status == 200 ? "OK" : "Not Found", Encoding.UTF8.GetBytes(body), "image/jpeg"));
+        var request = http.GetTexture(server.Url("/textile/0/main/x.jpg"));
+
+        Assert.True(RealTime.StepUntil(host, () => request.IsDone));
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Texture);
+        Assert.Equal(status, request.ResponseCode);
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
     public void A_file_address_is_read_from_the_disk()
     {
         using var folder = new TempFolder();

@@ -73,4 +73,50 @@ public sealed class LocalizationTests
         Assert.Single(log.Lines, l => l.Text.Contains("'NoSuchPhrase'", StringComparison.Ordinal));
         Assert.True(log.Contains("Missing picture phrase 'CheckNetwork'"));
     }
+
+    [Fact]
+    public void Picture_phrases_load_their_files_once_and_only_from_the_asset_folder()
+    {
+        using var assets = new TempFolder();
+        var log = new Log();
+        var localization = new Localization(log, "en");
+        var iosPath = Path.Combine(assets.Path, localization.GetPicture("IOS")!);
+        Directory.CreateDirectory(Path.GetDirectoryName(iosPath)!);
+        File.WriteAllBytes(iosPath, TestPictures.Png(2, 2));
+        var fileLoader = Localization.FilePictureLoader(assets.Path, log);
+        var loads = new List<string>();
+        localization.PictureLoader = p =>
+        {
+            loads.Add(p);
+            return fileLoader(p);
+        };
+
+        var texture = localization.GetPictureTexture("IOS");
+        Assert.NotNull(texture);
+        Assert.Same(texture, localization.GetPictureTexture("IOS"));
+        Assert.Null(localization.GetPictureTexture("ExplainIOS"));
+        Assert.Null(localization.GetPictureTexture("ExplainIOS"));
+        Assert.Equal([localization.GetPicture("IOS")!, localization.GetPicture("ExplainIOS")!], loads);
+
+        using var outside = new TempFolder();
+        File.WriteAllBytes(outside.File("x.png"), TestPictures.Png(1, 1));
+        Assert.Null(fileLoader("../" + Path.GetFileName(outside.Path) + "/x.png"));
+        Assert.True(log.Contains("leaves the asset folder"));
+    }
+
+    [Fact]
+    public void The_message_dialog_takes_its_title_and_body_from_the_current_language()
+    {
+        var host = new Zorv.Engine.Testing.HeadlessHost();
+        using var root = new TempFolder();
+        using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(root.Path), "ko");
+
+        services.Native.ShowMessage(services.Localization, "CheckNetwork");
+        services.Localization.Language = "en";
+        services.Native.ShowMessageText(services.Localization, "다시 시도해주세요");
+
+        var ko = services.Localization.TableFor("ko").Texts;
+        var en = services.Localization.TableFor("en").Texts;
+        Assert.Equal([(ko["Message"], ko["CheckNetwork"]), (en["Message"], "다시 시도해주세요")], services.Doubles!.Dialogs.Shown);
+    }
 }

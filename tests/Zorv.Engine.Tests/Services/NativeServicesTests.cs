@@ -78,11 +78,14 @@ public sealed class NativeServicesTests : IDisposable
     [Fact]
     public void A_picked_picture_arrives_with_its_bytes_and_a_cancelled_or_bad_pick_as_a_failure()
     {
-        var picture = folder.File("fabric.jpg");
-        File.WriteAllBytes(picture, [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3]);
+        var picture = folder.File("fabric.png");
+        File.WriteAllBytes(picture, TestPictures.Png(4, 3));
+        var notAPicture = folder.File("notes.jpg");
+        File.WriteAllText(notAPicture, "just text");
         doubles.Gallery.Enqueue(picture);
         doubles.Gallery.Enqueue(null);
         doubles.Gallery.Enqueue(folder.File("gone.jpg"));
+        doubles.Gallery.Enqueue(notAPicture);
         doubles.Camera.Enqueue(picture);
         var results = new List<PhotoResult>();
         native.ImagePicked += results.Add;
@@ -93,15 +96,18 @@ public sealed class NativeServicesTests : IDisposable
         Assert.True(RealTime.StepUntil(host, () => results.Count == 2));
         native.PickImage();
         Assert.True(RealTime.StepUntil(host, () => results.Count == 3));
-        native.TakePhoto();
+        native.PickImage();
         Assert.True(RealTime.StepUntil(host, () => results.Count == 4));
+        native.TakePhoto();
+        Assert.True(RealTime.StepUntil(host, () => results.Count == 5));
 
         Assert.True(results[0].Succeeded);
         Assert.Equal(File.ReadAllBytes(picture), results[0].ImageBytes);
-        Assert.False(results[1].Succeeded);
-        Assert.False(results[2].Succeeded);
-        Assert.Null(results[2].ImageBytes);
-        Assert.True(results[3].Succeeded);
+        Assert.Equal((4, 3), (results[0].Texture!.Width, results[0].Texture!.Height));
+        Assert.All(results.Skip(1).Take(3), r => Assert.False(r.Succeeded));
+        Assert.All(results.Skip(1).Take(3), r => Assert.Null(r.Texture));
+        Assert.True(results[4].Succeeded);
+        Assert.NotNull(results[4].Texture);
         Assert.Equal(1, doubles.Camera.Asked);
         host.ThrowIfFaulted();
     }
