@@ -140,6 +140,9 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 
+    /// <summary>Puts a copied component in place without telling the scene yet (see <see cref="Scene.Instantiate(GameObject, Transform?)"/>).</summary>
+    internal void AddCopiedComponent(Component component) => components.Add(component);
+
     internal void OnParentChanged()
     {
     }

@@ -188,33 +188,34 @@ public sealed class Scene
     public GameObject Instantiate(GameObject template, Transform? parent = null)
     {
         var map = new CloneMap();
-        var copy = CopyTree(template, map);
+        var copiedComponents = new List<(Component Copy, GameObject Owner)>();
+        var copy = CopyTree(template, map, copiedComponents);
         if (parent is not null)
         {
             copy.Transform.SetParent(parent, worldPositionStays: false);
         }
 
-        var copiedComponents = new List<(Component Original, Component Copy)>();
-        foreach (var t in template.Transform.SelfAndDescendants())
+        // Each copy knows its object before its fields are remapped and OnCloned runs, so that OnCloned may use it.
+        foreach (var (c, owner) in copiedComponents)
         {
-            foreach (var c in t.GameObject.Components)
-            {
-                if (map.TryGet(c, out var mapped))
-                {
-                    copiedComponents.Add((c, (Component)mapped!));
-                }
-            }
+            c.Attach(owner);
         }
 
-        foreach (var (_, c) in copiedComponents)
+        foreach (var (c, _) in copiedComponents)
         {
             RemapFields(c, map);
-            c.OnCloned(map);
+            Guard(c, "OnCloned", () => c.OnCloned(map));
         }
 
-        foreach (var (_, c) in copiedComponents)
+        // All copies are in place before any creation step runs, so Awake sees the whole copied tree.
+        foreach (var (c, owner) in copiedComponents)
         {
-            c.GameObject.AddComponent(c);
+            owner.AddCopiedComponent(c);
+        }
+
+        foreach (var (c, _) in copiedComponents)
+        {
+            OnComponentAdded(c);
         }
 
         return copy;
@@ -535,7 +536,7 @@ public sealed class Scene
         }
     }
 
-    private GameObject CopyTree(GameObject source, CloneMap map)
+    private GameObject CopyTree(GameObject source, CloneMap map, List<(Component Copy, GameObject Owner)> copied)
     {
         var copy = new GameObject(this, source.Name, isTemplate: false) { Layer = source.Layer };
         roots.Add(copy);
@@ -559,11 +560,12 @@ public sealed class Scene
             var cc = c.ShallowCopy();
             cc.ResetForClone();
             map.Add(c, cc);
+            copied.Add((cc, copy));
         }
 
         foreach (var child in source.Transform.Children)
         {
-            var childCopy = CopyTree(child.GameObject, map);
+            var childCopy = CopyTree(child.GameObject, map, copied);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
         }
 

@@ -1,0 +1,7 @@
+using Zorv.Engine.Core;
+
+namespace Zorv.Viewer.Textiles;
+
+public sealed class ChangeTextile : Component
+{
+}
