@@ -21,6 +21,12 @@ public sealed class HttpService : IDisposable
     private readonly CancellationTokenSource shutdown = new();
     private int sentCount;
 
+    static HttpService()
+    {
+        // Answers may name legacy charsets (a JSP server answering in EUC-KR); make them decodable.
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
+    }
+
     /// <param name="scene">The scene whose frame queue receives the results.</param>
     /// <param name="handler">The transport; a plain <see cref="SocketsHttpHandler"/> without cookies unless given.</param>
     public HttpService(Scene scene, HttpMessageHandler? handler = null)
@@ -120,7 +126,7 @@ public sealed class HttpService : IDisposable
             {
                 error = $"Invalid address: {request.Url}";
             }
-            else if (uri.IsFile)
+            else if (uri.IsFile && request.Method == "GET")
             {
                 (code, body, error) = await ReadFileAsync(uri).ConfigureAwait(false);
             }

@@ -131,7 +131,9 @@ public sealed class KeyValueStoreTests : IDisposable
         var lastSaved = 0;
         for (var round = 0; round < 4; round++)
         {
-            using var child = Process.Start(new ProcessStartInfo("dotnet")
+            // The SDK names the dotnet it runs under; a bare "dotnet" from PATH otherwise.
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+            using var child = Process.Start(new ProcessStartInfo(dotnet)
             {
                 ArgumentList = { testAssembly, ChildProcessEntry.KeyValueWriter, StorePath },
                 RedirectStandardOutput = true,
