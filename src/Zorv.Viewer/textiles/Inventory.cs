@@ -35,6 +35,8 @@ public sealed class Inventory : Component
     /// <summary>The number of records of the last build.</summary>
     public int textileItem;
 
+    private int waitTicket;
+
     protected override void Start()
     {
         database = GetComponent<ItemDatabase>();
@@ -44,9 +46,22 @@ public sealed class Inventory : Component
     /// <summary>Waits, a frame at a time, for the main catalog, then builds the panel and hides the loading overlay.</summary>
     public IEnumerator ParsingWait()
     {
+        // Only the latest wait builds: two waits on one flag would both build when it turns true, doubling the slots
+        // and putting two swatches into each of the first ones (a sign-in while the public catalog is still on its way).
+        var ticket = ++waitTicket;
         while (database is null || !database.isparsing)
         {
+            if (ticket != waitTicket)
+            {
+                yield break;
+            }
+
             yield return null;
+        }
+
+        if (ticket != waitTicket)
+        {
+            yield break;
         }
 
         textileItem = database.database.Count;

@@ -45,6 +45,8 @@ public sealed class TextileCall : Component
     /// </summary>
     public bool textilecallis;
 
+    private bool unloadRequested;
+
     /// <summary>What the last decoding did (for the log and for checks).</summary>
     public JsonListResult? LastResult { get; private set; }
 
@@ -127,9 +129,19 @@ public sealed class TextileCall : Component
             }
         }
 
-        // The slots go at the end of this frame; unloading now would still see their pictures in use, so the unload
-        // runs at the start of the next frame, like the engine's asynchronous unload.
-        var scene = Scene;
-        scene.Post(scene.UnloadUnusedAssets);
+        // The slots go at the end of the frame; unloading now would still find their pictures in use, so the unload
+        // runs once the frame's destruction is done, like the engine's asynchronous unload.
+        unloadRequested = true;
+    }
+
+    protected override void Awake() => Scene.AddSystem(FramePhase.Layout, UnloadWhenRequested);
+
+    private void UnloadWhenRequested()
+    {
+        if (unloadRequested && !IsDestroyed)
+        {
+            unloadRequested = false;
+            Scene.UnloadUnusedAssets();
+        }
     }
 }
