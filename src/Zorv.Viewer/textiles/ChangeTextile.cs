@@ -73,9 +73,10 @@ public sealed class ChangeTextile : Component
             return;
         }
 
+        // The primary pointer is the finger on a touch screen and the mouse elsewhere: a tap on a panel is the panel's.
         var events = EventSystem.For(Scene);
         var pointer = touching ? input.GetTouch(0).Position : input.MousePosition;
-        if (events.IsPointerOverGameObject() || (touching && events.IsPointerOverGameObject(input.GetTouch(0).FingerId)))
+        if (events.IsPointerOverGameObject(touching ? input.GetTouch(0).FingerId : EventSystem.MousePointerId))
         {
             return;
         }
