@@ -1,0 +1,101 @@
+using Zorv.Engine.Core;
+using Zorv.Engine.Services.Testing;
+
+namespace Zorv.Engine.Services;
+
+/// <summary>The platform services of one run, as registered in a scene's <see cref="Scene.Services"/>.</summary>
+/// <remarks>Dispose when the program ends: it cancels running requests and closes the log file.</remarks>
+public sealed class PlatformServices : IDisposable
+{
+    internal PlatformServices(AppPaths paths, HttpService http, KeyValueStore store, Localization localization, DesktopNativeServices native, BundleCache bundles, FileLogSink? logFile, HeadlessDoubles? doubles)
+    {
+        Paths = paths;
+        Http = http;
+        Store = store;
+        Localization = localization;
+        Native = native;
+        Bundles = bundles;
+        LogFile = logFile;
+        Doubles = doubles;
+    }
+
+    public AppPaths Paths { get; }
+
+    public HttpService Http { get; }
+
+    public KeyValueStore Store { get; }
+
+    public Localization Localization { get; }
+
+    public DesktopNativeServices Native { get; }
+
+    public BundleCache Bundles { get; }
+
+    /// <summary>The log file sink; null in a headless run.</summary>
+    public FileLogSink? LogFile { get; }
+
+    /// <summary>The stand-ins for the operating system in a headless run; null on the desktop.</summary>
+    public HeadlessDoubles? Doubles { get; }
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        LogFile?.Dispose();
+    }
+}
+
+/// <summary>Builds the platform services and registers them in a scene: the one place a host wires them up.</summary>
+/// <remarks>
+/// Registered types: <see cref="AppPaths"/>, <see cref="HttpService"/>, <see cref="KeyValueStore"/>,
+/// <see cref="Localization"/>, <see cref="INativeServices"/>, <see cref="BundleCache"/> and <see cref="PlatformServices"/>.
+/// Call on the main thread before the screen is built.
+/// </remarks>
+public static class ServicesInstaller
+{
+    /// <summary>
+    /// The desktop program: the log goes to stderr and to the log file in the state folder; native services act on
+    /// the real system (browser, file chooser, Pictures folder).
+    /// </summary>
+    public static PlatformServices InstallDesktop(Scene scene, AppPaths? paths = null, string? language = null)
+    {
+        paths ??= AppPaths.FromEnvironment();
+        new StderrLogSink().AttachTo(scene.Log);
+        var logFile = FileLogSink.InStateFolder(paths).AttachTo(scene.Log);
+        var native = new DesktopNativeServices(scene, paths);
+        return Register(scene, paths, new HttpService(scene), native, language, logFile, doubles: null);
+    }
+
+    /// <summary>
+    /// A headless run (tests, automation): real HTTP, store, cache and tables under <paramref name="paths"/>, but the
+    /// operating system replaced by <see cref="HeadlessDoubles"/> (no browser, no chooser, scripted network).
+    /// </summary>
+    /// <param name="handler">The HTTP transport; real sockets unless given.</param>
+    public static PlatformServices InstallHeadless(Scene scene, AppPaths paths, string language = "en", HttpMessageHandler? handler = null)
+    {
+        var doubles = new HeadlessDoubles();
+        var native = new DesktopNativeServices(scene, paths, dialogs: null, doubles.Permissions, doubles.Gallery, doubles.Camera, doubles.Urls, doubles.Network);
+        native.DialogShown += doubles.Dialogs.Show;
+        return Register(scene, paths, new HttpService(scene, handler), native, language, logFile: null, doubles);
+    }
+
+    private static PlatformServices Register(Scene scene, AppPaths paths, HttpService http, DesktopNativeServices native, string? language, FileLogSink? logFile, HeadlessDoubles? doubles)
+    {
+        var services = new PlatformServices(
+            paths,
+            http,
+            KeyValueStore.InConfigFolder(paths, scene.Log),
+            new Localization(scene.Log, language),
+            native,
+            BundleCache.InCacheFolder(http, scene, paths),
+            logFile,
+            doubles);
+        scene.Services.Add(paths);
+        scene.Services.Add(services.Http);
+        scene.Services.Add(services.Store);
+        scene.Services.Add(services.Localization);
+        scene.Services.Add<INativeServices>(native);
+        scene.Services.Add(services.Bundles);
+        scene.Services.Add(services);
+        return services;
+    }
+}

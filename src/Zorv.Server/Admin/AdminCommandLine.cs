@@ -1,0 +1,112 @@
+using System.Globalization;
+using Zorv.Server.Hosting;
+
+namespace Zorv.Server.Admin;
+
+/// <summary>
+/// `Zorv.Server admin COMMAND --option value ...` on the same configuration as the server (appsettings.json,
+/// environment, further --Zorv:Key=value arguments).
+/// </summary>
+public static class AdminCommandLine
+{
+    public const string Usage = """
+        Zorv.Server admin <command> [options]
+          add-member     --id ID --password PW --name NAME --phone PHONE [--textile-right]
+          grant          --id ID [--revoke]                      grant (or take back) the member's own textile catalog
+          import-model   --file MODEL.glb|.gltf --title TITLE --callname NAME [--owner N] [--thumbnail PIC.jpg] [--cloth REGEX]
+          import-textile --title T --colornum C --price P --inch I --composition C --tiling N --picture PIC.jpg --normal MAP.jpg
+                         [--owner N] [--main true|false]
+          counts                                                  members, models, textiles, uploads and use counts
+        Owner 0 (the default) is the maker's own catalog; a member number makes the entry that member's.
+        """;
+
+    public static bool IsAdminCommand(string[] args) => args.Length > 0 && args[0] == "admin";
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length < 2)
+        {
+            await error.WriteLineAsync(Usage);
+            return 2;
+        }
+
+        var command = args[1];
+        var (options, rest) = ParseOptions(args[2..]);
+        var builder = WebApplication.CreateBuilder(rest);
+        builder.Logging.ClearProviders();
+        builder.AddZorvServer();
+        await using var app = builder.Build();
+        try
+        {
+            await app.Services.PrepareZorvDataAsync();
+            var admin = app.Services.GetRequiredService<ZorvAdmin>();
+            var message = await RunCommandAsync(admin, command, options);
+            await output.WriteLineAsync(message);
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidDataException or IOException or FormatException or KeyNotFoundException)
+        {
+            await error.WriteLineAsync("admin " + command + ": " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<string> RunCommandAsync(ZorvAdmin admin, string command, Dictionary<string, string> o)
+    {
+        switch (command)
+        {
+            case "add-member":
+                var number = await admin.AddMemberAsync(o["id"], o["password"], o["name"], o["phone"], o.ContainsKey("textile-right"));
+                return $"Member {o["id"]} is number {number}.";
+            case "grant":
+                var granted = !o.ContainsKey("revoke");
+                await admin.GrantTextileRightAsync(o["id"], granted);
+                return granted ? $"{o["id"]} has its own textile catalog." : $"{o["id"]} no longer has its own textile catalog.";
+            case "import-model":
+                var model = await admin.ImportModelAsync(Int(o, "owner", 0), o["title"], o["callname"], o["file"], o.GetValueOrDefault("thumbnail"), o.GetValueOrDefault("cloth"));
+                var cloth = model.Parts.Where(p => p.Layer == Bundles.PartLayers.Cloth).Select(p => p.Name ?? "(unnamed)").ToList();
+                return $"Model {o["callname"]} is number {model.IndexNum}; cloth parts: {(cloth.Count == 0 ? "none" : string.Join(", ", cloth))}.";
+            case "import-textile":
+                var index = await admin.ImportTextileAsync(new TextileImport(
+                    o["title"], o["colornum"], Int(o, "price", 0), o["inch"], o["composition"], Int(o, "tiling", 1), Int(o, "owner", 0),
+                    !o.TryGetValue("main", out var main) || bool.Parse(main), o["picture"], o["normal"]));
+                return $"Textile {o["title"]} {o["colornum"]} is number {index}.";
+            case "counts":
+                var c = await admin.CountsAsync();
+                return $"members {c.Members}, models {c.Models} (used {c.ModelUses}), textiles {c.Textiles} (used {c.TextileUses}), uploads {c.Uploads}";
+            default:
+                throw new ArgumentException("unknown command.\n" + Usage);
+        }
+    }
+
+    private static int Int(Dictionary<string, string> o, string key, int fallback) =>
+        o.TryGetValue(key, out var text) ? int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : fallback;
+
+    /// <summary>Splits "--name value" pairs (and bare flags) from configuration arguments such as "--Zorv:DataFolder=x".</summary>
+    private static (Dictionary<string, string> Options, string[] Others) ParseOptions(string[] args)
+    {
+        var options = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var rest = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Contains(':', StringComparison.Ordinal) || arg.Contains('=', StringComparison.Ordinal))
+            {
+                rest.Add(arg);
+                continue;
+            }
+
+            var name = arg[2..];
+            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                options[name] = args[++i];
+            }
+            else
+            {
+                options[name] = "true";
+            }
+        }
+
+        return (options, rest.ToArray());
+    }
+}

@@ -1,0 +1,29 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Zorv.Server.Security;
+
+namespace Zorv.Server.Apis;
+
+/// <summary>The ID check and the join request.</summary>
+public static class RegistrationApi
+{
+    public static RouteGroupBuilder MapRegistrationApi(this RouteGroupBuilder group)
+    {
+        group.MapGet("/zorv/idcheck.jsp", IdCheck);
+        group.MapPost("/zorv/join.jsp", Join);
+        return group;
+    }
+
+    /// <summary>"1" when the ID cannot be had (taken, or not an ID the server accepts), "0" when it is free.</summary>
+    public static async Task<ContentHttpResult> IdCheck([FromQuery(Name = "ID")] string? id, MemberAccounts accounts, CancellationToken ct) =>
+        Answers.Flag(await accounts.IsIdUnavailableAsync(id, ct));
+
+    /// <summary>"1" when the member was created, "0" when a field is invalid or the ID is taken.</summary>
+    public static async Task<ContentHttpResult> Join(
+        [FromForm(Name = "ID")] string? id, [FromForm(Name = "PW")] string? pw, [FromForm(Name = "NAME")] string? name,
+        [FromForm(Name = "PHONE")] string? phone, MemberAccounts accounts, CancellationToken ct)
+    {
+        var usernum = await accounts.JoinAsync(id, pw, name, phone, ct);
+        return usernum is null ? Answers.Text("0", StatusCodes.Status409Conflict) : Answers.Text("1");
+    }
+}

@@ -1,0 +1,244 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Zorv.Engine.Testing;
+
+namespace Zorv.Engine.Tests.Services;
+
+/// <summary>Small real picture files for tests.</summary>
+public static class TestPictures
+{
+    /// <summary>A PNG of <paramref name="width"/> × <paramref name="height"/> whose pixel (x, y from the top) is (x*40, y*40, 7, 255).</summary>
+    public static byte[] Png(int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = ((y * width) + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(x * 40), (byte)(y * 40), 7, 255);
+            }
+        }
+
+        using var stream = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        return stream.ToArray();
+    }
+}
+
+/// <summary>Steps a headless host on the calling thread, with real time between frames, until a condition holds.</summary>
+public static class RealTime
+{
+    public static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
+    {
+        using var pause = new ManualResetEventSlim();
+        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                return false;
+            }
+
+            host.Step();
+            pause.Wait(2);
+        }
+
+        return true;
+    }
+
+    /// <summary>Waits (without stepping any scene) until the condition holds.</summary>
+    public static bool WaitFor(Func<bool> condition, double seconds = 10)
+    {
+        using var pause = new ManualResetEventSlim();
+        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                return false;
+            }
+
+            pause.Wait(2);
+        }
+
+        return true;
+    }
+}
+
+/// <summary>A fresh folder under the temp folder, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zorv-services-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>One request as the server received it, byte for byte.</summary>
+public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
+{
+    public string? Header(string name) => Headers.FirstOrDefault(h => h.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    public string BodyText => Encoding.UTF8.GetString(Body);
+}
+
+/// <summary>The answer the server gives.</summary>
+public sealed record Answer(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8", string ExtraHeaders = "")
+{
+    public static Answer Ok(string text) => new(200, "OK", Encoding.UTF8.GetBytes(text));
+
+    public static Answer Bytes(byte[] body) => new(200, "OK", body, "application/octet-stream");
+}
+
+/// <summary>
+/// A minimal HTTP/1.1 server on 127.0.0.1 with a port the system picks. It records what arrives exactly as sent (so a
+/// test sees the real form and multipart bodies) and answers through a function the test gives.
+/// </summary>
+public sealed class TinyHttpServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    private readonly Func<ReceivedRequest, Task<Answer?>> respond;
+
+    /// <param name="respond">The answer to a request; null closes the connection without answering.</param>
+    public TinyHttpServer(Func<ReceivedRequest, Task<Answer?>> respond)
+    {
+        this.respond = respond;
+        listener.Start();
+        _ = AcceptLoop();
+    }
+
+    public TinyHttpServer(Func<ReceivedRequest, Answer?> respond)
+        : this(r => Task.FromResult(respond(r)))
+    {
+    }
+
+    public ConcurrentQueue<ReceivedRequest> Received { get; } = new();
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
+
+    /// <summary>
+    /// An address on which nothing listens: port 1 is outside the range the system hands out for port 0, so no server
+    /// of a test running in parallel can take it.
+    /// </summary>
+    public static string RefusedUrl(string path = "/") => $"http://127.0.0.1:1{path}";
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var request = await ReadRequest(stream);
+                if (request is null)
+                {
+                    return;
+                }
+
+                Received.Enqueue(request);
+                var answer = await respond(request);
+                if (answer is null)
+                {
+                    return;
+                }
+
+                var head = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Type: {answer.ContentType}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n{answer.ExtraHeaders}\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+                await stream.WriteAsync(answer.Body, stop.Token);
+                await stream.FlushAsync(stop.Token);
+            }
+            catch (Exception)
+            {
+                // The client went away; nothing to answer.
+            }
+        }
+    }
+
+    private static async Task<ReceivedRequest?> ReadRequest(NetworkStream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (!EndsWithBlankLine(buffer))
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                return null;
+            }
+
+            buffer.Add(one[0]);
+        }
+
+        var lines = Encoding.UTF8.GetString(buffer.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var start = lines[0].Split(' ');
+        var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Select(p => (p[0].Trim(), p[1].Trim())).ToList();
+        var length = headers.Where(h => h.Item1.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(h => int.Parse(h.Item2)).FirstOrDefault();
+        if (headers.Any(h => h.Item1.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new InvalidOperationException("chunked bodies are not expected from the client");
+        }
+
+        var body = new byte[length];
+        var read = 0;
+        while (read < length)
+        {
+            var n = await stream.ReadAsync(body.AsMemory(read));
+            if (n == 0)
+            {
+                return null;
+            }
+
+            read += n;
+        }
+
+        return new ReceivedRequest(start[0], start[1], headers, body);
+    }
+
+    private static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+}
