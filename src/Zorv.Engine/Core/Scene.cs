@@ -42,6 +42,12 @@ public sealed class Scene
     private readonly List<Component> pendingAwake = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> live = [];
+
+    // Only components that have a frame step (or late step) are visited every frame, so passive components (UI
+    // rectangles, images, labels of a thousand-cell grid) cost nothing per frame.
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> lateUpdaters = [];
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> StepsByType = new();
     private readonly HashSet<GameObject> destroyObjects = [];
     private readonly HashSet<Component> destroyComponents = [];
     private readonly ConcurrentQueue<Action> posted = new();
@@ -369,7 +375,7 @@ public sealed class Scene
         RunCreationSteps();
         Routines.RunDue();
 
-        foreach (var c in live.ToArray())
+        foreach (var c in updaters.ToArray())
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
@@ -379,7 +385,7 @@ public sealed class Scene
 
         RunSystems(FramePhase.UiEvents);
 
-        foreach (var c in live.ToArray())
+        foreach (var c in lateUpdaters.ToArray())
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
@@ -399,6 +405,17 @@ public sealed class Scene
         }
 
         live.Add(component);
+        var steps = StepsByType.GetOrAdd(component.GetType(), FindSteps);
+        if (steps.Update)
+        {
+            updaters.Add(component);
+        }
+
+        if (steps.LateUpdate)
+        {
+            lateUpdaters.Add(component);
+        }
+
         if (IsRunning && !inCreationPass && component.GameObject.ActiveInHierarchy)
         {
             RunAwake(component);
@@ -516,6 +533,8 @@ public sealed class Scene
         c.MarkDestroyed();
         Routines.StopAll(c);
         live.Remove(c);
+        updaters.Remove(c);
+        lateUpdaters.Remove(c);
         pendingAwake.Remove(c);
         pendingStart.Remove(c);
         if (c.Awoken)
@@ -597,6 +616,23 @@ public sealed class Scene
                 }
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="type"/> overrides the frame step and the late step of <see cref="Component"/>.</summary>
+    private static (bool Update, bool LateUpdate) FindSteps(Type type) => (Overrides(type, "Update"), Overrides(type, "LateUpdate"));
+
+    private static bool Overrides(Type type, string step)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var method = t.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsEngineReference(Type t) =>
