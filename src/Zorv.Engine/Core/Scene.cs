@@ -276,7 +276,7 @@ public sealed class Scene
                 var result = work(token);
                 Post(() =>
                 {
-                    if (!owner.IsDestroyed)
+                    if (!IsGoneOrGoing(owner))
                     {
                         Guard(owner, "background result", () => onResult(result));
                     }
@@ -286,7 +286,7 @@ public sealed class Scene
             {
                 Post(() =>
                 {
-                    if (owner.IsDestroyed)
+                    if (IsGoneOrGoing(owner))
                     {
                         return;
                     }
@@ -448,6 +448,28 @@ public sealed class Scene
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="component"/> is destroyed or will be at the end of this frame (it, its object or an
+    /// ancestor was handed to <see cref="Destroy(GameObject?)"/>): results meant for it are dropped.
+    /// </summary>
+    internal bool IsGoneOrGoing(Component component)
+    {
+        if (component.IsDestroyed || destroyComponents.Contains(component))
+        {
+            return true;
+        }
+
+        for (var t = component.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.IsDestroyed || destroyObjects.Contains(t.GameObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void ReportException(Component? component, string step, Exception ex)
