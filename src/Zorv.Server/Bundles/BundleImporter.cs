@@ -15,6 +15,13 @@ public sealed record PackedBundle(byte[] Bytes, IReadOnlyList<PackedPart> Parts)
 /// </summary>
 public sealed class BundleImporter(Regex clothPattern)
 {
+    /// <summary>
+    /// Also give each cloth part a collider on the Child layer for single-part dressing: a new node of the same name
+    /// that draws the part's mesh shrunk about its centre (hidden inside a closed part) and holds the cloth part,
+    /// which loses its own collider. Parts with skins or animations are left as they are.
+    /// </summary>
+    public bool AddChildColliders { get; init; }
+
     public PackedBundle PackFile(string sourcePath)
     {
         if (!File.Exists(sourcePath))
@@ -49,6 +56,11 @@ public sealed class BundleImporter(Regex clothPattern)
             var layer = IsCloth(node, name, meshes, materials) ? PartLayers.Cloth : PartLayers.Default;
             PartLayers.Apply(node, layer);
             parts.Add(new PackedPart(name, layer));
+        }
+
+        if (AddChildColliders)
+        {
+            parts.AddRange(ChildColliders.Add(container.Json, parts));
         }
 
         return new PackedBundle(container.ToBytes(), parts);
