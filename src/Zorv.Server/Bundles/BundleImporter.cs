@@ -17,7 +17,7 @@ public sealed class BundleImporter(Regex clothPattern)
 {
     /// <summary>
     /// Also give each cloth part a collider on the Child layer for single-part dressing: a new node of the same name
-    /// that draws the part's mesh shrunk about its centre (hidden inside a closed part) and holds the cloth part,
+    /// that draws the part's triangles moved slightly inwards (hidden under a closed part) and holds the cloth part,
     /// which loses its own collider. Parts with skins or animations are left as they are.
     /// </summary>
     public bool AddChildColliders { get; init; }
@@ -43,7 +43,7 @@ public sealed class BundleImporter(Regex clothPattern)
     public PackedBundle Pack(byte[] glb)
     {
         // Loading it once checks that the viewer's reader will take the file (structure, buffers, required extensions).
-        _ = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+        var model = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
 
         var container = GlbContainer.Parse(glb);
         var nodes = container.Json["nodes"] as JsonArray ?? [];
@@ -60,7 +60,8 @@ public sealed class BundleImporter(Regex clothPattern)
 
         if (AddChildColliders)
         {
-            parts.AddRange(ChildColliders.Add(container.Json, parts));
+            (container, var added) = ChildColliders.Add(container, model, parts);
+            parts.AddRange(added);
         }
 
         return new PackedBundle(container.ToBytes(), parts);

@@ -1,70 +1,175 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
 
 namespace Zorv.Server.Bundles;
 
-/// <summary>Wraps cloth nodes of a glTF document in same-named Child-layer collider nodes (see <see cref="BundleImporter.AddChildColliders"/>).</summary>
+/// <summary>
+/// Wraps the cloth nodes of a glTF binary in same-named collider nodes on the Child layer (see
+/// <see cref="BundleImporter.AddChildColliders"/>). The collider draws the part's triangles moved inwards along their
+/// normals by a small fraction of the part's size, so it stays hidden under a closed surface of any shape.
+/// </summary>
 internal static class ChildColliders
 {
-    public static IEnumerable<PackedPart> Add(JsonObject json, IReadOnlyList<PackedPart> parts)
+    /// <summary>How far the collider lies under the surface, as a share of the mesh's bounding-box diagonal.</summary>
+    public const float InsetShare = 0.004f;
+
+    public static (GlbContainer Container, IReadOnlyList<PackedPart> Added) Add(GlbContainer container, ModelRoot model, IReadOnlyList<PackedPart> parts)
     {
+        var json = container.Json;
         var nodes = json["nodes"] as JsonArray ?? [];
+        var buffers = json["buffers"] as JsonArray;
+        if (container.Binary is null || buffers is null || buffers.Count == 0 || buffers[0]?["uri"] is not null)
+        {
+            return (container, []);
+        }
+
         var animated = (json["animations"] as JsonArray ?? []).OfType<JsonObject>()
             .SelectMany(a => (a["channels"] as JsonArray ?? []).OfType<JsonObject>())
             .Select(c => c["target"]?["node"]?.GetValue<int>() ?? -1)
             .ToHashSet();
+        var binary = new MemoryStream();
+        binary.Write(container.Binary);
         var added = new List<PackedPart>();
         var count = nodes.Count;
         for (var n = 0; n < count; n++)
         {
-            if (parts[n].Layer != PartLayers.Cloth || nodes[n] is not JsonObject node || node["mesh"] is not JsonValue mesh
-                || node["skin"] is not null || animated.Contains(n) || MeshCentre(json, mesh.GetValue<int>()) is not { } centre)
+            if (parts[n].Layer != PartLayers.Cloth || nodes[n] is not JsonObject node || node["mesh"] is not JsonValue meshValue
+                || node["skin"] is not null || animated.Contains(n))
             {
                 continue;
             }
 
-            var shrink = Matrix4x4.CreateScale(DressableModelBuilder.HullScale, centre);
-            Matrix4x4.Invert(shrink, out var grow);
-            var hull = new JsonObject
+            var hullMesh = AddInsetMesh(json, binary, model.LogicalMeshes[meshValue.GetValue<int>()]);
+            if (hullMesh is null)
             {
-                ["mesh"] = mesh.GetValue<int>(),
-                ["matrix"] = ToJson(shrink * LocalMatrix(node)),
-                ["children"] = new JsonArray(n),
-            };
+                continue;
+            }
+
+            var hull = new JsonObject { ["mesh"] = hullMesh.Value, ["children"] = new JsonArray(n) };
             if (node["name"] is { } name)
             {
                 hull["name"] = name.DeepClone();
             }
 
-            PartLayers.Apply(hull, PartLayers.Child, collider: true);
-
-            foreach (var key in new[] { "translation", "rotation", "scale" })
+            // The collider takes the part's place and transform; the part under it keeps its world placement.
+            foreach (var key in new[] { "matrix", "translation", "rotation", "scale" })
             {
-                node.Remove(key);
+                if (node[key] is { } value)
+                {
+                    hull[key] = value.DeepClone();
+                    node.Remove(key);
+                }
             }
 
-            node["matrix"] = ToJson(grow);
+            PartLayers.Apply(hull, PartLayers.Child, collider: true);
             PartLayers.Apply(node, PartLayers.Cloth, collider: false);
             nodes.Add(hull);
             Replace(json, n, nodes.Count - 1);
             added.Add(new PackedPart(parts[n].Name, PartLayers.Child));
         }
 
-        return added;
+        buffers[0]!["byteLength"] = binary.Length;
+        return (new GlbContainer(json, binary.ToArray()), added);
     }
 
-    /// <summary>Puts the hull where the cloth node was: in its parent's children or among a scene's top-level nodes.</summary>
-    private static void Replace(JsonObject json, int old, int replacement)
+    private static int? AddInsetMesh(JsonObject json, MemoryStream binary, Mesh mesh)
     {
-        var lists = (json["nodes"] as JsonArray ?? []).OfType<JsonObject>().Select(n => n["children"] as JsonArray)
-            .Concat((json["scenes"] as JsonArray ?? []).OfType<JsonObject>().Select(s => s["nodes"] as JsonArray));
-        foreach (var list in lists.OfType<JsonArray>())
+        var primitives = new JsonArray();
+        var source = json["meshes"]![mesh.LogicalIndex]!["primitives"] as JsonArray ?? [];
+        for (var i = 0; i < mesh.Primitives.Count; i++)
         {
-            if (ReferenceEquals(list, (json["nodes"] as JsonArray)?[replacement]?["children"]))
+            var primitive = mesh.Primitives[i];
+            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES || primitive.GetVertexAccessor("POSITION") is not { } positionAccessor
+                || source[i] is not JsonObject original)
             {
                 continue;
             }
 
+            var positions = positionAccessor.AsVector3Array().ToArray();
+            var triangles = primitive.GetTriangleIndices().ToList();
+            var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().ToArray() ?? SmoothNormals(positions, triangles);
+            var min = positions.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
+            var max = positions.Aggregate(new Vector3(float.MinValue), Vector3.Max);
+            var inset = (max - min).Length() * InsetShare;
+            var moved = positions.Select((p, k) => p - (SafeNormal(normals[k]) * inset)).ToArray();
+            var newMin = moved.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
+            var newMax = moved.Aggregate(new Vector3(float.MinValue), Vector3.Max);
+
+            var accessor = AddAccessor(json, binary, moved, newMin, newMax);
+            var copy = new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = accessor } };
+            foreach (var key in new[] { "indices", "material", "mode" })
+            {
+                if (original[key] is { } value)
+                {
+                    copy[key] = value.DeepClone();
+                }
+            }
+
+            primitives.Add(copy);
+        }
+
+        if (primitives.Count == 0)
+        {
+            return null;
+        }
+
+        var meshes = (JsonArray)json["meshes"]!;
+        meshes.Add(new JsonObject { ["name"] = (mesh.Name ?? "part") + " collider", ["primitives"] = primitives });
+        return meshes.Count - 1;
+    }
+
+    private static int AddAccessor(JsonObject json, MemoryStream binary, Vector3[] values, Vector3 min, Vector3 max)
+    {
+        while (binary.Length % 4 != 0)
+        {
+            binary.WriteByte(0);
+        }
+
+        var offset = binary.Length;
+        binary.Write(MemoryMarshal.AsBytes(values.AsSpan()));
+        var views = json["bufferViews"] as JsonArray ?? [];
+        json["bufferViews"] = views;
+        views.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = offset, ["byteLength"] = values.Length * 12, ["target"] = 34962 });
+        var accessors = json["accessors"] as JsonArray ?? [];
+        json["accessors"] = accessors;
+        accessors.Add(new JsonObject
+        {
+            ["bufferView"] = views.Count - 1,
+            ["componentType"] = 5126,
+            ["count"] = values.Length,
+            ["type"] = "VEC3",
+            ["min"] = new JsonArray(min.X, min.Y, min.Z),
+            ["max"] = new JsonArray(max.X, max.Y, max.Z),
+        });
+        return accessors.Count - 1;
+    }
+
+    private static Vector3[] SmoothNormals(Vector3[] positions, List<(int A, int B, int C)> triangles)
+    {
+        var normals = new Vector3[positions.Length];
+        foreach (var (a, b, c) in triangles)
+        {
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            normals[a] += face;
+            normals[b] += face;
+            normals[c] += face;
+        }
+
+        return normals;
+    }
+
+    private static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
+
+    /// <summary>Puts the collider where the cloth node was: in its parent's children or among a scene's top-level nodes.</summary>
+    private static void Replace(JsonObject json, int old, int replacement)
+    {
+        var nodes = json["nodes"] as JsonArray ?? [];
+        var lists = nodes.OfType<JsonObject>().Where(n => !ReferenceEquals(n, nodes[replacement])).Select(n => n["children"] as JsonArray)
+            .Concat((json["scenes"] as JsonArray ?? []).OfType<JsonObject>().Select(s => s["nodes"] as JsonArray));
+        foreach (var list in lists.OfType<JsonArray>())
+        {
             for (var i = 0; i < list.Count; i++)
             {
                 if (list[i]?.GetValue<int>() == old)
@@ -74,49 +179,4 @@ internal static class ChildColliders
             }
         }
     }
-
-    private static Vector3? MeshCentre(JsonObject json, int meshIndex)
-    {
-        var accessors = json["accessors"] as JsonArray ?? [];
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        var found = false;
-        foreach (var primitive in (json["meshes"]?[meshIndex]?["primitives"] as JsonArray ?? []).OfType<JsonObject>())
-        {
-            var index = primitive["attributes"]?["POSITION"]?.GetValue<int>();
-            if (index is null || accessors[index.Value] is not JsonObject accessor
-                || accessor["min"] is not JsonArray lo || accessor["max"] is not JsonArray hi || lo.Count != 3 || hi.Count != 3)
-            {
-                continue;
-            }
-
-            min = Vector3.Min(min, new Vector3(F(lo[0]), F(lo[1]), F(lo[2])));
-            max = Vector3.Max(max, new Vector3(F(hi[0]), F(hi[1]), F(hi[2])));
-            found = true;
-        }
-
-        return found ? (min + max) / 2 : null;
-    }
-
-    /// <summary>A node's local matrix in System.Numerics' row-vector order, from "matrix" or from T, R, S.</summary>
-    private static Matrix4x4 LocalMatrix(JsonObject node)
-    {
-        if (node["matrix"] is JsonArray m && m.Count == 16)
-        {
-            return new Matrix4x4(
-                F(m[0]), F(m[1]), F(m[2]), F(m[3]), F(m[4]), F(m[5]), F(m[6]), F(m[7]),
-                F(m[8]), F(m[9]), F(m[10]), F(m[11]), F(m[12]), F(m[13]), F(m[14]), F(m[15]));
-        }
-
-        var t = node["translation"] is JsonArray ta && ta.Count == 3 ? new Vector3(F(ta[0]), F(ta[1]), F(ta[2])) : Vector3.Zero;
-        var r = node["rotation"] is JsonArray ra && ra.Count == 4 ? new Quaternion(F(ra[0]), F(ra[1]), F(ra[2]), F(ra[3])) : Quaternion.Identity;
-        var s = node["scale"] is JsonArray sa && sa.Count == 3 ? new Vector3(F(sa[0]), F(sa[1]), F(sa[2])) : Vector3.One;
-        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(t);
-    }
-
-    /// <summary>glTF lists a matrix column by column, which is System.Numerics' row-vector matrix row by row.</summary>
-    private static JsonArray ToJson(Matrix4x4 m) =>
-        new(m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44);
-
-    private static float F(JsonNode? n) => n?.GetValue<float>() ?? 0f;
 }

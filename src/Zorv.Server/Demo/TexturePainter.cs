@@ -44,7 +44,7 @@ public static class TexturePainter
             }
         }
 
-        return (picture, NormalMap(height, weave == Weave.Velvet ? 1.5f : 3.5f));
+        return (picture, NormalMap(height, weave == Weave.Velvet ? 1f : 2f));
     }
 
     private static (float Height, Vector3 Color) Sample(Weave weave, int x, int y, Vector3 main, Vector3 accent, Vector3 third, int seed)
