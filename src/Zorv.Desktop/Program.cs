@@ -1,6 +1,89 @@
+using Zorv.Desktop.Hosting;
+using Zorv.Desktop.Raylib;
+using Zorv.Engine.Core;
+using Zorv.Engine.Testing.Automation;
+
 namespace Zorv.Desktop;
 
-internal static class Program
+/// <summary>The desktop program: one window, one screen, the frame loop; or a scripted run with <c>--drive</c>.</summary>
+public static class Program
 {
-    private static int Main() => 0;
+    public const string WindowTitle = "ZORV Viewer";
+
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.Out.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        var log = new Log();
+        log.AddSink(line => Console.Error.WriteLine($"{Prefix(line.Level)}{line.Text}"));
+        return Run(options, options.Demo ? Screens.Demo : Screens.Default, log);
+    }
+
+    /// <summary>Opens the window, builds the screen and runs it until the window closes or the script ends.</summary>
+    public static int Run(DesktopOptions options, ScreenBuilder screen, Log log)
+    {
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        RaylibLog.Install(log);
+
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(1280, 800, WindowTitle);
+        }
+        catch (InvalidOperationException ex)
+        {
+            log.Error(ex.Message);
+            return 4;
+        }
+
+        using (platform)
+        {
+            var scene = new Scene(log);
+            using var session = new DesktopSession(scene, platform, assets, log);
+            try
+            {
+                screen(scene, new ScreenBuildContext(options.Arguments, assets));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                log.Error($"The screen could not be built: {ex}");
+                return 5;
+            }
+
+            var host = session.Host;
+            if (options.DriveScript is null)
+            {
+                session.ScreenshotDirectory = options.ScreenshotDirectory;
+                host.Run();
+                return 0;
+            }
+
+            host.Scripted = true;
+            var runner = new AutomationRunner(host, session.Locators, options.ScreenshotDirectory);
+            return runner.RunFile(options.DriveScript).ExitCode;
+        }
+    }
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Error => "[error] ",
+        LogLevel.Warning => "[warn] ",
+        _ => string.Empty,
+    };
 }

@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Zorv.Engine.Core;
+using Zorv.Engine.Imaging;
 using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.Services;
@@ -20,6 +21,12 @@ public sealed class HttpService : IDisposable
     private readonly HttpClient client;
     private readonly CancellationTokenSource shutdown = new();
     private int sentCount;
+
+    static HttpService()
+    {
+        // Answers may name legacy charsets (a JSP server answering in EUC-KR); make them decodable.
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
+    }
 
     /// <param name="scene">The scene whose frame queue receives the results.</param>
     /// <param name="handler">The transport; a plain <see cref="SocketsHttpHandler"/> without cookies unless given.</param>
@@ -120,7 +127,7 @@ public sealed class HttpService : IDisposable
             {
                 error = $"Invalid address: {request.Url}";
             }
-            else if (uri.IsFile)
+            else if (uri.IsFile && request.Method == "GET")
             {
                 (code, body, error) = await ReadFileAsync(uri).ConfigureAwait(false);
             }
@@ -200,9 +207,9 @@ public sealed class HttpService : IDisposable
     {
         try
         {
-            return TextureDecoding.Decode(bytes, url);
+            return ImageDecoder.DecodeTexture(bytes, url);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (ImageDecodeException ex)
         {
             throw new InvalidDataException($"Cannot decode picture ({bytes.Length} bytes): {ex.Message}", ex);
         }

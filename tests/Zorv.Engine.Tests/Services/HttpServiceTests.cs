@@ -37,6 +37,26 @@ public sealed class HttpServiceTests : IDisposable
         host.ThrowIfFaulted();
     }
 
+    public static TheoryData<string, string> Charsets => new()
+    {
+        { "text/plain; charset=euc-kr", "euc-kr" },
+        { "text/plain; charset=\"utf-8\"", "utf-8" },
+        { "text/plain", "utf-8" },
+        { "text/plain; charset=no-such-charset", "utf-8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Charsets))]
+    public void Text_is_decoded_in_the_charset_the_server_names_or_utf8(string contentType, string encoding)
+    {
+        var body = Encoding.GetEncoding(encoding).GetBytes("[{\"Title\":\"린넨\"}]");
+        using var server = new TinyHttpServer(_ => new Answer(200, "OK", body, contentType));
+        var request = http.Get(server.Url("/zorv/textile.jsp"));
+
+        Assert.True(RealTime.StepUntil(host, () => request.IsDone));
+        Assert.Equal("[{\"Title\":\"린넨\"}]", request.Text);
+    }
+
     [Fact]
     public void Cookies_the_server_sets_are_never_sent_back()
     {
@@ -172,6 +192,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         { 200, "<html>not a picture</html>" },
         { 200, "" },
+        { 200, "cut png" },
         { 404, "" },
     };
 
@@ -179,7 +200,8 @@ public sealed class HttpServiceTests : IDisposable
     [MemberData(nameof(BadPictures))]
     public void A_picture_that_cannot_be_had_is_an_error_without_a_texture(int status, string body)
     {
-        using var server = new TinyHttpServer(_ => new Answer(status, status == 200 ? "OK" : "Not Found", Encoding.UTF8.GetBytes(body), "image/jpeg"));
+        var bytes = body == "cut png" ? TestPictures.Png(64, 64)[..60] : Encoding.UTF8.GetBytes(body);
+        using var server = new TinyHttpServer(_ => new Answer(status, status == 200 ? "OK" : "Not Found", bytes, "image/jpeg"));
         var request = http.GetTexture(server.Url("/textile/0/main/x.jpg"));
 
         Assert.True(RealTime.StepUntil(host, () => request.IsDone));

@@ -22,9 +22,7 @@ public static class TestPictures
             }
         }
 
-        using var stream = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        return Zorv.Engine.Imaging.PngEncoder.Encode(rgba, width, height);
     }
 }
 
@@ -138,15 +136,11 @@ public sealed class TinyHttpServer : IDisposable
 
     public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
-    /// <summary>An address on which nothing listens: the port of a listener that was just closed.</summary>
-    public static string RefusedUrl(string path = "/")
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}{path}";
-    }
+    /// <summary>
+    /// An address on which nothing listens: port 1 is outside the range the system hands out for port 0, so no server
+    /// of a test running in parallel can take it.
+    /// </summary>
+    public static string RefusedUrl(string path = "/") => $"http://127.0.0.1:1{path}";
 
     public void Dispose()
     {

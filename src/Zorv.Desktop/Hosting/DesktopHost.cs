@@ -1,0 +1,81 @@
+using Zorv.Engine.Core;
+using Zorv.Engine.Testing;
+using Zorv.Engine.Testing.Automation;
+
+namespace Zorv.Desktop.Hosting;
+
+/// <summary>
+/// The desktop frame loop: input from the window (or a script), the scene's frame, then drawing.
+/// </summary>
+/// <remarks>
+/// Main thread only. The frame time is the real time since the last frame, clamped to <see cref="MaxFrameSeconds"/> so a
+/// stall (window drag, breakpoint, slow software GL) does not make animations and timers jump.
+/// </remarks>
+public sealed class DesktopHost : IAutomationHost
+{
+    /// <summary>Longest frame step the scene sees.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly IHostPlatform platform;
+    private readonly IHostRenderer renderer;
+    private double lastFrameStart = double.NaN;
+    private bool quitRequested;
+
+    public DesktopHost(Scene scene, IHostPlatform platform, IHostRenderer renderer)
+    {
+        Scene = scene;
+        this.platform = platform;
+        this.renderer = renderer;
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>Input used instead of the devices while <see cref="Scripted"/> is set (the automation driver).</summary>
+    public ScriptedInput Input { get; } = new();
+
+    /// <summary>When set, the scene gets <see cref="Input"/> instead of the real mouse and keyboard.</summary>
+    public bool Scripted { get; set; }
+
+    public double Seconds => platform.Seconds;
+
+    public bool IsClosing => quitRequested || platform.ShouldClose;
+
+    /// <summary>Ends the loop after the current frame (the app's quit button).</summary>
+    /// <remarks>Thread-safe enough: a flag read once per frame.</remarks>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>The frame time for a frame starting at <paramref name="now"/> after one that started at <paramref name="last"/>.</summary>
+    public static float FrameSeconds(double last, double now)
+    {
+        if (double.IsNaN(last))
+        {
+            return 1f / 60f;
+        }
+
+        var dt = now - last;
+        return dt <= 0 ? 0f : (float)Math.Min(dt, MaxFrameSeconds);
+    }
+
+    public void StepFrame(string? screenshotPath = null)
+    {
+        var now = platform.Seconds;
+        var dt = FrameSeconds(lastFrameStart, now);
+        lastFrameStart = now;
+
+        // Poll even when scripted: the window's events must be pumped and its size kept current.
+        var live = platform.PollInput();
+        Scene.ScreenSize = platform.ViewSize;
+        Scene.Input.SetFrame(Scripted ? Input.NextFrame() : live);
+        Scene.Step(dt);
+        renderer.DrawFrame(Scene, screenshotPath);
+    }
+
+    /// <summary>Runs frames until the window is closed or a quit is requested.</summary>
+    public void Run()
+    {
+        while (!IsClosing)
+        {
+            StepFrame();
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Zorv.Desktop.Hosting;
+
+/// <summary>The program's command line.</summary>
+/// <param name="DriveScript">--drive FILE: run this automation script instead of the live devices, then exit with its result.</param>
+/// <param name="ScreenshotDirectory">--screenshot-dir DIR: where screenshots go (script screenshots and F12).</param>
+/// <param name="Demo">--demo: show the demo screen (a lit cube and a panel of every widget) instead of the viewer.</param>
+/// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
+public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
+{
+    public const string Usage = """
+        Usage: Zorv.Desktop [--demo] [--drive FILE] [--screenshot-dir DIR]
+          --demo                show the demo screen instead of the viewer
+          --drive FILE          run an automation script (one step per line), then exit with its result
+          --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
+        """;
+
+    /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
+    /// <exception cref="ArgumentException">An option that needs a value has none.</exception>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        string? drive = null;
+        string? shots = null;
+        var demo = false;
+        var help = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--drive":
+                    drive = Value(args, ref i);
+                    break;
+                case "--screenshot-dir":
+                    shots = Value(args, ref i);
+                    break;
+                case "--demo":
+                    demo = true;
+                    break;
+                case "--help":
+                case "-h":
+                    help = true;
+                    break;
+                default:
+                    break;
+            }
+        }
+
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray());
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{args[i]} needs a value");
+        }
+
+        i++;
+        return args[i];
+    }
+}

@@ -1,0 +1,49 @@
+using Zorv.Desktop.Raylib;
+using Zorv.Engine.Core;
+using Zorv.Engine.Testing.Automation;
+
+namespace Zorv.Desktop.Hosting;
+
+/// <summary>
+/// Everything the desktop host puts around a scene once the window is open: GPU caches, shaders, the font, the render
+/// passes, the frame loop and the services the screen gets from the host.
+/// </summary>
+/// <remarks>Main thread only; build after the window exists and dispose before it closes.</remarks>
+public sealed class DesktopSession : IDisposable
+{
+    private readonly GpuCache cache;
+    private readonly ShaderLibrary shaders;
+    private readonly RaylibRenderer renderer;
+
+    public DesktopSession(Scene scene, IHostPlatform platform, string assetsDirectory, Log log)
+    {
+        Font = new FontAtlas(
+            Path.Combine(assetsDirectory, "Fonts", "NanumGothic.ttf"),
+            Path.Combine(assetsDirectory, "Fonts", "NanumGothicBold.ttf"),
+            log);
+        cache = new GpuCache(log);
+        shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
+        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache)], log);
+        Host = new DesktopHost(scene, platform, renderer);
+        Locators = ScreenLocators.Default(scene);
+        UiPass.RegisterServices(scene, Font);
+    }
+
+    public DesktopHost Host { get; }
+
+    public FontAtlas Font { get; }
+
+    /// <summary>How the automation driver finds where to click a named object.</summary>
+    public IReadOnlyList<IScreenLocator> Locators { get; }
+
+    /// <summary>Where F12 saves screenshots (the working folder when null).</summary>
+    public string? ScreenshotDirectory { get; set; }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        shaders.Dispose();
+        cache.Dispose();
+        Font.Dispose();
+    }
+}

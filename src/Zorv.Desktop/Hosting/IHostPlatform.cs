@@ -1,0 +1,21 @@
+using System.Numerics;
+using Zorv.Engine.Input;
+
+namespace Zorv.Desktop.Hosting;
+
+/// <summary>The window side of the host: size, input and lifetime. The Raylib window implements it; so can a fake.</summary>
+/// <remarks>Main thread only, between <c>BeginFrame</c> and <c>EndFrame</c> of the renderer or outside any frame.</remarks>
+public interface IHostPlatform
+{
+    /// <summary>Drawable size in pixels (the engine's ScreenSize).</summary>
+    Vector2 ViewSize { get; }
+
+    /// <summary>True when the user asked to close the window.</summary>
+    bool ShouldClose { get; }
+
+    /// <summary>Seconds since the window opened (real time).</summary>
+    double Seconds { get; }
+
+    /// <summary>The devices' state for this frame in the engine's convention (pixels, origin bottom-left, y up).</summary>
+    InputFrame PollInput();
+}

@@ -1,0 +1,13 @@
+using Zorv.Engine.Core;
+
+namespace Zorv.Desktop.Hosting;
+
+/// <summary>The drawing side of the host: one call draws a whole frame of the scene (3D views, then the UI).</summary>
+/// <remarks>Main thread only; the GL context belongs to that thread.</remarks>
+public interface IHostRenderer : IDisposable
+{
+    /// <summary>Draws the scene's cameras and UI and presents the frame.</summary>
+    /// <param name="scene">The screen to draw.</param>
+    /// <param name="screenshotPath">When set, the drawn frame is saved there as PNG before it is shown; a failure throws IOException.</param>
+    void DrawFrame(Scene scene, string? screenshotPath = null);
+}

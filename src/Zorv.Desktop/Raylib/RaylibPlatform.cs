@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorv.Desktop.Hosting;
+using Zorv.Desktop.Input;
+using Zorv.Engine.Input;
+using RL = Raylib_cs.Raylib;
+
+namespace Zorv.Desktop.Raylib;
+
+/// <summary>The Raylib window: opens it, reports its size and turns its input into engine input frames.</summary>
+/// <remarks>Main thread only (GLFW and the GL context live there).</remarks>
+public sealed class RaylibPlatform : IHostPlatform, IDisposable
+{
+    // Keys reported as held every frame; the engine derives "went down" from the change.
+    private static readonly (KeyboardKey Raylib, Key Engine)[] HeldKeys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.C, Key.C),
+        (KeyboardKey.V, Key.V),
+        (KeyboardKey.X, Key.X),
+        (KeyboardKey.Z, Key.Z),
+    ];
+
+    // Editing keys repeat while held; each repeat is reported as one more press.
+    private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+    ];
+
+    private bool open;
+
+    /// <summary>Opens a resizable window with vsync and 4x MSAA where the driver offers them.</summary>
+    public RaylibPlatform(int width, int height, string title)
+    {
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
+        }
+
+        open = true;
+
+        // Escape is the back key of the screens; it must not close the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 240);
+    }
+
+    public Vector2 ViewSize => new(RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    public double Seconds => RL.GetTime();
+
+    public InputFrame PollInput()
+    {
+        var windowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var mouse = InputConversion.WindowToEngine(RL.GetMousePosition(), windowSize, ViewSize);
+
+        var held = new HashSet<Key>();
+        foreach (var (rk, key) in HeldKeys)
+        {
+            if (RL.IsKeyDown(rk))
+            {
+                held.Add(key);
+            }
+        }
+
+        var pressed = new HashSet<Key>();
+        foreach (var (rk, key) in RepeatKeys)
+        {
+            if (RL.IsKeyPressedRepeat(rk))
+            {
+                pressed.Add(key);
+            }
+        }
+
+        var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        var typed = new System.Text.StringBuilder();
+        for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+        {
+            typed.Append(InputConversion.TypedCodepoint(cp));
+        }
+
+        if (ctrl && RL.IsKeyPressed(KeyboardKey.V))
+        {
+            typed.Append(InputConversion.PastedText(RL.GetClipboardText_()));
+        }
+
+        return new InputFrame
+        {
+            MousePosition = mouse,
+            // A press and release between two frames (a quick touchpad tap) still shows as held for one frame.
+            MouseHeld = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left),
+            ScrollWheel = InputConversion.WheelToAxis(RL.GetMouseWheelMove()),
+            KeysHeld = held,
+            KeysPressed = pressed,
+            ControlHeld = ctrl,
+            TypedText = typed.ToString(),
+        };
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            open = false;
+            RL.CloseWindow();
+        }
+    }
+}

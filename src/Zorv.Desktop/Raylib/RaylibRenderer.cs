@@ -1,0 +1,68 @@
+using Raylib_cs;
+using Zorv.Desktop.Hosting;
+using Zorv.Engine.Core;
+using RL = Raylib_cs.Raylib;
+
+namespace Zorv.Desktop.Raylib;
+
+/// <summary>A part of the frame: the 3D views, then the UI on top.</summary>
+public interface IRenderPass : IDisposable
+{
+    void Draw(Scene scene);
+}
+
+/// <summary>Draws a frame with Raylib: clears, runs the passes in order, optionally saves the picture, presents.</summary>
+/// <remarks>Main thread only.</remarks>
+public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, Log log) : IHostRenderer
+{
+    private readonly HashSet<string> reported = [];
+
+    /// <summary>Shown where no camera draws (a screen without a camera, or one that clears only depth).</summary>
+    public static readonly Color Background = new(24, 26, 30, 255);
+
+    public void DrawFrame(Scene scene, string? screenshotPath = null)
+    {
+        RL.BeginDrawing();
+        try
+        {
+            RL.ClearBackground(Background);
+            foreach (var pass in passes)
+            {
+                DrawPass(pass, scene);
+            }
+
+            if (screenshotPath is not null)
+            {
+                ScreenCapture.SavePng(screenshotPath);
+            }
+        }
+        finally
+        {
+            RL.EndDrawing();
+        }
+    }
+
+    /// <summary>A failing pass is logged once per distinct failure and skipped; the other passes and frames go on.</summary>
+    private void DrawPass(IRenderPass pass, Scene scene)
+    {
+        try
+        {
+            pass.Draw(scene);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (reported.Add($"{pass.GetType().Name}:{ex.GetType().Name}:{ex.Message}"))
+            {
+                log.Error($"Exception in {pass.GetType().Name}: {ex}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var pass in passes)
+        {
+            pass.Dispose();
+        }
+    }
+}

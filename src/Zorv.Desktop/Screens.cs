@@ -1,0 +1,14 @@
+using Zorv.Desktop.Hosting;
+
+namespace Zorv.Desktop;
+
+/// <summary>The screens the program can show; <see cref="Default"/> is what starts without options.</summary>
+public static class Screens
+{
+    /// <summary>The demo screen: a turning, lit, textured cube and a panel of every widget.</summary>
+    public static ScreenBuilder Demo { get; } = (scene, _) => Zorv.Engine.Demo.DemoScreen.Build(scene);
+
+    /// <summary>The screen shown when the program starts without <c>--demo</c>.</summary>
+    /// <remarks>The viewer's screen builder goes here; until it exists the demo is shown.</remarks>
+    public static ScreenBuilder Default { get; set; } = Demo;
+}

@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Numerics;
+using Zorv.Engine.Core;
+
+namespace Zorv.Engine.Testing.Automation;
+
+/// <summary>
+/// Runs an <see cref="AutomationScript"/> against a host, frame by frame, through scripted input.
+/// </summary>
+/// <remarks>
+/// Main thread only. A tap is three frames: the pointer moves over the point (so hover/enter events fire), the primary
+/// button goes down, then up. Each step is logged as "drive: line N: ..."; a failure is logged as an error and ends the run.
+/// </remarks>
+public sealed class AutomationRunner
+{
+    /// <summary>Axis value of one wheel notch, like the engine the screens were written for.</summary>
+    public const float ScrollPerNotch = 0.1f;
+
+    /// <summary>Start of every log line the driver writes.</summary>
+    public const string LogPrefix = "drive: ";
+
+    private readonly IAutomationHost host;
+    private readonly IReadOnlyList<IScreenLocator> locators;
+
+    /// <param name="host">The host that steps frames.</param>
+    /// <param name="locators">Tried in order to place <c>click NAME</c>; the first that finds a point wins.</param>
+    /// <param name="screenshotDirectory">Where relative screenshot paths go (the working folder when null).</param>
+    public AutomationRunner(IAutomationHost host, IReadOnlyList<IScreenLocator> locators, string? screenshotDirectory = null)
+    {
+        this.host = host;
+        this.locators = locators;
+        ScreenshotDirectory = screenshotDirectory;
+    }
+
+    public string? ScreenshotDirectory { get; }
+
+    private Scene Scene => host.Scene;
+
+    private Log Log => host.Scene.Log;
+
+    /// <summary>Parses and runs the script file at <paramref name="path"/>; a bad script ends with exit code 2.</summary>
+    public AutomationResult RunFile(string path)
+    {
+        AutomationScript script;
+        try
+        {
+            script = AutomationScript.Load(path);
+        }
+        catch (Exception ex) when (ex is AutomationScriptException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"drive: cannot run script {path}: {ex.Message}");
+            return new AutomationResult(AutomationOutcome.InvalidScript, (ex as AutomationScriptException)?.Line, ex.Message);
+        }
+
+        return Run(script);
+    }
+
+    public AutomationResult Run(AutomationScript script)
+    {
+        foreach (var step in script.Steps)
+        {
+            if (host.IsClosing)
+            {
+                return Closed(step);
+            }
+
+            Log.Info($"drive: line {step.Line}: {Describe(step)}");
+            string? failure;
+            try
+            {
+                failure = RunStep(step);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            {
+                failure = ex.Message;
+            }
+
+            if (failure is not null)
+            {
+                Log.Error($"drive: line {step.Line} failed: {failure}");
+                return new AutomationResult(AutomationOutcome.Failed, step.Line, failure);
+            }
+
+            if (step is QuitStep)
+            {
+                Log.Info("drive: quit");
+                return new AutomationResult(AutomationOutcome.Completed);
+            }
+
+            if (host.IsClosing)
+            {
+                return Closed(step);
+            }
+        }
+
+        Log.Info("drive: script done");
+        return new AutomationResult(AutomationOutcome.Completed);
+    }
+
+    /// <summary>Engine screen point (bottom-left origin) of a script point (top-left origin).</summary>
+    public Vector2 ToScreen(float x, float y) => new(x, Scene.ScreenSize.Y - y);
+
+    private AutomationResult Closed(AutomationStep step)
+    {
+        Log.Warn($"drive: the window closed before line {step.Line}");
+        return new AutomationResult(AutomationOutcome.Closed, step.Line, "window closed");
+    }
+
+    /// <summary>Runs one step; returns why it failed, or null.</summary>
+    private string? RunStep(AutomationStep step)
+    {
+        switch (step)
+        {
+            case TapObjectStep s:
+            {
+                var target = Scene.Find(s.ObjectName);
+                if (target is null)
+                {
+                    return $"no active object named '{s.ObjectName}'";
+                }
+
+                if (!TryLocate(target, out var point))
+                {
+                    return $"'{s.ObjectName}' has no place on the screen (no UI rectangle or visible renderer)";
+                }
+
+                Tap(point);
+                return null;
+            }
+
+            case TapPointStep s:
+                Tap(ToScreen(s.X, s.Y));
+                return null;
+
+            case DragStep s:
+                Drag(ToScreen(s.X1, s.Y1), ToScreen(s.X2, s.Y2), s.Frames);
+                return null;
+
+            case ScrollStep s:
+                host.Input.Scroll(s.Notches * ScrollPerNotch);
+                host.StepFrame();
+                return null;
+
+            case KeyStep s:
+                host.Input.PressKey(s.Key);
+                host.StepFrame();
+                return null;
+
+            case TypeStep s:
+                host.Input.Type(s.Text);
+                host.StepFrame();
+                return null;
+
+            case WaitFramesStep s:
+                for (var i = 0; i < s.Frames && !host.IsClosing; i++)
+                {
+                    host.StepFrame();
+                }
+
+                return null;
+
+            case WaitSecondsStep s:
+            {
+                var end = host.Seconds + s.Seconds;
+                while (host.Seconds < end && !host.IsClosing)
+                {
+                    host.StepFrame();
+                }
+
+                return null;
+            }
+
+            case WaitLogStep s:
+                return WaitFor(() => HasLogLine(s.Text), s.TimeoutSeconds, $"no log line containing \"{s.Text}\"");
+
+            case WaitObjectStep s:
+                return WaitFor(() => Scene.Find(s.ObjectName) is not null, s.TimeoutSeconds, $"no active object named '{s.ObjectName}'");
+
+            case ScreenshotStep s:
+            {
+                var path = Path.IsPathRooted(s.Path) || ScreenshotDirectory is null ? s.Path : Path.Combine(ScreenshotDirectory, s.Path);
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (folder is not null)
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                host.StepFrame(path);
+                Log.Info($"drive: screenshot {path}");
+                return null;
+            }
+
+            case QuitStep:
+                return null;
+
+            default:
+                return $"step {step.GetType().Name} is not supported";
+        }
+    }
+
+    private string? WaitFor(Func<bool> condition, double timeoutSeconds, string timeoutMessage)
+    {
+        var deadline = host.Seconds + timeoutSeconds;
+        while (!condition())
+        {
+            if (host.Seconds >= deadline)
+            {
+                return $"timed out after {timeoutSeconds.ToString(CultureInfo.InvariantCulture)} s: {timeoutMessage}";
+            }
+
+            if (host.IsClosing)
+            {
+                return null;
+            }
+
+            host.StepFrame();
+        }
+
+        return null;
+    }
+
+    /// <summary>Whether the screen logged a line containing <paramref name="text"/>; the driver's own lines (which quote the text) do not count.</summary>
+    private bool HasLogLine(string text) =>
+        Log.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal) && !l.Text.StartsWith(LogPrefix, StringComparison.Ordinal));
+
+    private bool TryLocate(GameObject target, out Vector2 point)
+    {
+        foreach (var locator in locators)
+        {
+            if (locator.TryLocate(target, out point))
+            {
+                return true;
+            }
+        }
+
+        point = default;
+        return false;
+    }
+
+    private void Tap(Vector2 point)
+    {
+        host.Input.MoveMouse(point);
+        host.StepFrame();
+        host.Input.MouseDown(point);
+        host.StepFrame();
+        host.Input.MouseUp();
+        host.StepFrame();
+    }
+
+    private void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        host.Input.MoveMouse(from);
+        host.StepFrame();
+        host.Input.MouseDown(from);
+        host.StepFrame();
+        for (var i = 1; i <= frames; i++)
+        {
+            host.Input.MoveMouse(Vector2.Lerp(from, to, (float)i / frames));
+            host.StepFrame();
+        }
+
+        host.Input.MouseUp();
+        host.StepFrame();
+    }
+
+    private static string Describe(AutomationStep step) => step switch
+    {
+        TapObjectStep s => $"click {s.ObjectName}",
+        TapPointStep s => $"tap {s.X.ToString(CultureInfo.InvariantCulture)} {s.Y.ToString(CultureInfo.InvariantCulture)}",
+        DragStep s => FormattableString.Invariant($"drag {s.X1} {s.Y1} {s.X2} {s.Y2} {s.Frames}"),
+        ScrollStep s => FormattableString.Invariant($"scroll {s.Notches}"),
+        KeyStep s => $"key {s.Key}",
+        TypeStep s => $"type {s.Text}",
+        WaitFramesStep s => FormattableString.Invariant($"wait {s.Frames}"),
+        WaitSecondsStep s => FormattableString.Invariant($"waitsec {s.Seconds}"),
+        WaitLogStep s => FormattableString.Invariant($"waitlog \"{s.Text}\" {s.TimeoutSeconds}"),
+        WaitObjectStep s => FormattableString.Invariant($"waitobj {s.ObjectName} {s.TimeoutSeconds}"),
+        ScreenshotStep s => $"screenshot {s.Path}",
+        QuitStep => "quit",
+        _ => step.GetType().Name,
+    };
+}
