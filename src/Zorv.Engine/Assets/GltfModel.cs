@@ -25,7 +25,8 @@ namespace Zorv.Engine.Assets;
 /// <remarks>
 /// <para><see cref="Parse"/> is pure and thread-safe: run it off the main thread. <see cref="Instantiate"/> and
 /// <see cref="CreateTemplate"/> run on the main thread and are cheap: meshes and materials are shared, not copied, and
-/// mesh colliders build their ray-cast trees on the first ray.</para>
+/// the ray-cast trees of collider meshes are already built by <see cref="Parse"/> (a mesh changed later rebuilds its tree
+/// on its next ray).</para>
 /// <para>The model's parts: each node becomes an object named after the node (unnamed nodes: "Node" + index), with its local
 /// position, rotation and scale. A node's extras <c>{"layer": 8, "collider": false}</c> give its object layer (a number, or a
 /// layer name: "Default", "Cloth", "Child") and whether a mesh node gets a mesh collider; without extras a part is on layer 0
@@ -148,6 +149,11 @@ public sealed class GltfModel
             {
                 throw new BundleFormatException("The model's scene holds no mesh.");
             }
+
+            // The ray-cast trees are built here, off the main thread, so the first tap on a big model does not stall a frame;
+            // a mesh changed later rebuilds its tree on the next ray.
+            var colliderMeshes = roots.SelectMany(r => r.SelfAndDescendants()).Where(n => n.HasCollider).Select(n => n.Mesh!).Distinct().ToList();
+            Parallel.ForEach(colliderMeshes, m => TriangleBvh.For(m));
 
             var usedMeshes = meshes.Where(m => m is not null).Select(m => m!).ToList();
             var usedTextures = textures.Where(t => t is not null).Select(t => t!).ToList();

@@ -171,3 +171,44 @@ public class GltfLoaderTests
         Assert.Equal(new Vector3(-1, 2, 3), root.Transform.Find("second")!.LocalPosition);
     }
 }
+
+public class GltfLoadRequestTests
+{
+    private sealed class Loader : Zorv.Engine.Core.Component
+    {
+        public List<string> Journal { get; } = [];
+
+        public System.Collections.IEnumerator Load(byte[] data)
+        {
+            var request = GltfLoadRequest.Start(this, data);
+            Journal.Add($"waiting, done {request.IsDone}");
+            yield return request;
+            if (request.Model is { } model)
+            {
+                Journal.Add($"model with {model.TriangleCount} triangles");
+                model.Instantiate(Scene, "Model");
+            }
+            else
+            {
+                Journal.Add($"failed: {request.Error!.GetType().Name}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "model with 12 triangles")]
+    [InlineData(false, "failed: BundleFormatException")]
+    public async Task A_routine_waits_for_the_background_parse_while_frames_go_on(bool good, string outcome)
+    {
+        var host = new HeadlessHost();
+        var loader = host.Scene.CreateObject("CreateObject").AddComponent<Loader>();
+        var data = good ? SharedModels.Bytes("box-interleaved") : [1, 2, 3, 4];
+
+        loader.StartRoutine(loader.Load(data));
+
+        Assert.True(await host.StepUntilAsync(() => loader.Journal.Count == 2, TimeSpan.FromSeconds(20)));
+        Assert.Equal(["waiting, done False", outcome], loader.Journal);
+        Assert.Equal(good, host.Scene.Find("Model") is not null);
+        host.ThrowIfFaulted();
+    }
+}
