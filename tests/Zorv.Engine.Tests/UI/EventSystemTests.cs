@@ -195,6 +195,23 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_press_that_hides_its_own_element_ends_its_events_there_and_the_element_beneath_takes_the_next_press()
+    {
+        var screen = new UiScreen();
+        var log = new EventLog();
+        screen.Box("Beneath", 0, 0, 200, 200, log: log);
+        var overlay = screen.Box("Overlay", 0, 0, 200, 200, log: log);
+        overlay.GameObject.AddComponent<HideOnDown>();
+
+        screen.Click(50, 50);
+        screen.Click(50, 50);
+
+        Assert.Equal(["Overlay:Enter", "Overlay:Down"], log.Of("Overlay").ToArray());
+        Assert.Equal(["Beneath:Enter", "Beneath:Down", "Beneath:Up", "Beneath:Click"], log.Of("Beneath").ToArray());
+        screen.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_and_the_others_still_run()
     {
         var screen = new UiScreen();
@@ -261,6 +278,15 @@ public class EventSystemTests
 
         Assert.Equal(1, clicks);
         Assert.DoesNotContain(log.Lines, l => l.EndsWith(":Down", StringComparison.Ordinal));
+    }
+
+    private sealed class HideOnDown : Component, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData eventData)
+        {
+            GameObject.SetActive(false);
+            Scene.Destroy(this);
+        }
     }
 
     private sealed class OverUiProbe : Component
