@@ -153,6 +153,21 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_tap_that_begins_and_ends_between_two_frames_is_still_a_click()
+    {
+        var screen = new UiScreen();
+        var log = new EventLog();
+        screen.Box("Target", 0, 0, 100, 100, log: log);
+        screen.Host.Input.MoveMouse(new Vector2(700, 500));
+        screen.Step();
+
+        screen.Scene.Input.SetFrame(new InputFrame { MousePosition = new Vector2(700, 500), Touches = [new Touch(4, new Vector2(50, 50), Vector2.Zero, TouchPhase.Ended)] });
+        screen.Scene.Step(1 / 60f);
+
+        Assert.Equal(["Target:Enter#4", "Target:Down#4", "Target:Up#4", "Target:Click#4", "Target:Exit#4"], log.Lines);
+    }
+
+    [Fact]
     public void A_frame_step_sees_whether_the_pointer_is_over_the_ui_in_the_same_frame()
     {
         var screen = new UiScreen();

@@ -121,7 +121,10 @@ public sealed class EventSystem
             var touch = input.GetTouch(i);
             var state = State(touch.FingerId);
             var ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            Process(state, touch.Position, touch.Phase == TouchPhase.Began, ended, leaving: ended);
+
+            // A tap that began and ended between two frames arrives as an end only; it is still a press and a release.
+            var began = touch.Phase == TouchPhase.Began || (touch.Phase == TouchPhase.Ended && !state.Seen);
+            Process(state, touch.Position, began, ended, leaving: ended);
         }
 
         // A finger that vanished without an end phase is released where it was last seen.
