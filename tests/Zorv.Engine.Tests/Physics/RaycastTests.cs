@@ -147,8 +147,8 @@ public class RaycastTests
         TestMeshes.Part(scene, "quad", mesh);
         Assert.True(Physics.Raycast(scene, Forward, out _));
 
+        // Setting new positions is enough: the box used to skip far colliders follows them.
         mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(5, 0, 0)).ToArray();
-        mesh.RecalculateBounds();
 
         Assert.False(Physics.Raycast(scene, Forward, out _));
         Assert.True(Physics.Raycast(scene, new Ray(new Vector3(5, 0, -10), Vector3.UnitZ), out var hit));
