@@ -305,7 +305,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
 
         var textRect = textComponent.GetRect();
-        var area = textRect.ParentRect ?? textRect;
+        var area = textRect.ParentRectTransform ?? textRect;
         var scale = textRect.ScaleFactor;
         var visible = (area.Rect.Width / scale) - CaretWidth;
         var shown = ShownText;
