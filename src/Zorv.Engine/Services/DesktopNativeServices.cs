@@ -1,4 +1,5 @@
 using Zorv.Engine.Core;
+using Zorv.Engine.Imaging;
 using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Services;
@@ -169,9 +170,9 @@ public sealed class DesktopNativeServices : INativeServices
         var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
         try
         {
-            return new PhotoResult(true, TextureDecoding.Decode(bytes, info.Name), bytes, info.FullName, null);
+            return new PhotoResult(true, ImageDecoder.DecodeTexture(bytes, info.Name), bytes, info.FullName, null);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (ImageDecodeException ex)
         {
             return PhotoResult.Failed($"not a picture: {path} ({ex.Message})");
         }

@@ -1,0 +1,103 @@
+using Zorv.Smoke.Tests.Support;
+
+namespace Zorv.Smoke.Tests;
+
+/// <summary>The real program on the demo screen: what it draws and how it reacts to scripted input.</summary>
+[Collection(DesktopCollection.Name)]
+public class DemoScreenSmokeTests(XvfbDisplay display)
+{
+    // Where the demo screen puts things in a 1280x800 window (top-left origin, as in the screenshot).
+    private const int CubeLeft = 720, CubeTop = 150, CubeSize = 170;
+    private const int ColumnLeft = 40, ColumnTop = 520, ColumnWidth = 380, ColumnHeight = 240;
+    private const int TitleLeft = 40, TitleTop = 40, TitleWidth = 380, TitleHeight = 36;
+    private const int ToggleBoxLeft = 46, ToggleBoxTop = 178, ToggleBoxSize = 16;
+
+    [Fact]
+    public void Draws_the_lit_textured_cube_over_the_sky_and_the_widget_panel()
+    {
+        var run = DesktopProgram.Run(display, "wait 30\nscreenshot demo.png\nquit", ["--demo"]).AssertSucceeded();
+        var shot = run.Screenshot("demo.png");
+
+        Assert.Equal((1280, 800), (shot.Width, shot.Height));
+
+        // The sky is a vertical gradient: column 450 (between the widget column and the grid) holds its colour per row.
+        var covered = 0;
+        var total = 0;
+        var orange = 0;
+        var teal = 0;
+        for (var y = CubeTop; y < CubeTop + CubeSize; y++)
+        {
+            var sky = shot.At(450, y);
+            for (var x = CubeLeft; x < CubeLeft + CubeSize; x++)
+            {
+                var p = shot.At(x, y);
+                total++;
+                covered += p.DistanceTo(sky) > 40 ? 1 : 0;
+                orange += p.R > p.B + 60 && p.G > p.B ? 1 : 0;
+                teal += p.B > p.R + 30 && p.G > p.R + 20 ? 1 : 0;
+            }
+        }
+
+        Assert.True(covered > total * 0.8, $"The cube should cover its part of the view; {covered} of {total} pixels differ from the sky.");
+
+        // Both yarn colours of the fabric texture show: the surface is textured, not one flat colour.
+        Assert.True(orange > total / 10 && teal > total / 10, $"Expected the fabric's orange and teal ribs, got {orange} orange and {teal} teal of {total}.");
+
+        // Lit, neither black (no light reached it) nor washed out.
+        var mean = shot.Mean(CubeLeft, CubeTop, CubeSize, CubeSize);
+        Assert.InRange(mean.Luminance, 40, 230);
+
+        // The widget column is a dark plate over the sky; its title is light text.
+        var column = shot.Mean(ColumnLeft, ColumnTop, ColumnWidth, ColumnHeight);
+        Assert.True(column.Luminance < 60, $"The widget column should be dark, got {column}.");
+        var titleInk = shot.Region(TitleLeft, TitleTop, TitleWidth, TitleHeight).Count(p => p.Luminance > 180);
+        Assert.True(titleInk > 300, $"The title should be drawn as light text; {titleInk} light pixels found.");
+    }
+
+    [Fact]
+    public void Scripted_clicks_by_name_reach_the_widgets_and_the_3D_object()
+    {
+        var run = DesktopProgram.Run(
+            display,
+            """
+            # a UI widget and a 3D object, both clicked by their object names
+            wait 20
+            screenshot before.png
+            click Toggle
+            click DemoCube
+            wait 3
+            screenshot after.png
+            quit
+            """,
+            ["--demo"]).AssertSucceeded();
+
+        var before = run.Screenshot("before.png").Mean(ToggleBoxLeft, ToggleBoxTop, ToggleBoxSize, ToggleBoxSize);
+        var after = run.Screenshot("after.png").Mean(ToggleBoxLeft, ToggleBoxTop, ToggleBoxSize, ToggleBoxSize);
+        Assert.True(before.B > before.R + 100, $"The toggle starts on (blue check), got {before}.");
+        Assert.True(after.R > 180 && Math.Abs(after.R - after.B) < 40, $"After the click the toggle is off (light box), got {after}.");
+
+        // The tap on the cube went through the engine's ray cast at the point the renderer drew it.
+        Assert.Contains("demo: cube tapped 1", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Escape_is_the_back_key_and_does_not_close_the_window()
+    {
+        var run = DesktopProgram.Run(display, "wait 5\nkey escape\nwait 10\nscreenshot still-open.png\nquit", ["--demo"]).AssertSucceeded();
+
+        Assert.DoesNotContain("window closed", run.Output, StringComparison.Ordinal);
+        run.Screenshot("still-open.png");
+    }
+
+    [Theory]
+    [InlineData("wait 5\nwaitobj NoSuchObject 0.5\nquit", 1, "timed out after 0.5 s")]
+    [InlineData("wait 5\nclick NoSuchButton\nquit", 1, "no active object named 'NoSuchButton'")]
+    [InlineData("wait 5\nteleport home\nquit", 2, "unknown step 'teleport'")]
+    public void A_failing_script_ends_the_program_with_a_non_zero_exit_code_and_says_why(string script, int exitCode, string reason)
+    {
+        var run = DesktopProgram.Run(display, script, ["--demo"]);
+
+        Assert.True(run.ExitCode == exitCode, $"Expected exit code {exitCode}, got {run.ExitCode}. Output:\n{run.Output}");
+        Assert.Contains(reason, run.Output, StringComparison.Ordinal);
+    }
+}
