@@ -310,6 +310,9 @@ public sealed class ChangeTextile : Component
         var address = ServerAddress.Combine(DefaultURL?.defaultURL ?? string.Empty, Endpoints.CountTextile(indexnum));
 
         // Sent and not awaited: the answer is never read and a failure goes unnoticed.
-        Scene.Services.Get<HttpService>().Get(address);
+        if (Scene.Services.TryGet<HttpService>() is { } http)
+        {
+            http.Get(address);
+        }
     }
 }

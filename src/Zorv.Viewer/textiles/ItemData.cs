@@ -85,7 +85,12 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
         }
 
         var record = item;
-        var http = Scene.Services.Get<HttpService>();
+        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        {
+            Log.Error("No HTTP service: textile pictures are not downloaded");
+            yield break;
+        }
+
         var root = DefaultURL?.defaultURL ?? string.Empty;
         var image = http.GetTexture(ServerAddress.Combine(root, ItemPictures.PicturePath(record)));
         yield return image;

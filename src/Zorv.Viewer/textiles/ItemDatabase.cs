@@ -53,7 +53,13 @@ public sealed class ItemDatabase : Component
     public IEnumerator ReadJson(int usernum)
     {
         var address = ServerAddress.Combine(DefaultURL?.defaultURL ?? string.Empty, Endpoints.MainTextiles(usernum));
-        var www = Scene.Services.Get<HttpService>().Get(address);
+        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        {
+            Log.Error("No HTTP service: the main textile catalog is not requested");
+            yield break;
+        }
+
+        var www = http.Get(address);
         yield return www;
         if (www.Error is not null)
         {

@@ -65,7 +65,14 @@ public sealed class TextileCall : Component
     public IEnumerator ReadJson()
     {
         var address = ServerAddress.Combine(DefaultURL?.defaultURL ?? string.Empty, Endpoints.ColorList(companynum, textileTitle));
-        var www = Scene.Services.Get<HttpService>().Get(address);
+        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        {
+            Log.Error("No HTTP service: the colour list is not requested");
+            textilecallis = false;
+            yield break;
+        }
+
+        var www = http.Get(address);
         yield return www;
         if (www.Error is not null)
         {

@@ -9,7 +9,7 @@ namespace Zorv.Viewer.Tests.Textiles;
 /// <summary>Putting a pending textile on a model by tapping the 3D view, in both modes, and the tiling slider.</summary>
 public sealed class ApplicationTests : IDisposable
 {
-    private readonly TextileScreen screen = new(CannedHttp.BaseAddress, new CannedHttp());
+    private readonly TextileScreen screen = new(CannedHttp.BaseAddress, CannedHttp.WithEmptyCatalog());
     private readonly TestModel model;
 
     public ApplicationTests()
@@ -226,7 +226,7 @@ public sealed class ApplicationTests : IDisposable
         screen.Application.item = Textile(1, 20);
         Tap(model.EmptySpace);
         var handle = screen.Slider.HandleRect!;
-        var track = handle.ParentRect!.Rect;
+        var track = handle.ParentRectTransform!.Rect;
 
         screen.Host.Input.MouseDown(handle.Rect.Center);
         screen.Host.Step();

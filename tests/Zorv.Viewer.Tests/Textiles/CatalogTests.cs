@@ -80,14 +80,15 @@ public sealed class CatalogTests(TextileServer server) : IClassFixture<TextileSe
     public async Task Emptying_an_empty_catalog_still_destroys_every_child_of_the_panel()
     {
         using var screen = new TextileScreen(server.BaseAddress);
+        screen.Host.Step();
         var stray = screen.Scene.CreateObject("Stray", screen.MainContainer.Transform);
-        screen.Panel.slots.Add(stray);
+        screen.Panel.items.Add(new Item());
 
         screen.Catalog.CallMyTextile(0);
+        Assert.Single(screen.Panel.items);
         screen.Host.Step();
 
         Assert.True(stray.IsDestroyed);
-        Assert.Single(screen.Panel.slots);
         await screen.Until(() => screen.Catalog.isparsing, "the catalog is decoded");
         screen.Host.ThrowIfFaulted();
     }

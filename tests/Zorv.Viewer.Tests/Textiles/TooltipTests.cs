@@ -8,7 +8,7 @@ namespace Zorv.Viewer.Tests.Textiles;
 /// <summary>The tooltip component on the screen: the text it builds and how its label draws it.</summary>
 public sealed class TooltipTests : IDisposable
 {
-    private readonly TextileScreen screen = new(CannedHttp.BaseAddress, new CannedHttp());
+    private readonly TextileScreen screen = new(CannedHttp.BaseAddress, CannedHttp.WithEmptyCatalog());
 
     public void Dispose() => screen.Dispose();
 

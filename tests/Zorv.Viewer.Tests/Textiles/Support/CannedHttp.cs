@@ -11,7 +11,13 @@ internal sealed class CannedHttp : HttpMessageHandler
 {
     public const string BaseAddress = "http://canned.test/zorv_viewer";
 
+    /// <summary>The public main catalog's address.</summary>
+    public const string MainList = "/zorv/textile.jsp?main=1&companynum=0&callname=";
+
     private readonly ConcurrentDictionary<string, (HttpStatusCode Status, byte[] Body)> answers = new(StringComparer.Ordinal);
+
+    /// <summary>A transport whose public catalog is empty, so that start-up shows no failure dialog over the screen.</summary>
+    public static CannedHttp WithEmptyCatalog() => new CannedHttp().Answer(MainList, "[]");
 
     /// <summary>Answers <paramref name="pathAndQuery"/> (after the base address) with <paramref name="body"/>.</summary>
     public CannedHttp Answer(string pathAndQuery, byte[] body, HttpStatusCode status = HttpStatusCode.OK)
