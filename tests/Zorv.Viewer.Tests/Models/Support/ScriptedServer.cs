@@ -16,6 +16,22 @@ internal sealed class ScriptedServer : HttpMessageHandler
 
     public ConcurrentQueue<string> Asked { get; } = new();
 
+    private int answered;
+
+    /// <summary>How many answers have been given so far.</summary>
+    public int Answered => Volatile.Read(ref answered);
+
+    /// <summary>Steps <paramref name="screen"/> until <paramref name="answers"/> answers are out and a few frames have taken them in.</summary>
+    public async Task Settle(ModelScreen screen, int answers)
+    {
+        await screen.Until(() => Answered >= answers, answers + " answers");
+        for (var i = 0; i < 6; i++)
+        {
+            await Task.Delay(15);
+            screen.Host.Step();
+        }
+    }
+
     /// <summary>Answers GET/POST of <paramref name="path"/> (below <see cref="Base"/>) with <paramref name="body"/>.</summary>
     public ScriptedServer Answer(string path, string body, HttpStatusCode status = HttpStatusCode.OK)
     {
@@ -47,6 +63,7 @@ internal sealed class ScriptedServer : HttpMessageHandler
             await gate.Task.WaitAsync(cancellationToken);
         }
 
+        Interlocked.Increment(ref answered);
         return answers.TryGetValue(url, out var answer)
             ? answer()
             : new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("not found") };
