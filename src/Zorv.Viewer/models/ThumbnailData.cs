@@ -48,12 +48,18 @@ public sealed class ThumbnailData : Component
 
     protected override void Start()
     {
+        FindPartners();
+        StartRoutine(ThumbnailCall());
+    }
+
+    /// <summary>Takes the partners from the screen objects that carry them.</summary>
+    private void FindPartners()
+    {
         createobject = Scene.FindComponent<CreateObject>("CreateObject");
         lodingmanager = Scene.FindComponent<LodingManager>("LodingManager");
         userinfo = Scene.FindComponent<Login>("LoginManager");
         buttonslider = Scene.FindComponent<ButtonSlider>("ButtonSliderManager");
         DefaultURL = Scene.FindComponent<ConnectWeb>("ConnectWeb");
-        StartRoutine(ThumbnailCall());
     }
 
     /// <summary>Downloads the model's picture and shows it; until then (or after a failure) the template's placeholder stays.</summary>
@@ -91,6 +97,12 @@ public sealed class ThumbnailData : Component
         {
             Log.Error($"ThumbnailData on '{GameObject.Name}': tapped without a model entry");
             return;
+        }
+
+        if (DefaultURL is null)
+        {
+            // Tapped in the frame the slot was made, before its start-up step.
+            FindPartners();
         }
 
         var http = Scene.Services.Get<HttpService>();

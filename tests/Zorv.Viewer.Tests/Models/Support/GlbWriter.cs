@@ -14,7 +14,7 @@ internal sealed record GlbPart(string Name, int? Layer, int Triangles, params Gl
 
 /// <summary>
 /// Writes small or large glTF binaries (GLB 2.0) from a node tree: each mesh node is a strip of triangles in a grid
-/// with positions, normals and one UV set, and one shared material. For fixtures and the loading benchmark.
+/// with positions, normals and one UV set, and a material of its own. For fixtures and the loading benchmark.
 /// </summary>
 internal static class GlbWriter
 {
@@ -141,7 +141,7 @@ internal static class GlbWriter
                 {
                     ["attributes"] = new JsonObject { ["POSITION"] = position, ["NORMAL"] = normal, ["TEXCOORD_0"] = uv },
                     ["indices"] = index,
-                    ["material"] = 0,
+                    ["material"] = meshes.Count,
                 }),
             });
             return meshes.Count - 1;
@@ -174,8 +174,16 @@ internal static class GlbWriter
             ["scene"] = 0,
             ["scenes"] = new JsonArray(new JsonObject { ["nodes"] = rootIndices }),
             ["nodes"] = nodes,
-            ["materials"] = new JsonArray(new JsonObject { ["name"] = "surface", ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(0.8, 0.7, 0.6, 1.0) } }),
         };
+
+        // One material per mesh, as exporters write them, so that a part's shader is its own.
+        var materials = new JsonArray();
+        for (var m = 0; m < Math.Max(1, meshes.Count); m++)
+        {
+            materials.Add(new JsonObject { ["name"] = "surface " + m, ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = new JsonArray(0.8, 0.7, 0.6, 1.0) } });
+        }
+
+        json["materials"] = materials;
         if (meshes.Count > 0)
         {
             json["meshes"] = meshes;
