@@ -1,6 +1,7 @@
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
+using Zorv.Engine.Services;
 using Zorv.Engine.Testing.Automation;
 
 namespace Zorv.Desktop;
@@ -30,15 +31,19 @@ public static class Program
             return 0;
         }
 
-        var log = new Log();
-        log.AddSink(line => Console.Error.WriteLine($"{Prefix(line.Level)}{line.Text}"));
-        return Run(options, options.Demo ? Screens.Demo : Screens.Default, log);
+        return Run(options, options.Demo ? Screens.Demo : Screens.Default);
     }
 
     /// <summary>Opens the window, builds the screen and runs it until the window closes or the script ends.</summary>
-    public static int Run(DesktopOptions options, ScreenBuilder screen, Log log)
+    /// <returns>0, the script's exit code under --drive, 4 without a window, 5 when the screen cannot be built.</returns>
+    public static int Run(DesktopOptions options, ScreenBuilder screen)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        var scene = new Scene();
+        var log = scene.Log;
+
+        // The log goes to stderr and the state folder's log file from the first line on, raylib's own lines included.
+        using var services = ServicesInstaller.InstallDesktop(scene);
         RaylibLog.Install(log);
 
         RaylibPlatform platform;
@@ -54,8 +59,8 @@ public static class Program
 
         using (platform)
         {
-            var scene = new Scene(log);
             using var session = new DesktopSession(scene, platform, assets, log);
+            services.Native.QuitRequested += session.Host.RequestQuit;
             try
             {
                 screen(scene, new ScreenBuildContext(options.Arguments, assets));
@@ -69,7 +74,7 @@ public static class Program
             var host = session.Host;
             if (options.DriveScript is null)
             {
-                session.ScreenshotDirectory = options.ScreenshotDirectory;
+                host.ScreenshotDirectory = options.ScreenshotDirectory;
                 host.Run();
                 return 0;
             }
@@ -79,11 +84,4 @@ public static class Program
             return runner.RunFile(options.DriveScript).ExitCode;
         }
     }
-
-    private static string Prefix(LogLevel level) => level switch
-    {
-        LogLevel.Error => "[error] ",
-        LogLevel.Warning => "[warn] ",
-        _ => string.Empty,
-    };
 }

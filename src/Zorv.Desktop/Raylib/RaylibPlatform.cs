@@ -99,11 +99,6 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
             typed.Append(InputConversion.TypedCodepoint(cp));
         }
 
-        if (ctrl && RL.IsKeyPressed(KeyboardKey.V))
-        {
-            typed.Append(InputConversion.PastedText(RL.GetClipboardText_()));
-        }
-
         return new InputFrame
         {
             MousePosition = mouse,
