@@ -164,13 +164,12 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
         screen.Host.Step(2);
         screen.Loader.InternetURL(server.BundleUrl(0, "bed"));
         await screen.UntilLoaded();
-        await Task.Delay(300);
-        screen.Host.Step(5);
+        await screen.Until(() => screen.Scene.Log.Contains("superseded by a newer load"), "the older load to give up");
+        screen.Host.Step(3);
 
         var models = screen.Scene.Roots.Where(r => r.Transform.SelfAndDescendants().Any(t => t.GameObject.GetComponent<MeshRenderer>() is not null)).ToList();
         Assert.Equal([screen.Loader.Model!], models);
         Assert.Equal("bed", screen.Loader.Model!.Name);
-        Assert.True(screen.Scene.Log.Contains("superseded by a newer load"));
         Assert.Equal(0, AssetBundle.LoadedCount(screen.Scene));
         Assert.False(screen.OverlayShown);
         screen.Host.ThrowIfFaulted();
