@@ -445,6 +445,17 @@ public sealed class GltfModel
                 continue;
             }
 
+            // Before anything is allocated: a damaged count would otherwise ask for gigabytes and minutes of reading.
+            foreach (var (semantic, accessor) in primitive.VertexAccessors)
+            {
+                CheckAccessor(accessor, $"Mesh '{name}' {semantic}");
+            }
+
+            if (primitive.IndexAccessor is { } indexAccessor)
+            {
+                CheckAccessor(indexAccessor, $"Mesh '{name}' indices");
+            }
+
             var triangles = new List<int>();
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
@@ -564,6 +575,32 @@ public sealed class GltfModel
         }
 
         return (mesh, partMaterials);
+    }
+
+    /// <summary>Most vertices or indices one accessor may hold; far above any model the viewer shows.</summary>
+    private const int MaxAccessorCount = 50_000_000;
+
+    private static void CheckAccessor(Accessor accessor, string what)
+    {
+        if (accessor.Count < 0 || accessor.Count > MaxAccessorCount)
+        {
+            throw new BundleFormatException($"{what}: {accessor.Count} elements is not a plausible size.");
+        }
+
+        var view = accessor.SourceBufferView;
+        if (view is null || accessor.Count == 0)
+        {
+            // No data of its own: zeros, or sparse values only.
+            return;
+        }
+
+        var element = accessor.Format.ByteSize;
+        var stride = view.ByteStride > 0 ? view.ByteStride : element;
+        var needed = accessor.ByteOffset + ((long)(accessor.Count - 1) * stride) + element;
+        if (needed > view.Content.Count)
+        {
+            throw new BundleFormatException($"{what}: {accessor.Count} elements need {needed} bytes, the file holds {view.Content.Count}.");
+        }
     }
 
     private static void CopyUv(MeshPrimitive primitive, string semantic, Vector2[] target, int baseVertex, int count)

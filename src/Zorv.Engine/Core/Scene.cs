@@ -134,11 +134,12 @@ public sealed class Scene
     /// <summary>Registers a handler that releases assets nothing refers to; called by <see cref="UnloadUnusedAssets"/>.</summary>
     public void AddUnloadHandler(Action handler) => unloadHandlers.Add(handler);
 
+    /// <summary>Runs every unload handler (see <see cref="AddUnloadHandler"/>); a failing handler is logged and the others still run.</summary>
     public void UnloadUnusedAssets()
     {
-        foreach (var handler in unloadHandlers)
+        foreach (var handler in unloadHandlers.ToArray())
         {
-            handler();
+            Guard(null, "asset unload", handler);
         }
     }
 

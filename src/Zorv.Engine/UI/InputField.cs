@@ -160,6 +160,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
     }
 
+    /// <summary>Called by the event system when the field gets the keyboard; the caret goes to the end.</summary>
     public void OnSelect()
     {
         if (!IsInteractable())
@@ -173,6 +174,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         KeepCaretVisible();
     }
 
+    /// <summary>Called by the event system when the keyboard moves elsewhere; ends the edit.</summary>
     public void OnDeselect()
     {
         if (!IsFocused)
@@ -303,7 +305,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
 
         var textRect = textComponent.GetRect();
-        var area = textRect.ParentRect ?? textRect;
+        var area = textRect.ParentRectTransform ?? textRect;
         var scale = textRect.ScaleFactor;
         var visible = (area.Rect.Width / scale) - CaretWidth;
         var shown = ShownText;

@@ -65,6 +65,8 @@ public class GltfLoaderTests
             { "scene without meshes", Build([new("empty", Mesh: false, Children: [1]), new("group", Mesh: false)]) },
             { "index beyond the vertices", Build([new("part")], badIndex: 7) },
             { "JSON garbage in a GLB", Pack("{not json"u8.ToArray(), [0, 0, 0, 0]) },
+            { "positions claiming far more vertices than the file holds", Build([new("part")], positionCount: 400_000_000) },
+            { "a required extension the reader lacks", Build([new("part")], requiredExtension: "KHR_draco_mesh_compression") },
         };
     }
 
@@ -156,6 +158,16 @@ public class GltfLoaderTests
 
         Assert.True(texture.IsDisposed);
         Assert.Equal(0, AssetTracker.For(scene).Count);
+    }
+
+    [Fact]
+    public void A_mesh_used_by_two_nodes_is_one_shared_mesh()
+    {
+        var model = GltfModel.Parse(Build([new("left", Translation: [-2, 0, 0]), new("right", Translation: [2, 0, 0])], sceneRoots: [0, 1]));
+
+        Assert.Single(model.Meshes);
+        Assert.Same(model.Roots[0].Mesh, model.Roots[1].Mesh);
+        Assert.Equal(5, model.ComputeBounds()!.Value.Size.X, 4);
     }
 
     [Fact]

@@ -155,7 +155,7 @@ public class InputFieldTests
     public void A_text_longer_than_the_field_slides_so_the_caret_stays_inside_the_clipped_area()
     {
         var (screen, field) = Focused();
-        var area = field.TextComponent!.GetRect().ParentRect!.Rect;
+        var area = field.TextComponent!.GetRect().ParentRectTransform!.Rect;
 
         screen.Host.Input.Type(new string('m', 60));
         screen.Step();
