@@ -61,27 +61,46 @@ public static class Program
         {
             using var session = new DesktopSession(scene, platform, assets, log);
             services.Native.QuitRequested += session.Host.RequestQuit;
+            var context = new ScreenBuildContext(options.Arguments, assets);
             try
             {
-                screen(scene, new ScreenBuildContext(options.Arguments, assets));
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                log.Error($"The screen could not be built: {ex}");
-                return 5;
-            }
+                try
+                {
+                    screen(scene, context);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    log.Error($"The screen could not be built: {ex}");
+                    return 5;
+                }
 
-            var host = session.Host;
-            if (options.DriveScript is null)
-            {
-                host.ScreenshotDirectory = options.ScreenshotDirectory;
-                host.Run();
-                return 0;
+                return RunScreen(options, session);
             }
-
-            host.Scripted = true;
-            var runner = new AutomationRunner(host, session.Locators, options.ScreenshotDirectory);
-            return runner.RunFile(options.DriveScript).ExitCode;
+            finally
+            {
+                foreach (var resource in context.Owned.Reverse())
+                {
+                    resource.Dispose();
+                }
+            }
         }
+    }
+
+    private static int RunScreen(DesktopOptions options, DesktopSession session)
+    {
+        var host = session.Host;
+        if (options.DriveScript is null)
+        {
+            host.ScreenshotDirectory = options.ScreenshotDirectory;
+            host.Run();
+            return 0;
+        }
+
+        host.Scripted = true;
+        var runner = new AutomationRunner(host, session.Locators, options.ScreenshotDirectory);
+        var result = runner.RunFile(options.DriveScript);
+
+        // The screen's own quit (its exit button) ends a script as a success; closing the window does not.
+        return result.Outcome == AutomationOutcome.Closed && host.QuitRequested ? 0 : result.ExitCode;
     }
 }

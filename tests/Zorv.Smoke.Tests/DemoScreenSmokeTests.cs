@@ -8,7 +8,7 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
 {
     // Where the demo screen puts things in a 1280x800 window (top-left origin, as in the screenshot).
     private const int CubeLeft = 720, CubeTop = 150, CubeSize = 170;
-    private const int ColumnLeft = 40, ColumnTop = 520, ColumnWidth = 380, ColumnHeight = 240;
+    private const int ColumnLeft = 40, ColumnTop = 500, ColumnWidth = 380, ColumnHeight = 190;
     private const int TitleLeft = 40, TitleTop = 40, TitleWidth = 380, TitleHeight = 36;
     private const int ToggleBoxLeft = 46, ToggleBoxTop = 178, ToggleBoxSize = 16;
 
@@ -43,9 +43,10 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
         // Both yarn colours of the fabric texture show: the surface is textured, not one flat colour.
         Assert.True(orange > total / 10 && teal > total / 10, $"Expected the fabric's orange and teal ribs, got {orange} orange and {teal} teal of {total}.");
 
-        // Lit, neither black (no light reached it) nor washed out.
+        // Lit by the key light from behind the camera: with the light reaching the faces the camera sees, the cube is
+        // clearly brighter than the ambient light alone would make it (about 60 with the normals turned away), not washed out.
         var mean = shot.Mean(CubeLeft, CubeTop, CubeSize, CubeSize);
-        Assert.InRange(mean.Luminance, 40, 230);
+        Assert.True(mean.Luminance is > 90 and < 230, $"The cube should be lit by the key light, mean {mean} (luminance {mean.Luminance:0}).");
 
         // The widget column is a dark plate over the sky; its title is light text.
         var column = shot.Mean(ColumnLeft, ColumnTop, ColumnWidth, ColumnHeight);
@@ -87,6 +88,15 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
 
         Assert.DoesNotContain("window closed", run.Output, StringComparison.Ordinal);
         run.Screenshot("still-open.png");
+    }
+
+    [Fact]
+    public void The_screens_own_quit_ends_a_script_with_success()
+    {
+        var run = DesktopProgram.Run(display, "wait 5\nclick QuitButton\nwait 600\nscreenshot never.png", ["--demo"]);
+
+        Assert.True(run.ExitCode == 0, $"Expected exit code 0, got {run.ExitCode}. Output:\n{run.Output}");
+        Assert.False(File.Exists(Path.Combine(run.ScreenshotFolder, "never.png")), "The steps after the quit should not run.");
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Physics;
 using Zorv.Engine.Rendering;
+using Zorv.Engine.Services;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Demo;
 
@@ -19,6 +20,9 @@ public static class DemoScreen
 
     public const string LightName = "Key Light";
 
+    /// <summary>The button that ends the program through the native services.</summary>
+    public const string QuitButtonName = "QuitButton";
+
     /// <summary>Builds the screen into <paramref name="scene"/> and returns the gallery it shows.</summary>
     /// <param name="scene">An empty scene.</param>
     /// <param name="gridChildren">How many cells the gallery's scroll grid holds.</param>
@@ -32,6 +36,16 @@ public static class DemoScreen
 
         // The gallery fills the screen with a backdrop of its own; here the 3D view shows through instead.
         gallery.Canvas.Transform.Find("Background")?.GameObject.SetActive(false);
+        if (gallery.Canvas.Transform.Find("Widgets") is { } column)
+        {
+            var quit = UiBuilder.Button(column, QuitButtonName, "Quit · 종료", () => scene.Services.TryGet<INativeServices>()?.Quit()).GetRect();
+            quit.AnchorMin = new Vector2(0, 0);
+            quit.AnchorMax = new Vector2(1, 0);
+            quit.Pivot = new Vector2(0.5f, 0);
+            quit.AnchoredPosition = new Vector2(0, 20);
+            quit.SizeDelta = new Vector2(-40, 48);
+        }
+
         var grid = gallery.Grid.GetRect();
         grid.AnchorMin = new Vector2(0, 0);
         grid.AnchorMax = new Vector2(1, 0);
@@ -47,22 +61,22 @@ public static class DemoScreen
         ArgumentNullException.ThrowIfNull(scene);
         var settings = RenderSettings.For(scene);
         settings.SkyMaterial = RenderSettings.GradientSky(new Color(0.22f, 0.38f, 0.62f), new Color(0.72f, 0.8f, 0.88f), new Color(0.28f, 0.27f, 0.25f));
-        settings.AmbientLight = new Color(0.42f, 0.43f, 0.46f);
+        settings.AmbientLight = new Color(0.34f, 0.35f, 0.38f);
 
         var cameraObject = scene.CreateObject(Camera.MainCameraName);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 45f;
-        cameraObject.Transform.Position = new Vector3(0, 0.9f, -4.2f);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(12f, 0, 0);
+        cameraObject.Transform.Position = new Vector3(0, 2.1f, -4.2f);
+        cameraObject.Transform.LocalEulerAngles = new Vector3(22f, 0, 0);
 
         var lightObject = scene.CreateObject(LightName);
         var light = lightObject.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        lightObject.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0);
+        light.Intensity = 1.25f;
+        lightObject.Transform.LocalEulerAngles = new Vector3(50f, -35f, 0);
 
         var cube = scene.CreateObject(CubeName);
         cube.Layer = Layers.Cloth;
-        cube.Transform.Position = new Vector3(0.75f, 0.75f, 0);
+        cube.Transform.Position = new Vector3(0.75f, 1.2f, 0);
         cube.Transform.LocalEulerAngles = new Vector3(0, 25f, 0);
         cube.AddComponent<MeshFilter>().SharedMesh = DemoMeshes.Cube(1.1f);
         var material = new Material(Shader.ClothShaderName) { Name = "DemoCloth", MainTexture = DemoTextures.Fabric() };
