@@ -23,9 +23,10 @@ public sealed class DesktopSession : IDisposable
             log);
         cache = new GpuCache(log);
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
-        renderer = new RaylibRenderer([new ScenePass(shaders, cache)], log);
+        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache)], log);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
+        UiPass.RegisterServices(scene, Font);
     }
 
     public DesktopHost Host { get; }

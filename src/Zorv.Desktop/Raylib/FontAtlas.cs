@@ -8,7 +8,8 @@ namespace Zorv.Desktop.Raylib;
 
 /// <summary>
 /// The UI font (regular and bold TTF) baked into GPU atlases at a few pixel sizes, holding only the code points the
-/// screen has used so far. New code points in drawn or measured text rebuild the atlases once, before they are needed.
+/// screen has drawn so far; new code points rebuild an atlas once, when it is next drawn with. Layout measures with the
+/// font file's own metrics, so measuring never bakes.
 /// </summary>
 /// <remarks>Main thread only: baking uploads textures to the GL context.</remarks>
 public sealed class FontAtlas : IDisposable
@@ -26,8 +27,14 @@ public sealed class FontAtlas : IDisposable
     {
         regularTtf = File.ReadAllBytes(regularPath);
         boldTtf = File.Exists(boldPath) ? File.ReadAllBytes(boldPath) : regularTtf;
+        RegularMetrics = new TrueTypeMetrics(regularTtf);
+        BoldMetrics = ReferenceEquals(boldTtf, regularTtf) ? RegularMetrics : new TrueTypeMetrics(boldTtf);
         this.log = log;
     }
+
+    public TrueTypeMetrics RegularMetrics { get; }
+
+    public TrueTypeMetrics BoldMetrics { get; }
 
     /// <summary>How many code points the atlases hold.</summary>
     public int CodepointCount => codepoints.Count;
@@ -35,18 +42,9 @@ public sealed class FontAtlas : IDisposable
     /// <summary>Adds the code points of <paramref name="text"/> so the next draw or measure has their glyphs.</summary>
     public void Require(string? text) => codepoints.AddText(text);
 
-    /// <summary>Size of <paramref name="text"/> (one line per '\n') at <paramref name="fontSize"/> pixels.</summary>
-    public Vector2 Measure(string text, float fontSize, bool bold)
-    {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0)
-        {
-            return new Vector2(0, fontSize > 0 ? fontSize : 0);
-        }
-
-        Require(text);
-        var font = FontFor(fontSize, bold);
-        return RL.MeasureTextEx(font, text, fontSize, 0);
-    }
+    /// <summary>Width of one line of <paramref name="text"/> at <paramref name="fontSize"/> pixels, as it will be drawn.</summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold) =>
+        fontSize <= 0 ? 0 : (bold ? BoldMetrics : RegularMetrics).MeasureWidth(text, fontSize);
 
     /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="topLeft"/> (window pixels, y down).</summary>
     public void Draw(string text, Vector2 topLeft, float fontSize, bool bold, Color color)

@@ -61,6 +61,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
+        Transform.Parent?.ChildrenChanged();
         if (value)
         {
             Scene.OnActivated(this);

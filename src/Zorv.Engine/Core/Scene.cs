@@ -42,6 +42,12 @@ public sealed class Scene
     private readonly List<Component> pendingAwake = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<Component> live = [];
+
+    // Only components that have a frame step (or late step) are visited every frame, so passive components (UI
+    // rectangles, images, labels of a thousand-cell grid) cost nothing per frame.
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> lateUpdaters = [];
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> StepsByType = new();
     private readonly HashSet<GameObject> destroyObjects = [];
     private readonly HashSet<Component> destroyComponents = [];
     private readonly ConcurrentQueue<Action> posted = new();
@@ -270,7 +276,7 @@ public sealed class Scene
                 var result = work(token);
                 Post(() =>
                 {
-                    if (!owner.IsDestroyed)
+                    if (!IsGoneOrGoing(owner))
                     {
                         Guard(owner, "background result", () => onResult(result));
                     }
@@ -280,7 +286,7 @@ public sealed class Scene
             {
                 Post(() =>
                 {
-                    if (owner.IsDestroyed)
+                    if (IsGoneOrGoing(owner))
                     {
                         return;
                     }
@@ -369,7 +375,7 @@ public sealed class Scene
         RunCreationSteps();
         Routines.RunDue();
 
-        foreach (var c in live.ToArray())
+        foreach (var c in updaters.ToArray())
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
@@ -379,7 +385,7 @@ public sealed class Scene
 
         RunSystems(FramePhase.UiEvents);
 
-        foreach (var c in live.ToArray())
+        foreach (var c in lateUpdaters.ToArray())
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
@@ -399,6 +405,17 @@ public sealed class Scene
         }
 
         live.Add(component);
+        var steps = StepsByType.GetOrAdd(component.GetType(), FindSteps);
+        if (steps.Update)
+        {
+            updaters.Add(component);
+        }
+
+        if (steps.LateUpdate)
+        {
+            lateUpdaters.Add(component);
+        }
+
         if (IsRunning && !inCreationPass && component.GameObject.ActiveInHierarchy)
         {
             RunAwake(component);
@@ -431,6 +448,28 @@ public sealed class Scene
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="component"/> is destroyed or will be at the end of this frame (it, its object or an
+    /// ancestor was handed to <see cref="Destroy(GameObject?)"/>): results meant for it are dropped.
+    /// </summary>
+    internal bool IsGoneOrGoing(Component component)
+    {
+        if (component.IsDestroyed || destroyComponents.Contains(component))
+        {
+            return true;
+        }
+
+        for (var t = component.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.IsDestroyed || destroyObjects.Contains(t.GameObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void ReportException(Component? component, string step, Exception ex)
@@ -516,6 +555,8 @@ public sealed class Scene
         c.MarkDestroyed();
         Routines.StopAll(c);
         live.Remove(c);
+        updaters.Remove(c);
+        lateUpdaters.Remove(c);
         pendingAwake.Remove(c);
         pendingStart.Remove(c);
         if (c.Awoken)
@@ -597,6 +638,23 @@ public sealed class Scene
                 }
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="type"/> overrides the frame step and the late step of <see cref="Component"/>.</summary>
+    private static (bool Update, bool LateUpdate) FindSteps(Type type) => (Overrides(type, "Update"), Overrides(type, "LateUpdate"));
+
+    private static bool Overrides(Type type, string step)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var method = t.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsEngineReference(Type t) =>

@@ -28,6 +28,11 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor's; renderers cache world data by it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped when a child is added, removed or moved among its siblings, or activated or deactivated; layouts cache by it.</summary>
+    public int ChildrenVersion { get; private set; }
+
+    internal void ChildrenChanged() => ChildrenVersion++;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -138,8 +143,10 @@ public sealed class Transform
         var worldScale = LossyScale;
 
         Parent?.children.Remove(this);
+        Parent?.ChildrenChanged();
         Parent = parent;
         parent?.children.Add(this);
+        parent?.ChildrenChanged();
         GameObject.OnParentChanged();
 
         if (worldPositionStays)
@@ -198,12 +205,14 @@ public sealed class Transform
 
         Parent.children.Remove(this);
         Parent.children.Add(this);
+        Parent.ChildrenChanged();
         Touch();
     }
 
     internal void DetachFromParent()
     {
         Parent?.children.Remove(this);
+        Parent?.ChildrenChanged();
         Parent = null;
     }
 

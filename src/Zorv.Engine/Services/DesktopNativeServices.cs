@@ -1,11 +1,14 @@
 using Zorv.Engine.Core;
+using Zorv.Engine.Imaging;
+using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Services;
 
 /// <summary>
 /// The native services on the desktop: permissions come from an <see cref="IPermissionGate"/> (all granted on a real
 /// desktop), photos and gallery picks come from a file chooser, the gallery is the user's Pictures folder, addresses
-/// go to the system's opener without a shell, and the dialog goes to an <see cref="IDialogSink"/>.
+/// go to the system's opener without a shell, and the dialog goes to the scene's <see cref="IDialogPresenter"/> (the UI's
+/// themed message dialog).
 /// </summary>
 /// <remarks>
 /// Call on the main thread. Later results are handed over through <see cref="Scene.Post"/>, i.e. on a later frame,
@@ -28,7 +31,7 @@ public sealed class DesktopNativeServices : INativeServices
     public DesktopNativeServices(
         Scene scene,
         AppPaths paths,
-        IDialogSink? dialogs = null,
+        IDialogPresenter? dialogs = null,
         IPermissionGate? permissions = null,
         IFilePicker? picker = null,
         IFilePicker? camera = null,
@@ -37,7 +40,7 @@ public sealed class DesktopNativeServices : INativeServices
     {
         this.scene = scene;
         this.paths = paths;
-        Dialogs = dialogs ?? new LogDialogSink(scene.Log);
+        Dialogs = dialogs;
         this.permissions = permissions ?? new AllPermissionsGranted();
         this.picker = picker ?? new DesktopFilePicker(scene.Log);
         this.camera = camera ?? this.picker;
@@ -54,8 +57,14 @@ public sealed class DesktopNativeServices : INativeServices
 
     public event Action? QuitRequested;
 
-    /// <summary>Where <see cref="ShowDialog"/> goes; the UI replaces it with its dialog presenter.</summary>
-    public IDialogSink Dialogs { get; set; }
+    /// <summary>Raised for every dialog shown, with its title and body (before it is presented).</summary>
+    public event Action<string, string>? DialogShown;
+
+    /// <summary>
+    /// Where <see cref="ShowDialog"/> goes. Unless set, the presenter registered in the scene's services at the moment
+    /// of showing (the UI's message dialog registers itself); with none, the dialog is only logged.
+    /// </summary>
+    public IDialogPresenter? Dialogs { get; set; }
 
     public string DeviceUniqueIdentifier => deviceId.Value;
 
@@ -106,7 +115,18 @@ public sealed class DesktopNativeServices : INativeServices
         return launcher.Launch(url);
     }
 
-    public void ShowDialog(string title, string body) => Dialogs.Show(title, body);
+    public void ShowDialog(string title, string body)
+    {
+        DialogShown?.Invoke(title, body);
+        var presenter = Dialogs ?? scene.Services.TryGet<IDialogPresenter>();
+        if (presenter is null)
+        {
+            scene.Log.Warn($"No dialog presenter; dialog not shown: {title} / {body}");
+            return;
+        }
+
+        presenter.Show(title, body);
+    }
 
     public void Quit() => QuitRequested?.Invoke();
 
@@ -150,9 +170,9 @@ public sealed class DesktopNativeServices : INativeServices
         var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
         try
         {
-            return new PhotoResult(true, TextureDecoding.Decode(bytes, info.Name), bytes, info.FullName, null);
+            return new PhotoResult(true, ImageDecoder.DecodeTexture(bytes, info.Name), bytes, info.FullName, null);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (ImageDecodeException ex)
         {
             return PhotoResult.Failed($"not a picture: {path} ({ex.Message})");
         }

@@ -109,12 +109,6 @@ public sealed class AllPermissionsGranted : IPermissionGate
     public PermissionState Request(string permission) => PermissionState.Granted;
 }
 
-/// <summary>A dialog sink that only writes the dialog to the log (until a UI presents it).</summary>
-public sealed class LogDialogSink(Log log) : IDialogSink
-{
-    public void Show(string title, string body) => log.Info($"Dialog: {title} / {body}");
-}
-
 internal static class ExecutableSearch
 {
     public static string? Find(string name)

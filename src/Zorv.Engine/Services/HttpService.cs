@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Zorv.Engine.Core;
+using Zorv.Engine.Imaging;
 using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.Services;
@@ -206,9 +207,9 @@ public sealed class HttpService : IDisposable
     {
         try
         {
-            return TextureDecoding.Decode(bytes, url);
+            return ImageDecoder.DecodeTexture(bytes, url);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (ImageDecodeException ex)
         {
             throw new InvalidDataException($"Cannot decode picture ({bytes.Length} bytes): {ex.Message}", ex);
         }

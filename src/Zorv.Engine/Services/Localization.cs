@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Zorv.Engine.Core;
+using Zorv.Engine.Imaging;
 using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.Services;
@@ -140,9 +141,9 @@ public sealed class Localization
 
             try
             {
-                return File.Exists(full) ? TextureDecoding.Decode(File.ReadAllBytes(full), relative) : null;
+                return File.Exists(full) ? ImageDecoder.DecodeTexture(File.ReadAllBytes(full), relative) : null;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
             {
                 log.Warn($"Picture '{full}' cannot be read: {ex.Message}");
                 return null;

@@ -21,13 +21,6 @@ public interface INetworkStatus
     bool IsReachable { get; }
 }
 
-/// <summary>Shows the message dialog. The UI fills this in with its themed dialog.</summary>
-/// <remarks>Called on the main thread; must not wait for the user.</remarks>
-public interface IDialogSink
-{
-    void Show(string title, string body);
-}
-
 /// <summary>Decides runtime permissions: whether one is held, and what a request answers.</summary>
 public interface IPermissionGate
 {

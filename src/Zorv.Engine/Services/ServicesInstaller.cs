@@ -73,7 +73,8 @@ public static class ServicesInstaller
     public static PlatformServices InstallHeadless(Scene scene, AppPaths paths, string language = "en", HttpMessageHandler? handler = null)
     {
         var doubles = new HeadlessDoubles();
-        var native = new DesktopNativeServices(scene, paths, doubles.Dialogs, doubles.Permissions, doubles.Gallery, doubles.Camera, doubles.Urls, doubles.Network);
+        var native = new DesktopNativeServices(scene, paths, dialogs: null, doubles.Permissions, doubles.Gallery, doubles.Camera, doubles.Urls, doubles.Network);
+        native.DialogShown += doubles.Dialogs.Show;
         return Register(scene, paths, new HttpService(scene, handler), native, language, logFile: null, doubles);
     }
 

@@ -29,15 +29,16 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// </summary>
 /// <remarks>
 /// Main thread. The children are placed again only when the set of active children, a grid setting or the
-/// available width changes. Drawing and pointer hits visit only the cells that lie inside the visible area, so a
-/// grid of a thousand children costs about as much per frame as one of ten.
+/// available width changes (a child that gets its rectangle only later needs <see cref="SetDirty"/>). Drawing and
+/// pointer hits visit only the cells that lie inside the visible area, so a grid of a thousand children costs about
+/// as much per frame as one of ten.
 /// </remarks>
 public sealed class GridLayoutGroup : Component
 {
     private List<Transform> children = [];
-    private List<Transform> scratch = [];
     private int settingsVersion;
     private int laidOutVersion = -1;
+    private int laidOutChildren = -1;
     private int lastCount = -1;
     private int lines;
     private int perLine = 1;
@@ -141,24 +142,24 @@ public sealed class GridLayoutGroup : Component
         var rt = RectTransform;
         var flowDown = constraint != GridConstraint.FixedRowCount;
         var count = PerLine(rt, flowDown);
+        var childrenVersion = Transform.ChildrenVersion;
+        if (laidOutVersion == settingsVersion && count == lastCount && childrenVersion == laidOutChildren)
+        {
+            return;
+        }
 
-        scratch.Clear();
+        children.Clear();
         foreach (var child in Transform.Children)
         {
             var go = child.GameObject;
             if (go.ActiveSelf && !go.IsDestroyed && go.GetComponent<RectTransform>() is not null)
             {
-                scratch.Add(child);
+                children.Add(child);
             }
         }
 
-        if (laidOutVersion == settingsVersion && count == lastCount && SameChildren())
-        {
-            return;
-        }
-
-        (children, scratch) = (scratch, children);
         laidOutVersion = settingsVersion;
+        laidOutChildren = childrenVersion;
         lastCount = count;
         perLine = count;
         lines = children.Count == 0 ? 0 : ((children.Count + count - 1) / count);
@@ -204,24 +205,6 @@ public sealed class GridLayoutGroup : Component
         }
 
         return (firstLine * perLine, Math.Min(children.Count, (lastLine + 1) * perLine));
-    }
-
-    private bool SameChildren()
-    {
-        if (scratch.Count != children.Count)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < scratch.Count; i++)
-        {
-            if (!ReferenceEquals(scratch[i], children[i]))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     private int PerLine(RectTransform rt, bool flowDown)
@@ -291,8 +274,8 @@ public sealed class GridLayoutGroup : Component
     protected internal override void OnCloned(CloneMap map)
     {
         children = [];
-        scratch = [];
         laidOutVersion = -1;
+        laidOutChildren = -1;
         lastCount = -1;
     }
 }

@@ -70,6 +70,112 @@ public static class UiBuilder
 
         return button;
     }
+
+    /// <summary>A check box: a box named "Background" with a check mark named "Checkmark" and a label named "Label" to its right.</summary>
+    public static Toggle Toggle(Transform parent, string name, string label, bool isOn = false)
+    {
+        var root = Element(parent, name);
+        var box = Panel(root.Transform, "Background", new Color(0.85f, 0.85f, 0.88f), cornerRadius: 4);
+        box.GetRect().Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(28, 28));
+        var check = Panel(box.Transform, "Checkmark", new Color(0.16f, 0.5f, 0.95f), cornerRadius: 3);
+        check.GetRect().Stretch(5);
+        check.RaycastTarget = false;
+        var text = Label(root.Transform, "Label", label, 22, TextAnchor.MiddleLeft);
+        var textRect = text.GetRect();
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = new Vector2(-38, 0);
+        textRect.AnchoredPosition = new Vector2(19, 0);
+        var toggle = root.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = box;
+        toggle.Graphic = check;
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
+
+    /// <summary>A horizontal slider: a track ("Background"), a fill ("Fill Area/Fill") and a knob ("Handle Slide Area/Handle").</summary>
+    public static Slider Slider(Transform parent, string name, float min = 0, float max = 1, float value = 0)
+    {
+        var root = Element(parent, name);
+        var track = Panel(root.Transform, "Background", new Color(0.3f, 0.3f, 0.34f), cornerRadius: 4);
+        var trackRect = track.GetRect();
+        trackRect.AnchorMin = new Vector2(0, 0.35f);
+        trackRect.AnchorMax = new Vector2(1, 0.65f);
+        trackRect.SizeDelta = Vector2.Zero;
+        var fillArea = Element(root.Transform, "Fill Area");
+        fillArea.AnchorMin = new Vector2(0, 0.35f);
+        fillArea.AnchorMax = new Vector2(1, 0.65f);
+        fillArea.SizeDelta = Vector2.Zero;
+        var fill = Panel(fillArea.Transform, "Fill", new Color(0.16f, 0.5f, 0.95f), cornerRadius: 4);
+        fill.GetRect().SizeDelta = Vector2.Zero;
+        fill.RaycastTarget = false;
+        var slideArea = Element(root.Transform, "Handle Slide Area");
+        var handle = Panel(slideArea.Transform, "Handle", new Color(0.95f, 0.95f, 0.97f), cornerRadius: 12);
+        var handleRect = handle.GetRect();
+        handleRect.SizeDelta = new Vector2(24, 0);
+        var slider = root.GameObject.AddComponent<Slider>();
+        slider.TargetGraphic = handle;
+        slider.FillRect = fill.GetRect();
+        slider.HandleRect = handleRect;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
+    /// <summary>A text field: a background with a clipped "Text Area" holding "Placeholder" and "Text".</summary>
+    public static InputField InputField(Transform parent, string name, string placeholder = "", InputContentType contentType = InputContentType.Standard, InputType inputType = InputType.Standard)
+    {
+        var background = Panel(parent, name, new Color(0.95f, 0.95f, 0.96f), cornerRadius: 6);
+        var area = Element(background.Transform, "Text Area");
+        area.SizeDelta = new Vector2(-20, -8);
+        area.GameObject.AddComponent<RectMask>();
+        var hint = Label(area.Transform, "Placeholder", placeholder, 22, TextAnchor.MiddleLeft, new Color(0.55f, 0.55f, 0.58f));
+        var text = Label(area.Transform, "Text", string.Empty, 22, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.12f));
+        text.Wrap = false;
+        var field = background.GameObject.AddComponent<InputField>();
+        field.TargetGraphic = background;
+        field.CaretColor = new Color(0.1f, 0.1f, 0.12f);
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.ContentType = contentType;
+        field.InputType = inputType;
+        return field;
+    }
+
+    /// <summary>
+    /// A scroll view stretched over <paramref name="parent"/>: "Viewport" (clipping) with "Content" holding a grid of
+    /// <paramref name="cellSize"/> cells; add the cells as children of <see cref="ScrollRect.Content"/>.
+    /// </summary>
+    public static ScrollRect ScrollGrid(Transform parent, string name, Vector2 cellSize, Vector2 spacing, int columns = 0, bool horizontal = false)
+    {
+        var root = Panel(parent, name, new Color(0, 0, 0, 0.25f));
+        var viewport = Element(root.Transform, "Viewport");
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = Element(viewport.Transform, "Content");
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(horizontal ? 0 : 1, 1);
+        content.Pivot = new Vector2(0, 1);
+        content.SizeDelta = Vector2.Zero;
+        if (horizontal)
+        {
+            content.AnchorMin = Vector2.Zero;
+            content.AnchorMax = new Vector2(0, 1);
+        }
+
+        var grid = content.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cellSize;
+        grid.Spacing = spacing;
+        grid.Padding = Padding.All(spacing.X);
+        grid.Constraint = horizontal ? GridConstraint.FixedRowCount : columns > 0 ? GridConstraint.FixedColumnCount : GridConstraint.Flexible;
+        grid.ConstraintCount = Math.Max(1, columns);
+        var scroll = root.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Vertical = !horizontal;
+        scroll.Horizontal = horizontal;
+        return scroll;
+    }
 }
 
 /// <summary>Shortcuts for UI components.</summary>

@@ -25,11 +25,11 @@ public static class ModelList
     private const string ListName = "Model list";
 
     /// <summary>Decodes the answer text (trimmed here) and appends its entries to <paramref name="into"/>.</summary>
-    public static JsonListResult Decode(string body, ICollection<Thumbnail> into) =>
+    public static JsonListResult Decode(string body, List<Thumbnail> into) =>
         JsonListDecoder.Decode(body, ListName, ReadElement, into);
 
     /// <summary>Decodes the answer's UTF-8 bytes and appends its entries to <paramref name="into"/>.</summary>
-    public static JsonListResult Decode(ReadOnlySpan<byte> utf8Body, ICollection<Thumbnail> into) =>
+    public static JsonListResult Decode(ReadOnlySpan<byte> utf8Body, List<Thumbnail> into) =>
         JsonListDecoder.Decode(utf8Body, ListName, ReadElement, into);
 
     private static bool ReadElement(ref Utf8JsonReader reader, ReadOnlySpan<byte> source, out Thumbnail? record, out string? error)

@@ -1,3 +1,5 @@
+using Zorv.Engine.Rendering;
+
 namespace Zorv.Viewer.Models;
 
 /// <summary>One model of the catalog; owned by the catalog, shown by one thumbnail slot.</summary>
@@ -27,4 +29,7 @@ public class Thumbnail
 
     /// <summary>The owning user (company): the folder that holds the model's files on the server.</summary>
     public int Usernum { get; set; }
+
+    /// <summary>The thumbnail picture; none until the slot has fetched it.</summary>
+    public Sprite? sprite { get; set; }
 }

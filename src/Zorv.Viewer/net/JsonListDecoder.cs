@@ -44,7 +44,7 @@ internal static class JsonListDecoder
 
     private static ReadOnlySpan<byte> Utf8Preamble => [0xEF, 0xBB, 0xBF];
 
-    public static JsonListResult Decode<T>(string body, string listName, JsonElementReader<T> readElement, ICollection<T> into)
+    public static JsonListResult Decode<T>(string body, string listName, JsonElementReader<T> readElement, List<T> into)
     {
         ArgumentNullException.ThrowIfNull(body);
         var trimmed = body.AsSpan().Trim();
@@ -60,7 +60,7 @@ internal static class JsonListDecoder
         }
     }
 
-    public static JsonListResult Decode<T>(ReadOnlySpan<byte> body, string listName, JsonElementReader<T> readElement, ICollection<T> into)
+    public static JsonListResult Decode<T>(ReadOnlySpan<byte> body, string listName, JsonElementReader<T> readElement, List<T> into)
     {
         ArgumentNullException.ThrowIfNull(into);
         if (body.StartsWith(Utf8Preamble))
@@ -69,7 +69,8 @@ internal static class JsonListDecoder
         }
 
         var reader = new Utf8JsonReader(body, isFinalBlock: true, new JsonReaderState(ReaderOptions));
-        var records = new List<T>();
+        // Records go straight into the caller's list and are taken out again if the text turns out not to be JSON.
+        var first = into.Count;
         string? elementError = null;
         var failedAt = -1;
         try
@@ -101,7 +102,7 @@ internal static class JsonListDecoder
                 }
                 else if (readElement(ref reader, body, out var record, out var error))
                 {
-                    records.Add(record!);
+                    into.Add(record!);
                 }
                 else
                 {
@@ -121,25 +122,25 @@ internal static class JsonListDecoder
         }
         catch (JsonException e)
         {
+            into.RemoveRange(first, into.Count - first);
             return new JsonListResult(0, $"{listName} is not JSON text: {e.Message}");
         }
 
-        foreach (var record in records)
-        {
-            into.Add(record);
-        }
-
+        var appended = into.Count - first;
         return elementError is null
-            ? new JsonListResult(records.Count, null)
-            : new JsonListResult(records.Count, $"{listName} decoding stopped at element {failedAt} (counted from 0): {elementError}; {records.Count} kept before it", failedAt);
+            ? new JsonListResult(appended, null)
+            : new JsonListResult(appended, $"{listName} decoding stopped at element {failedAt} (counted from 0): {elementError}; {appended} kept before it", failedAt);
     }
 
     /// <summary>Position of the current property name in <paramref name="keys"/>, or -1 for a key that is not read.</summary>
-    public static int MatchKey(ref Utf8JsonReader reader, byte[][] keys)
+    /// <param name="next">Where to look first: the server writes the keys in one order, so the key after the last
+    /// match is nearly always the one.</param>
+    public static int MatchKey(ref Utf8JsonReader reader, byte[][] keys, int next = 0)
     {
         if (!reader.ValueIsEscaped)
         {
-            return IndexOf(reader.ValueSpan, keys);
+            var raw = reader.ValueSpan;
+            return (uint)next < (uint)keys.Length && raw.SequenceEqual(keys[next]) ? next : IndexOf(raw, keys);
         }
 
         // An escaped name is at most six times as long as its text; anything longer than that cannot be a key.
@@ -149,8 +150,16 @@ internal static class JsonListDecoder
         }
 
         Span<byte> name = stackalloc byte[128];
-        var length = reader.CopyString(name);
-        return IndexOf(name[..length], keys);
+        try
+        {
+            var length = reader.CopyString(name);
+            return IndexOf(name[..length], keys);
+        }
+        catch (InvalidOperationException)
+        {
+            // A name with a lone surrogate escape is no key of ours.
+            return -1;
+        }
     }
 
     private static int IndexOf(ReadOnlySpan<byte> name, byte[][] keys)

@@ -1,3 +1,5 @@
+using Zorv.Engine.Rendering;
+
 namespace Zorv.Viewer.Textiles;
 
 /// <summary>
@@ -45,6 +47,9 @@ public class Item
     /// <summary>Colour number: the swatch's second label and the file name of the textile's pictures.</summary>
     public string? ColorNum { get; set; }
 
+    /// <summary>The swatch image; its texture is the main texture put on the model. None until downloaded.</summary>
+    public Sprite? sprite { get; set; }
+
     /// <summary>How many times texture and normal map repeat across and down a cloth part.</summary>
     public int Tiling { get; set; }
 
@@ -53,6 +58,9 @@ public class Item
 
     /// <summary>True for an entry of the main catalog, whose pictures lie in the common main folder.</summary>
     public bool Main { get; set; }
+
+    /// <summary>The normal map put on the model beside the texture. None until downloaded.</summary>
+    public Sprite? normalmap { get; set; }
 
     /// <summary>Name of the owning store.</summary>
     public string? CompanyName { get; set; }

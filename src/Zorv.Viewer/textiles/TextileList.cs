@@ -28,11 +28,11 @@ public static class TextileList
     private const string ListName = "Textile list";
 
     /// <summary>Decodes the answer text (trimmed here) and appends its records to <paramref name="into"/>.</summary>
-    public static JsonListResult Decode(string body, ICollection<Item> into) =>
+    public static JsonListResult Decode(string body, List<Item> into) =>
         JsonListDecoder.Decode(body, ListName, ReaderFor(), into);
 
     /// <summary>Decodes the answer's UTF-8 bytes and appends its records to <paramref name="into"/>.</summary>
-    public static JsonListResult Decode(ReadOnlySpan<byte> utf8Body, ICollection<Item> into) =>
+    public static JsonListResult Decode(ReadOnlySpan<byte> utf8Body, List<Item> into) =>
         JsonListDecoder.Decode(utf8Body, ListName, ReaderFor(), into);
 
     private static JsonElementReader<Item> ReaderFor()
@@ -53,9 +53,11 @@ public static class TextileList
         public bool Read(ref Utf8JsonReader reader, ReadOnlySpan<byte> source, out Item? record, out string? error)
         {
             Array.Clear(states);
+            var next = 0;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = JsonListDecoder.MatchKey(ref reader, KeyBytes);
+                var key = JsonListDecoder.MatchKey(ref reader, KeyBytes, next);
+                next = key + 1;
                 reader.Read();
                 switch (key)
                 {
@@ -76,16 +78,16 @@ public static class TextileList
 
             for (var key = 0; key < Keys.Length; key++)
             {
-                var expected = key switch
+                if (states[key] != JsonFieldState.Ok)
                 {
-                    IndexNumKey or PriceKey or TilingKey => "a JSON integer",
-                    MainKey => "true or false",
-                    _ => "a string or an integer",
-                };
-                if (JsonListDecoder.Problem(states[key], Keys[key], expected) is { } problem)
-                {
+                    var expected = key switch
+                    {
+                        IndexNumKey or PriceKey or TilingKey => "a JSON integer",
+                        MainKey => "true or false",
+                        _ => "a string or an integer",
+                    };
                     record = null;
-                    error = problem;
+                    error = JsonListDecoder.Problem(states[key], Keys[key], expected);
                     return false;
                 }
             }

@@ -192,6 +192,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         { 200, "<html>not a picture</html>" },
         { 200, "" },
+        { 200, "cut png" },
         { 404, "" },
     };
 
@@ -199,7 +200,8 @@ public sealed class HttpServiceTests : IDisposable
     [MemberData(nameof(BadPictures))]
     public void A_picture_that_cannot_be_had_is_an_error_without_a_texture(int status, string body)
     {
-        using var server = new TinyHttpServer(_ => new Answer(status, status == 200 ? "OK" : "Not Found", Encoding.UTF8.GetBytes(body), "image/jpeg"));
+        var bytes = body == "cut png" ? TestPictures.Png(64, 64)[..60] : Encoding.UTF8.GetBytes(body);
+        using var server = new TinyHttpServer(_ => new Answer(status, status == 200 ? "OK" : "Not Found", bytes, "image/jpeg"));
         var request = http.GetTexture(server.Url("/textile/0/main/x.jpg"));
 
         Assert.True(RealTime.StepUntil(host, () => request.IsDone));

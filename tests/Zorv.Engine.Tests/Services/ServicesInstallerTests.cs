@@ -28,4 +28,26 @@ public sealed class ServicesInstallerTests
         Assert.True(File.Exists(Path.Combine(root.Path, "config", DeviceIdentity.FileName)));
         Assert.Equal(["https://example.com"], services.Doubles!.Urls.Opened);
     }
+
+    [Fact]
+    public void Dialogs_reach_the_screens_message_dialog_once_it_exists_and_are_recorded_either_way()
+    {
+        using var root = new TempFolder();
+        var host = new HeadlessHost();
+        using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(root.Path), "en");
+
+        services.Native.ShowMessage(services.Localization, "CheckNetwork");
+        Assert.True(host.Scene.Log.Contains("No dialog presenter"));
+
+        var dialog = Zorv.Engine.UI.MessageDialog.Create(host.Scene);
+        host.Step();
+        services.Native.ShowMessage(services.Localization, "SaveImage");
+        host.Step();
+
+        var en = services.Localization.TableFor("en").Texts;
+        Assert.True(dialog.IsShowing);
+        Assert.Equal((en["Message"], en["SaveImage"]), (dialog.CurrentTitle, dialog.CurrentBody));
+        Assert.Equal([(en["Message"], en["CheckNetwork"]), (en["Message"], en["SaveImage"])], services.Doubles!.Dialogs.Shown);
+        host.ThrowIfFaulted();
+    }
 }

@@ -22,9 +22,7 @@ public static class TestPictures
             }
         }
 
-        using var stream = new MemoryStream();
-        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        return stream.ToArray();
+        return Zorv.Engine.Imaging.PngEncoder.Encode(rgba, width, height);
     }
 }
 

@@ -41,6 +41,7 @@ public class TextileListTests
         // The server's keys are read by their text, however the name is escaped.
         { "\\u0070rice", "99", "Price=99" },
         { "memo", "{\"deep\":[1,2,{\"x\":null}]}", "Price=12000" },
+        { "\\ud800memo", "1", "Price=12000" },
     };
 
     [Theory]
@@ -225,5 +226,37 @@ public class TextileListTests
             Element("username", "\"Alph\\u0061\"", 4),
             Element("username", "\"Alp\"", 5)), list);
         Assert.Equal(["Alpha", "Alpha", "Alphb", "Alpha", "Alp"], list.Select(i => i.CompanyName));
+    }
+
+    [Fact]
+    public void An_answer_cut_off_anywhere_keeps_nothing()
+    {
+        var body = List(Element("title", "\"린넨 \\u0026 co\"", 1), Element(indexnum: 2));
+        for (var length = 0; length < body.Length; length++)
+        {
+            var list = new List<Item>();
+            var result = TextileList.Decode(body[..length], list);
+            Assert.False(result.IsComplete, body[..length]);
+            Assert.Empty(list);
+        }
+    }
+
+    [Fact]
+    public void Damaged_bytes_never_throw()
+    {
+        var body = Encoding.UTF8.GetBytes(List(Element("title", "\"린넨\"", 1), Element("usernum", "12", 2)));
+        byte[] replacements = [(byte)'"', (byte)'\\', (byte)'{', (byte)']', (byte)',', (byte)'1', 0x00, 0xC3, 0xFF];
+        foreach (var replacement in replacements)
+        {
+            for (var at = 0; at < body.Length; at++)
+            {
+                var damaged = (byte[])body.Clone();
+                damaged[at] = replacement;
+                var list = new List<Item>();
+                var result = TextileList.Decode(damaged, list);
+                Assert.Equal(list.Count, result.Appended);
+                Assert.InRange(result.Appended, 0, 2);
+            }
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Zorv.Engine.UI;
+
 namespace Zorv.Engine.Services.Testing;
 
 /// <summary>Permissions a test sets: held ones, and what a request answers (grant by default).</summary>
@@ -92,8 +94,8 @@ public sealed class ScriptedNetworkStatus : INetworkStatus
     public bool IsReachable { get; set; } = true;
 }
 
-/// <summary>Records the dialogs shown.</summary>
-public sealed class RecordingDialogSink : IDialogSink
+/// <summary>Records the dialogs shown (it can also stand in as the presenter where a test builds no UI).</summary>
+public sealed class DialogRecorder : IDialogPresenter
 {
     private readonly List<(string Title, string Body)> shown = [];
 
@@ -118,5 +120,6 @@ public sealed class HeadlessDoubles
 
     public ScriptedNetworkStatus Network { get; } = new();
 
-    public RecordingDialogSink Dialogs { get; } = new();
+    /// <summary>Every dialog shown; the dialogs still go to the screen's message dialog when there is one.</summary>
+    public DialogRecorder Dialogs { get; } = new();
 }

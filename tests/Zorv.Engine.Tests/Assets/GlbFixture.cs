@@ -1,0 +1,119 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Zorv.Engine.Tests.Assets;
+
+/// <summary>Writes small GLB files by hand: one quad mesh (1 × 1 in the xy plane) that nodes may use.</summary>
+internal static class GlbFixture
+{
+    /// <summary>A node: name, whether it draws the quad, extras JSON (or null), child node indices, translation.</summary>
+    public sealed record NodeSpec(string? Name, bool Mesh = true, string? Extras = null, int[]? Children = null, float[]? Translation = null);
+
+    /// <summary>A GLB with <paramref name="nodes"/>; the scene holds <paramref name="sceneRoots"/> (default: node 0).</summary>
+    public static byte[] Build(NodeSpec[] nodes, int[]? sceneRoots = null, bool withScene = true, int badIndex = -1)
+    {
+        // Quad: 4 positions (48 bytes) then 6 unsigned short indices (12 bytes).
+        var bin = new byte[60];
+        float[] positions = [-0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0];
+        for (var i = 0; i < positions.Length; i++)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(bin.AsSpan(i * 4), positions[i]);
+        }
+
+        ushort[] indices = [0, 1, 2, 0, 2, (ushort)(badIndex >= 0 ? badIndex : 3)];
+        for (var i = 0; i < indices.Length; i++)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(bin.AsSpan(48 + (i * 2)), indices[i]);
+        }
+
+        var nodeArray = new JsonArray();
+        foreach (var n in nodes)
+        {
+            var o = new JsonObject();
+            if (n.Name is not null)
+            {
+                o["name"] = n.Name;
+            }
+
+            if (n.Mesh)
+            {
+                o["mesh"] = 0;
+            }
+
+            if (n.Extras is not null)
+            {
+                o["extras"] = JsonNode.Parse(n.Extras);
+            }
+
+            if (n.Children is { Length: > 0 })
+            {
+                o["children"] = new JsonArray(n.Children.Select(c => (JsonNode)c).ToArray());
+            }
+
+            if (n.Translation is not null)
+            {
+                o["translation"] = new JsonArray(n.Translation.Select(c => (JsonNode)c).ToArray());
+            }
+
+            nodeArray.Add(o);
+        }
+
+        var json = new JsonObject
+        {
+            ["asset"] = new JsonObject { ["version"] = "2.0" },
+            ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
+            ["bufferViews"] = new JsonArray(
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = 0, ["byteLength"] = 48, ["target"] = 34962 },
+                new JsonObject { ["buffer"] = 0, ["byteOffset"] = 48, ["byteLength"] = 12, ["target"] = 34963 }),
+            ["accessors"] = new JsonArray(
+                new JsonObject
+                {
+                    ["bufferView"] = 0, ["componentType"] = 5126, ["count"] = 4, ["type"] = "VEC3",
+                    ["min"] = new JsonArray(-0.5, -0.5, 0), ["max"] = new JsonArray(0.5, 0.5, 0),
+                },
+                new JsonObject { ["bufferView"] = 1, ["componentType"] = 5123, ["count"] = 6, ["type"] = "SCALAR" }),
+            ["meshes"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "quad",
+                ["primitives"] = new JsonArray(new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = 0 }, ["indices"] = 1 }),
+            }),
+            ["nodes"] = nodeArray,
+        };
+        if (withScene)
+        {
+            json["scene"] = 0;
+            json["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray((sceneRoots ?? [0]).Select(r => (JsonNode)r).ToArray()) });
+        }
+
+        return Pack(Encoding.UTF8.GetBytes(json.ToJsonString()), bin);
+    }
+
+    public static byte[] Pack(byte[] json, byte[] bin)
+    {
+        var jsonPadded = Pad(json, (byte)' ');
+        var binPadded = Pad(bin, 0);
+        var total = 12 + 8 + jsonPadded.Length + 8 + binPadded.Length;
+        var glb = new byte[total];
+        var s = glb.AsSpan();
+        "glTF"u8.CopyTo(s);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[8..], (uint)total);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[12..], (uint)jsonPadded.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 0x4E4F534A);
+        jsonPadded.CopyTo(s[20..]);
+        var at = 20 + jsonPadded.Length;
+        BinaryPrimitives.WriteUInt32LittleEndian(s[at..], (uint)binPadded.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(s[(at + 4)..], 0x004E4942);
+        binPadded.CopyTo(s[(at + 8)..]);
+        return glb;
+    }
+
+    private static byte[] Pad(byte[] data, byte fill)
+    {
+        var padded = new byte[(data.Length + 3) & ~3];
+        Array.Fill(padded, fill);
+        data.CopyTo(padded, 0);
+        return padded;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Zorv.Engine.Assets;
+using Zorv.Engine.Core;
+using Zorv.Engine.Physics;
+using Zorv.Engine.Rendering;
+using Zorv.Engine.Testing;
+using static Zorv.Engine.Tests.Assets.GlbFixture;
+
+namespace Zorv.Engine.Tests.Assets;
+
+using Physics = Zorv.Engine.Physics.Physics;
+
+public class GltfLoaderTests
+{
+    [Theory]
+    [InlineData(null, Layers.Default, true)]
+    [InlineData("""{"layer": 8}""", Layers.Cloth, true)]
+    [InlineData("""{"layer": 9, "collider": false}""", Layers.Child, false)]
+    [InlineData("""{"layer": "Cloth"}""", Layers.Cloth, true)]
+    [InlineData("""{"layer": "Child"}""", Layers.Child, true)]
+    [InlineData("""{"layer": "Default", "collider": true}""", Layers.Default, true)]
+    [InlineData("""{"collider": false}""", Layers.Default, false)]
+    [InlineData("""{"note": "other extras are ignored"}""", Layers.Default, true)]
+    public void Layer_and_collider_come_from_the_node_extras(string? extras, int layer, bool collider)
+    {
+        var model = GltfModel.Parse(Build([new("model", Mesh: false, Children: [1]), new("part", Extras: extras)]));
+        var host = new HeadlessHost();
+
+        var root = model.Instantiate(host.Scene, "Model");
+        var part = root.Transform.Find("model/part")!.GameObject;
+
+        Assert.Equal(layer, part.Layer);
+        Assert.Equal(collider, part.GetComponent<MeshCollider>() is not null);
+        Assert.NotNull(part.GetComponent<MeshRenderer>());
+        Assert.Null(root.Transform.Find("model")!.GameObject.GetComponent<MeshCollider>());
+        Assert.Empty(model.Warnings);
+    }
+
+    [Theory]
+    [InlineData("""{"layer": "Sleeve"}""")]
+    [InlineData("""{"layer": 40}""")]
+    [InlineData("""{"layer": true}""")]
+    public void Unknown_layers_fall_back_to_the_default_layer_with_a_warning(string extras)
+    {
+        var model = GltfModel.Parse(Build([new("part", Extras: extras)]));
+
+        Assert.Equal(Layers.Default, model.Roots[0].Layer);
+        Assert.Contains(model.Warnings, w => w.Contains("part", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[]> BadBundles()
+    {
+        var good = Build([new("part")]);
+        var wrongVersion = (byte[])good.Clone();
+        wrongVersion[4] = 1;
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "not a model", "PK\u0003\u0004 a zip file"u8.ToArray() },
+            { "header only", good[..12] },
+            { "cut in the JSON", good[..40] },
+            { "cut in the binary chunk", good[..(good.Length - 8)] },
+            { "glTF version 1", wrongVersion },
+            { "no scene", Build([new("part")], withScene: false) },
+            { "scene without meshes", Build([new("empty", Mesh: false, Children: [1]), new("group", Mesh: false)]) },
+            { "index beyond the vertices", Build([new("part")], badIndex: 7) },
+            { "JSON garbage in a GLB", Pack("{not json"u8.ToArray(), [0, 0, 0, 0]) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void Bad_bundles_give_a_bundle_format_error(string what, byte[] data)
+    {
+        var ex = Assert.Throws<BundleFormatException>(() => GltfModel.Parse(data));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message), what);
+    }
+
+    [Fact]
+    public void A_real_bundle_cut_anywhere_never_escapes_as_another_exception()
+    {
+        var chair = SharedModels.Bytes("sheen-chair");
+        foreach (var length in new[] { 0, 3, 19, 20, 500, 2000, 5000, chair.Length / 2, chair.Length - 1 })
+        {
+            Assert.Throws<BundleFormatException>(() => GltfModel.Parse(chair[..length]));
+        }
+    }
+
+    [Fact]
+    public void Instantiated_parts_keep_names_hierarchy_transforms_and_shared_materials()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var holder = scene.CreateObject("holder");
+        var model = GltfModel.Parse(SharedModels.Bytes("kenney-bed"));
+
+        var root = model.Instantiate(scene, "Model", holder.Transform);
+
+        Assert.Same(holder.Transform, root.Transform.Parent);
+        var frame = root.Transform.Find("bedSingle(Clone)")!;
+        var cover = frame.Find("cover")!;
+        Assert.Equal(model.Roots[0].LocalPosition, frame.LocalPosition);
+        Assert.Equal(model.Roots[0].Children[0].LocalRotation, cover.LocalRotation);
+        var renderer = cover.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(model.Roots[0].Children[0].Mesh, renderer.Mesh);
+        Assert.Equal(["carpet", "carpetWhite"], renderer.SharedMaterials.Select(m => m!.Name));
+        Assert.Same(model.Materials[3], renderer.SharedMaterial);
+
+        // The renderers' world boxes together are the model's box.
+        var box = root.GetComponentsInChildren<MeshRenderer>().Select(r => r.Bounds).Aggregate((a, b) => a.Encapsulate(b));
+        var expected = model.ComputeBounds()!.Value;
+        Assert.True(Vector3.Distance(expected.Min, box.Min) < 1e-4f && Vector3.Distance(expected.Max, box.Max) < 1e-4f, $"{box.Min} {box.Max}");
+        host.Step();
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public void A_template_copied_into_the_screen_is_hit_by_rays_and_its_parts_take_their_own_materials()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var model = GltfModel.Parse(SharedModels.Bytes("sheen-chair"));
+        var template = model.CreateTemplate(scene, "Chair");
+        Assert.True(template.IsTemplate);
+        Assert.Null(scene.Find("SheenChair_fabric"));
+
+        var chair = scene.Instantiate(template);
+        var fabric = chair.Transform.Find("SheenChair_fabric")!.GameObject;
+        var own = fabric.GetComponent<MeshRenderer>()!.Material!;
+        own.MainTextureScale = new Vector2(20, 20);
+
+        Assert.Equal(new Vector2(7, 7), model.Materials[0].MainTextureScale);
+        // A ray down through the seat from above hits the chair, at the top of its box or lower.
+        var ray = new Ray(new Vector3(0, 2, 0), -Vector3.UnitY);
+        Assert.True(Physics.Raycast(scene, ray, out var hit));
+        Assert.Same(chair.Transform, hit.Transform!.Parent);
+        Assert.InRange(hit.Point.Y, 0.0f, 0.687f);
+    }
+
+    [Fact]
+    public void Unloading_after_the_model_is_destroyed_releases_its_meshes_and_textures()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scene;
+        var model = GltfModel.Parse(SharedModels.Bytes("box-textured"));
+        var instance = model.Instantiate(scene, "Model");
+        model.Release();
+
+        scene.UnloadUnusedAssets();
+        var texture = instance.GetComponentsInChildren<MeshRenderer>()[0].SharedMaterial!.MainTexture!;
+        Assert.False(texture.IsDisposed);
+
+        scene.Destroy(instance);
+        host.Step();
+        scene.UnloadUnusedAssets();
+
+        Assert.True(texture.IsDisposed);
+        Assert.Equal(0, AssetTracker.For(scene).Count);
+    }
+
+    [Fact]
+    public void Unnamed_nodes_get_their_index_as_a_name_and_several_scene_roots_share_the_new_root()
+    {
+        var model = GltfModel.Parse(Build([new(null), new("second", Translation: [1, 2, 3])], sceneRoots: [0, 1]));
+        var scene = new Scene();
+
+        var root = model.Instantiate(scene, "Model");
+
+        Assert.Equal(["Node0", "second"], root.Transform.Children.Select(c => c.GameObject.Name));
+        // The file's +x is the engine's −x.
+        Assert.Equal(new Vector3(-1, 2, 3), root.Transform.Find("second")!.LocalPosition);
+    }
+}

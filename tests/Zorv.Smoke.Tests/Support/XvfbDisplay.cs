@@ -1,0 +1,109 @@
+using System.Diagnostics;
+
+namespace Zorv.Smoke.Tests.Support;
+
+/// <summary>
+/// An X display for the desktop program: the one in DISPLAY when set, otherwise a private Xvfb server on a free display
+/// number, 1280x800x24, stopped when the fixture is disposed. Shared by every smoke test through <see cref="DesktopCollection"/>.
+/// </summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private const string InstallHint = "apt-get install -y xvfb libgl1-mesa-dri libglx-mesa0 (or run .ci/run, which installs them)";
+    private readonly Process? server;
+
+    public XvfbDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Display = existing;
+            return;
+        }
+
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            StartError = $"The smoke tests need an X display: DISPLAY is not set and Xvfb is not installed. Install it with: {InstallHint}";
+            return;
+        }
+
+        var first = 90 + (Environment.ProcessId % 100);
+        for (var n = first; n < first + 40; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+
+            var socket = $"/tmp/.X11-unix/X{n}";
+            SpinWait.SpinUntil(() => p.HasExited || File.Exists(socket), TimeSpan.FromSeconds(10));
+
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                server = p;
+                Display = $":{n}";
+                return;
+            }
+
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+
+            p.Dispose();
+        }
+
+        StartError = $"Xvfb ({xvfb}) did not start on any display from :{first} to :{first + 39}.";
+    }
+
+    /// <summary>The DISPLAY value for the program, or null when no display could be had (see <see cref="StartError"/>).</summary>
+    public string? Display { get; }
+
+    /// <summary>Why there is no display, in words a developer can act on.</summary>
+    public string? StartError { get; }
+
+    /// <summary>The display, or a failure that says how to get one.</summary>
+    public string Require() => Display ?? throw new InvalidOperationException(StartError);
+
+    public void Dispose()
+    {
+        if (server is { HasExited: false })
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit(5000);
+        }
+
+        server?.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>One Xvfb for all smoke tests; they run one after the other (each program already uses several cores).</summary>
+[CollectionDefinition(Name)]
+public sealed class DesktopCollection : ICollectionFixture<XvfbDisplay>
+{
+    public const string Name = "Desktop program under Xvfb";
+}
