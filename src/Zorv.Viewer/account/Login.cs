@@ -80,6 +80,7 @@ public sealed class Login : Component
     private INativeServices native = null!;
     private Localization localization = null!;
     private BundleCache? bundles;
+    private bool ready;
 
     /// <summary>True when a credential key is configured; without one nothing is enciphered or sent.</summary>
     public bool HasCredentialKey => credentialKey.Length > 0;
@@ -87,13 +88,18 @@ public sealed class Login : Component
     /// <summary>The automatic login.</summary>
     protected override void Awake()
     {
-        http = Scene.Services.Get<HttpService>();
-        store = Scene.Services.Get<KeyValueStore>();
-        native = Scene.Services.Get<INativeServices>();
-        localization = Scene.Services.Get<Localization>();
-        bundles = Scene.Services.TryGet<BundleCache>();
-
         usernumber = 0;
+        if (Scene.Services.TryGet<HttpService>() is not { } h || Scene.Services.TryGet<KeyValueStore>() is not { } kv
+            || Scene.Services.TryGet<INativeServices>() is not { } n || Scene.Services.TryGet<Localization>() is not { } l)
+        {
+            Log.Error("Login: the platform services (HTTP, settings store, native services, phrases) are missing; nobody can sign in.");
+            return;
+        }
+
+        (http, store, native, localization) = (h, kv, n, l);
+        bundles = Scene.Services.TryGet<BundleCache>();
+        ready = true;
+
         RestrictToLettersAndDigits(idfield);
         RestrictToLettersAndDigits(pwfield);
         CheckCredentialKey();
@@ -134,6 +140,11 @@ public sealed class Login : Component
     /// <summary>The login panel's sign-in action.</summary>
     public void LoginClick()
     {
+        if (!ready)
+        {
+            return;
+        }
+
         id = idfield?.Text ?? string.Empty;
         var typedPassword = pwfield?.Text ?? string.Empty;
         var uuid = native.DeviceUniqueIdentifier;
@@ -162,6 +173,11 @@ public sealed class Login : Component
     /// <summary>The logout button's action, also taken when the server reports that another device holds the login.</summary>
     public void LogoutClick()
     {
+        if (!ready)
+        {
+            return;
+        }
+
         var uuid = native.DeviceUniqueIdentifier;
         LogoutPOST(Url(Endpoints.ViewerLogout), usernumber, uuid);
         usernumber = 0;
@@ -177,6 +193,11 @@ public sealed class Login : Component
     public void ReNewModel(int usernum)
     {
         _ = usernum;
+        if (!ready)
+        {
+            return;
+        }
+
         bundles?.ClearAll();
         if (usernumber > 0)
         {
@@ -194,6 +215,11 @@ public sealed class Login : Component
     /// <summary>Forgets the member's details and the stored credentials; <see cref="usernumber"/> stays.</summary>
     public void resetID_PW()
     {
+        if (!ready)
+        {
+            return;
+        }
+
         userName = phoneNumber = rightCode = rightCount = userID = string.Empty;
         SetIdPanel(string.Empty);
         store.SetString(StoredIdKey, string.Empty);

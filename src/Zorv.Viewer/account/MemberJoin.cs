@@ -57,12 +57,21 @@ public sealed class MemberJoin : Component
     private HttpService http = null!;
     private INativeServices native = null!;
     private Localization localization = null!;
+    private bool ready;
 
     protected override void Awake()
     {
-        http = Scene.Services.Get<HttpService>();
-        native = Scene.Services.Get<INativeServices>();
-        localization = Scene.Services.Get<Localization>();
+        if (Scene.Services.TryGet<HttpService>() is { } h && Scene.Services.TryGet<INativeServices>() is { } n
+            && Scene.Services.TryGet<Localization>() is { } l)
+        {
+            (http, native, localization) = (h, n, l);
+            ready = true;
+        }
+        else
+        {
+            Log.Error("MemberJoin: the platform services (HTTP, native services, phrases) are missing; nobody can register.");
+        }
+
         foreach (var field in new[] { idfield, pwfield, pwfield2 })
         {
             if (field is not null)
@@ -78,6 +87,11 @@ public sealed class MemberJoin : Component
     /// <summary>The check-ID action: local checks, then asks the server whether the ID is taken.</summary>
     public void IdCheck()
     {
+        if (!ready)
+        {
+            return;
+        }
+
         checkidIs = true;
         checkId = idfield?.Text ?? string.Empty;
         var tooShort = checkId.Length < MinIdLength;
@@ -108,6 +122,11 @@ public sealed class MemberJoin : Component
     /// <summary>The register action: the local checks in order, then the registration request.</summary>
     public void JoinClick()
     {
+        if (!ready)
+        {
+            return;
+        }
+
         var joinId = idfield?.Text ?? string.Empty;
         var password = pwfield?.Text ?? string.Empty;
         var password2 = pwfield2?.Text ?? string.Empty;
