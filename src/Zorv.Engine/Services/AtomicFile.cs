@@ -10,19 +10,26 @@ internal static class AtomicFile
 {
     private const string TempMarker = ".tmp-";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, overwrite: true);
+    /// <param name="privateToUser">On Unix, create the file readable and writable by its owner only (settings that hold credentials).</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool privateToUser = false) => Write(path, bytes, overwrite: true, privateToUser);
 
     /// <summary>Like <see cref="WriteAllBytes"/>, but never replaces an existing file: false when <paramref name="path"/> exists.</summary>
-    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, overwrite: false);
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, overwrite: false, privateToUser: false);
 
-    private static bool Write(string path, ReadOnlySpan<byte> bytes, bool overwrite)
+    private static bool Write(string path, ReadOnlySpan<byte> bytes, bool overwrite, bool privateToUser)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         Directory.CreateDirectory(folder);
         var temp = Path.Combine(folder, Path.GetFileName(path) + TempMarker + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (privateToUser && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -37,7 +37,7 @@ public static class DeviceIdentity
         var id = Guid.NewGuid().ToString("N");
         try
         {
-            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id + "\n"));
+            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id + "\n"), privateToUser: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

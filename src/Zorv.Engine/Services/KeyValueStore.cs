@@ -12,7 +12,8 @@ namespace Zorv.Engine.Services;
 /// Kept as a JSON object in one file of the config folder. Every change is written at once (crash-safe: temp file,
 /// flush to disk, rename over the file), so a crash or a killed process loses nothing that was set before it and never
 /// leaves a torn file. A missing or unreadable file reads as an empty store; an unreadable one is kept aside as
-/// "*.corrupt" and logged. Failures to write are logged, never thrown. Thread-safe; meant for the main thread.
+/// "*.corrupt" and logged. Failures to write are logged, never thrown. On Unix the file is readable by its owner only,
+/// as it holds the stored credentials. Thread-safe; meant for the main thread.
 /// </remarks>
 public sealed class KeyValueStore
 {
@@ -99,7 +100,7 @@ public sealed class KeyValueStore
 
             try
             {
-                AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }));
+                AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }), privateToUser: true);
                 dirty = false;
                 return true;
             }

@@ -203,15 +203,16 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
         var input = Input;
         var paste = input.ControlHeld && input.GetKeyDown(Key.V);
-        foreach (var c in input.TypedText)
+        var typed = input.TypedText;
+        if (paste)
         {
             // Ctrl+V may also arrive as a typed "v"; it is a paste, not text.
-            if (paste && c is 'v' or 'V')
-            {
-                continue;
-            }
+            typed = typed.Replace("v", string.Empty, StringComparison.Ordinal).Replace("V", string.Empty, StringComparison.Ordinal);
+        }
 
-            Insert(c.ToString());
+        if (typed.Length > 0)
+        {
+            Insert(typed);
         }
 
         if (paste && Scene.Services.TryGet<IClipboard>()?.GetText() is { Length: > 0 } clip)

@@ -46,6 +46,20 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_holding_the_credentials_is_private_to_its_owner()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var store = new KeyValueStore(StorePath, log);
+        store.SetString("PW", "enciphered");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(StorePath));
+    }
+
+    [Fact]
     public void Without_auto_save_nothing_reaches_the_file_until_save()
     {
         var store = new KeyValueStore(StorePath, log) { AutoSave = false };
