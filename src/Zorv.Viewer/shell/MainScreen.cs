@@ -151,8 +151,13 @@ public sealed partial class MainScreen
         screen.WireShell();
         screen.WireViewing();
 
-        // Popups drawn last, so they cover the menus.
+        // Popups drawn last, so they cover the menus; the message dialog has its own canvas above everything.
         screen.Overlay.Transform.SetAsLastSibling();
+        if (scene.Services.TryGet<IDialogPresenter>() is null)
+        {
+            MessageDialog.Create(scene);
+        }
+
         return screen;
     }
 

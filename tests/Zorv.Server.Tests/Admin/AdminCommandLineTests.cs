@@ -23,9 +23,9 @@ public sealed class AdminCommandLineTests : IDisposable
     public async Task Members_textiles_and_models_added_by_command_are_served()
     {
         var picture = Path.Combine(folder.Path, "p.jpg");
-        var normal = Path.Combine(folder.Path, "n.jpg");
+        var normal = Path.Combine(folder.Path, "n.png");
         await File.WriteAllBytesAsync(picture, TestImages.Jpeg(60));
-        await File.WriteAllBytesAsync(normal, TestImages.Jpeg(160));
+        await File.WriteAllBytesAsync(normal, TestImages.Png());
 
         Assert.Equal(0, (await Run("add-member", "--id", "shop1", "--password", "shoppass1", "--name", "Shop One", "--phone", "010-1234-5678")).Code);
         Assert.Equal(0, (await Run("grant", "--id", "shop1")).Code);
@@ -45,6 +45,8 @@ public sealed class AdminCommandLineTests : IDisposable
         using var http = new HttpClient();
         Assert.Equal("1", (await http.GetTextAsync(server.BaseAddress + "/zorv/rightcheck.jsp?USERNUM=1")).Body);
         Assert.Equal(TestImages.Jpeg(60), await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11.jpg"));
+        // A PNG normal map is stored as the JPEG the viewer asks for.
+        Assert.True(Zorv.Server.Content.Jpeg.IsJpeg(await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11_normal.jpg")));
         Assert.Single((await http.GetJsonAsync(server.BaseAddress + "/zorv/modelcall.jsp?usernum=1")).EnumerateArray());
     }
 
@@ -54,6 +56,8 @@ public sealed class AdminCommandLineTests : IDisposable
     [InlineData("import-model", "--file", "/nonexistent.glb", "--title", "T", "--callname", "t")]
     [InlineData("import-model", "--file", "/nonexistent.glb", "--title", "T", "--callname", "t", "--owner", "99")]
     [InlineData("frobnicate")]
+    [InlineData("import-textile", "--title", "T", "--colornum", "C1", "--inch", "54", "--composition", "C", "--picture", "/proc/version", "--normal", "/proc/version")]
+    [InlineData("import-textile", "--title", "../up", "--colornum", "C1", "--inch", "54", "--composition", "C", "--picture", "/nonexistent", "--normal", "/nonexistent")]
     public async Task Bad_commands_fail_with_a_message_and_exit_code_1(params string[] args)
     {
         var (code, _, error) = await Run(args);

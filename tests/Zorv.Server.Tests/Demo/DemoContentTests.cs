@@ -100,7 +100,9 @@ public sealed class DemoContentTests(DemoServer s) : IClassFixture<DemoServer>
         {
             var thumbnail = Decode(await s.Http.GetByteArrayAsync(s.Url("/model/0/Thumbnail/" + ViewerEscaping.Escape(callName) + ".jpg")));
             Assert.True(thumbnail.Width >= 128);
-            var bundle = BundleReader.Parse(await s.Http.GetByteArrayAsync(s.Url("/model/0/android/" + callName + ".zorvm")));
+            // Strict validation: the bundles must satisfy every glTF rule, not only SharpGLTF's lenient reading.
+            var bundle = SharpGLTF.Schema2.ModelRoot.ParseGLB(await s.Http.GetByteArrayAsync(s.Url("/model/0/android/" + callName + ".zorvm")),
+                new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
             var nodes = BundleReader.SceneNodes(bundle).ToList();
             Assert.Contains(nodes, n => BundleReader.Layer(n) == 8 && n.Mesh is not null);
             Assert.All(nodes.Where(n => BundleReader.Layer(n) == 8 && n.Mesh is not null), n =>
