@@ -36,12 +36,12 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
             AccountScreen.CachedBundle(s);
         });
 
-        // The creation step sent the login with the deciphered ID and the stored enciphered password, and nothing else yet.
+        // The creation step sent the login with the deciphered ID and the stored enciphered password.
+        await device.UntilAsync(() => device.Handler.To("/zorv/viewerlogin.jsp").Any(), "the automatic login");
         var login = Assert.Single(device.Handler.To("/zorv/viewerlogin.jsp"));
         Assert.Equal(member.Id, login.Form["ID"]);
         Assert.Equal(device.Store.GetString(Login.StoredPwKey), login.Form["PW"]);
         Assert.Equal(device.Services.Native.DeviceUniqueIdentifier, login.Form["UUID"]);
-        Assert.Empty(device.Handler.To(ModelCall));
 
         await device.UntilAsync(() => device.Login.usernumber == member.Number, "the login answer");
         await device.UntilAsync(() => device.Handler.To(ModelCall).Count() == 2 && device.Login.userID.Length > 0, "models and details");

@@ -73,6 +73,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         var number = await server.Server.Admin.FindMemberNumberAsync(id);
         Assert.NotNull(number);
 
+        device.CloseDialog();
         device.Click(AccountPanels.LoginButtonName);
         device.TypeInto(AccountPanels.IdFieldName, id);
         device.TypeInto(AccountPanels.PwFieldName, password);
@@ -200,6 +201,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         await CheckIdAsync(device, "ExistID");
         device.Click(AccountPanels.JoinButtonName);
         Assert.Equal(device.Phrase("CheckDuplicateID"), device.DialogBodies[^1]);
+        device.CloseDialog();
 
         var free = NewId();
         device.Panels.JoinIdField.Text = free;

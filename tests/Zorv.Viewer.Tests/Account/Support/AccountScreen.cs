@@ -112,8 +112,21 @@ internal sealed class AccountScreen : IDisposable
     public void Click(string name)
     {
         var target = Scene.Find(name) ?? throw new InvalidOperationException($"No active object named '{name}'.");
-        var centre = target.GetRect().Rect.Center;
-        Host.Input.MouseDown(centre);
+        ClickAt(target.GetRect().Rect.Center);
+    }
+
+    /// <summary>Closes the message dialog shown (it is modal: nothing beneath it takes a press) with its button.</summary>
+    public void CloseDialog()
+    {
+        var dialog = Scene.Services.Get<MessageDialog>();
+        Assert.True(dialog.IsShowing, "no message dialog is shown");
+        ClickAt(dialog.CloseButton!.GetRect().Rect.Center);
+        Assert.False(dialog.IsShowing);
+    }
+
+    private void ClickAt(System.Numerics.Vector2 point)
+    {
+        Host.Input.MouseDown(point);
         Host.Step();
         Host.Input.MouseUp();
         Host.Step();
