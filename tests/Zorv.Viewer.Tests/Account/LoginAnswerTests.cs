@@ -23,8 +23,7 @@ public sealed class LoginAnswerTests
             }
         }, handler: h => h.Stub = r =>
         {
-            var (body, status) = answers(r) ?? ("", HttpStatusCode.NotFound);
-            return Task.FromResult(RecordingHandler.Answer(body, status));
+            return answers(r) is var (body, status) ? Task.FromResult(RecordingHandler.Answer(body, status)) : RecordingHandler.Fallback(r);
         });
     }
 
@@ -32,7 +31,6 @@ public sealed class LoginAnswerTests
         r.PathAndQuery.Contains("/zorv/viewerlogin.jsp", StringComparison.Ordinal) ? (login, loginStatus)
         : r.PathAndQuery.Contains("/zorv/rightcheck.jsp", StringComparison.Ordinal) ? (rightCheck, rightStatus)
         : r.PathAndQuery.Contains("/zorv/getuserinfo.jsp", StringComparison.Ordinal) ? (userInfo, HttpStatusCode.OK)
-        : r.PathAndQuery.Contains("/zorv/modelcall.jsp", StringComparison.Ordinal) || r.PathAndQuery.Contains("/zorv/textile.jsp", StringComparison.Ordinal) ? ("[]", HttpStatusCode.OK)
         : null;
 
     public static TheoryData<string, int, string?, bool> LoginAnswers => new()

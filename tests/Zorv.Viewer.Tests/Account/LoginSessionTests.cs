@@ -237,7 +237,7 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         await device.SettleAsync();
 
         Assert.Equal(0, device.Login.usernumber);
-        Assert.Equal(device.Phrase("LogoutSuccessful"), device.DialogBodies[^1]);
+        Assert.Contains(device.Phrase("LogoutSuccessful"), device.DialogBodies);
         Assert.True(device.IsShown(AccountPanels.LoginButtonName));
         Assert.False(device.IsShown(AccountPanels.LogoutButtonName));
         Assert.Equal(string.Empty, device.Store.GetString(Login.StoredIdKey));

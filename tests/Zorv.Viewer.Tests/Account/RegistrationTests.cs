@@ -220,7 +220,9 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
     public async Task An_ID_check_answer_other_than_0_or_1_leaves_the_ID_counted_as_checked(string answer)
     {
         using var device = OpenJoinPanel("http://127.0.0.1:9/zorv_viewer", h => h.Stub = r =>
-            Task.FromResult(RecordingHandler.Answer(r.PathAndQuery.Contains("/zorv/idcheck.jsp", StringComparison.Ordinal) ? answer : "1")));
+            r.PathAndQuery.Contains("/zorv/idcheck.jsp", StringComparison.Ordinal) ? Task.FromResult(RecordingHandler.Answer(answer))
+            : r.PathAndQuery.Contains("/zorv/join.jsp", StringComparison.Ordinal) ? Task.FromResult(RecordingHandler.Answer("1"))
+            : RecordingHandler.Fallback(r));
         Fill(device, "someone", "password1", "password1", "Kim", "0101234567");
 
         device.Click(AccountPanels.IdCheckButtonName);
@@ -252,7 +254,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         using var device = OpenJoinPanel("http://127.0.0.1:9/zorv_viewer", h => h.Stub = r =>
             r.PathAndQuery.Contains("/zorv/idcheck.jsp", StringComparison.Ordinal) ? check.Task
             : r.PathAndQuery.Contains("/zorv/join.jsp", StringComparison.Ordinal) ? join.Task
-            : Task.FromResult(RecordingHandler.Answer("", HttpStatusCode.NotFound)));
+            : RecordingHandler.Fallback(r));
         Fill(device, "racer1", "password1", "password1", "Kim", "0101234567");
 
         device.Click(AccountPanels.IdCheckButtonName);
@@ -291,7 +293,9 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
     {
         var first = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var device = OpenJoinPanel("http://127.0.0.1:9/zorv_viewer", h => h.Stub = r =>
-            r.PathAndQuery.EndsWith("ID=takenid", StringComparison.Ordinal) ? first.Task : Task.FromResult(RecordingHandler.Answer("0")));
+            r.PathAndQuery.EndsWith("ID=takenid", StringComparison.Ordinal) ? first.Task
+            : r.PathAndQuery.Contains("/zorv/idcheck.jsp", StringComparison.Ordinal) || r.PathAndQuery.Contains("/zorv/join.jsp", StringComparison.Ordinal) ? Task.FromResult(RecordingHandler.Answer("0"))
+            : RecordingHandler.Fallback(r));
         Fill(device, "takenid", "password1", "password1", "Kim", "0101234567");
         device.Click(AccountPanels.IdCheckButtonName);
         device.Panels.JoinIdField.Text = "freeid";

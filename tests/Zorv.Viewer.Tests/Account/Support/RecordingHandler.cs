@@ -29,6 +29,15 @@ internal sealed class RecordingHandler() : DelegatingHandler(new SocketsHttpHand
 
     public IEnumerable<SentRequest> To(string pathStart) => Sent.Where(r => r.PathAndQuery.Contains(pathStart, StringComparison.Ordinal));
 
+    /// <summary>
+    /// A stub's answer to what the rest of the screen asks for at start-up and after a sign-in or sign-out: the model
+    /// and textile catalogs, empty; anything else is not found. (A failed catalog would cover the screen with a dialog.)
+    /// </summary>
+    public static Task<HttpResponseMessage> Fallback(SentRequest request) => Task.FromResult(
+        request.PathAndQuery.Contains("/zorv/modelcall.jsp", StringComparison.Ordinal) || request.PathAndQuery.Contains("/zorv/textile.jsp", StringComparison.Ordinal)
+            ? Answer("[]")
+            : Answer(string.Empty, HttpStatusCode.NotFound));
+
     public static HttpResponseMessage Answer(string text, HttpStatusCode status = HttpStatusCode.OK) =>
         new(status) { Content = new StringContent(text, Encoding.UTF8, "text/plain") };
 
