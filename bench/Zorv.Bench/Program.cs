@@ -6,7 +6,9 @@ namespace Zorv.Bench;
 /// <summary>
 /// Engine benchmarks. <c>dotnet run -c Release --project bench/Zorv.Bench -- NAME</c>, NAME one of:
 /// <c>ui-grid</c> (timing harness: demo screen frames with 1,000 vs 10 grid cells, idle and scrolling, and their
-/// ratio against the target), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
+/// ratio against the target), <c>model-load</c> (a large model bundle through the loader: frame budget, overlay,
+/// cache, against raylib's loader when a display is there), <c>bdn [BenchmarkDotNet options]</c> (the same frames
+/// under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
 {
@@ -22,11 +24,13 @@ public static class Program
             case "all":
                 UiGrid();
                 return 0;
+            case "model-load":
+                return ModelLoadBenchmark.Run(Console.Out);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, bdn, all");
                 return 2;
         }
     }

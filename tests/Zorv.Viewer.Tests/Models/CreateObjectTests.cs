@@ -78,8 +78,13 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
         var bundle = server.BundleUrl(0, "bed");
         using (var first = await Loaded("bed", home: home))
         {
+            var oldMeshes = first.Loader.Model!.GetComponentsInChildren<MeshFilter>(false).Select(f => f.SharedMesh!).ToList();
             first.Loader.InternetURL(bundle);
             await first.UntilLoaded();
+
+            // The replaced model's meshes were released once it was gone; the new model's are in use.
+            Assert.All(oldMeshes, m => Assert.True(m.IsDisposed));
+            Assert.All(first.Loader.Model!.GetComponentsInChildren<MeshFilter>(false), f => Assert.False(f.SharedMesh!.IsDisposed));
 
             // The second load found a model, so it emptied the cache and fetched the bundle again.
             Assert.Equal(2, first.RequestsFor("/android/bed.zorvm"));
