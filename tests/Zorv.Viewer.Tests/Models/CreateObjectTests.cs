@@ -15,9 +15,9 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
     private static List<string> LoadLines(ModelScreen screen) =>
         [.. screen.Scene.Log.Lines.Select(l => l.Text).Where(t => t is "shader 들어옴" or "shader 셋팅" || t.StartsWith("number of bundles ", StringComparison.Ordinal))];
 
-    private async Task<ModelScreen> Loaded(string callName, int owner = 0, TempFolder? home = null)
+    private async Task<ModelScreen> Loaded(string callName, int owner = 0, TempFolder? home = null, bool storedLogin = false)
     {
-        var screen = new ModelScreen(server.BaseAddress, sharedHome: home).Start();
+        var screen = new ModelScreen(server.BaseAddress, sharedHome: home, storedLogin: storedLogin).Start();
         screen.Scene.Log.Clear();
         screen.Overlay.StartLoding();
         screen.Loader.InternetURL(server.BundleUrl(owner, callName));
@@ -92,10 +92,11 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
             Assert.Single(first.Scene.Roots, r => r.Name == first.Loader.Model!.Name);
         }
 
-        // A new run with no model present does not empty the cache: the stored copy is used.
-        using var second = await Loaded("bed", home: home);
+        // A new run with no model present does not empty the cache: the stored copy is used. (Only a start without
+        // stored credentials has the login session empty it.)
+        using var second = await Loaded("bed", home: home, storedLogin: true);
         Assert.Equal(0, second.RequestsFor("/android/bed.zorvm"));
-        Assert.Equal(0, second.Services.Http.SentCount);
+        Assert.All(second.Requests, r => Assert.Contains("/zorv/viewerlogin.jsp", r, StringComparison.Ordinal));
         Assert.NotNull(second.Loader.Model);
 
         // Another version of the same address is not the stored one.

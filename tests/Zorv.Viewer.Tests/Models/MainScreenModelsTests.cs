@@ -25,7 +25,7 @@ public sealed class MainScreenModelsTests(ModelServer server) : IClassFixture<Mo
         Assert.Equal(2, screen.ModelLoader.version);
         Assert.Contains(screen.ModelCatalog.ThumbnailPanel!.Transform, screen.LeftMenu.Transform.SelfAndDescendants());
 
-        screen.ModelCatalog.CallMyModel(0);
+        // The login session lists the public models at start-up (no stored credentials).
         var panel = screen.ModelCatalog.ThumbnailPanel.Transform;
         Assert.True(await host.StepUntilAsync(() => panel.Children.Count == 2 && screen.ModelCatalog.database.All(t => t.sprite is not null), TimeSpan.FromSeconds(30)));
 
