@@ -189,7 +189,14 @@ public sealed class CreateObject : Component
         var previous = Model;
         DeleteObj();
 
-        var cache = Scene.Services.Get<BundleCache>();
+        if (Scene.Services.TryGet<BundleCache>() is not { } cache)
+        {
+            Log.Error("CreateObject: no bundle cache service; the model cannot be loaded");
+            lodingmanager?.StopLoding();
+            Finish(load);
+            yield break;
+        }
+
         if (!cache.IsReady)
         {
             // An unusable cache folder never becomes ready; the fetch then downloads without storing.
