@@ -115,6 +115,9 @@ public sealed class ThumbnailDatabase : Component
         {
             var copy = Scene.Instantiate(ThumbnailSlot, ThumbnailPanel.Transform);
             copy.Transform.Position = Vector3.Zero;
+
+            // Named after its model, so that scripted runs can tap a model by its title.
+            copy.Name = entry.Title ?? ThumbnailSlot.Name;
             var slot = copy.GetComponent<ThumbnailData>();
             if (slot is null)
             {
