@@ -141,15 +141,15 @@ public sealed class AccountPanels
         var termsClose = UiBuilder.Button(terms, ProvisionCloseButtonName, "Close", background: QuietColor).Place(Top, new Vector2(106, -336), new Vector2(204, 50));
 
         // Registration panel.
-        var join = Popup(layer, JoinPanelName, new Vector2(540, 580), "Member registration");
-        var joinId = Field(join, JoinIdFieldName, "ID (letters and digits, 3 or more)", 76, lettersAndDigits: true, width: 330, x: -75);
+        var join = Popup(layer, JoinPanelName, new Vector2(540, 500), "Member registration");
+        var joinId = Field(join, JoinIdFieldName, "ID (letters and digits, 3 or more)", 76, lettersAndDigits: true, width: 340, x: -70);
         var idCheck = UiBuilder.Button(join, IdCheckButtonName, "Check ID", background: QuietColor).Place(Top, new Vector2(175, -76), new Vector2(130, 48));
         var exist = UiBuilder.Label(join, ExistTextName, string.Empty, 18, TextAnchor.MiddleLeft, new Color(0.95f, 0.8f, 0.4f))
             .Place(Top, new Vector2(0, -128), new Vector2(480, 28));
-        var joinPw = Field(join, JoinPwFieldName, "Password (8 to 15 letters and digits)", 164, lettersAndDigits: true, masked: true);
-        var joinPw2 = Field(join, JoinPw2FieldName, "Password again", 222, lettersAndDigits: true, masked: true);
-        var joinName = Field(join, JoinNameFieldName, "Name or company name", 280);
-        var joinPhone = Field(join, JoinPhoneFieldName, "Phone number", 338);
+        var joinPw = Field(join, JoinPwFieldName, "Password (8 to 15 letters and digits)", 164, lettersAndDigits: true, masked: true, width: 480);
+        var joinPw2 = Field(join, JoinPw2FieldName, "Password again", 222, lettersAndDigits: true, masked: true, width: 480);
+        var joinName = Field(join, JoinNameFieldName, "Name or company name", 280, width: 480);
+        var joinPhone = Field(join, JoinPhoneFieldName, "Phone number", 338, width: 480);
         var joinButton = UiBuilder.Button(join, JoinButtonName, "Register", background: AccentColor).Place(Top, new Vector2(-121, -420), new Vector2(234, 52));
         var joinClose = UiBuilder.Button(join, JoinCloseButtonName, "Close", background: QuietColor).Place(Top, new Vector2(121, -420), new Vector2(234, 52));
 

@@ -129,4 +129,38 @@ public sealed class LoginAnswerTests
         Assert.Equal(17, device.Login.usernumber);
         Assert.True(device.IsShown(AccountPanels.LogoutButtonName));
     }
+
+    [Fact]
+    public async Task Each_login_answer_stores_the_credentials_of_its_own_request()
+    {
+        // The automatic login for "kim" is still in flight when "lee" signs in from the panel; both succeed.
+        var gates = new Dictionary<string, TaskCompletionSource<HttpResponseMessage>>
+        {
+            ["kim"] = new(TaskCreationOptions.RunContinuationsAsynchronously),
+            ["lee"] = new(TaskCreationOptions.RunContinuationsAsynchronously),
+        };
+        using var device = AccountScreen.Start(Base, prepare: AccountScreen.StoredLogin("kim", "kimsecret1"), handler: h => h.Stub = r =>
+            r.PathAndQuery.Contains("/zorv/viewerlogin.jsp", StringComparison.Ordinal) ? gates[r.Form["ID"]].Task
+            : r.PathAndQuery.Contains("/zorv/rightcheck.jsp", StringComparison.Ordinal) ? Task.FromResult(RecordingHandler.Answer("0"))
+            : RecordingHandler.Fallback(r));
+        await device.UntilAsync(() => device.Handler.To("/zorv/viewerlogin.jsp").Any(), "the automatic login");
+        device.Click(AccountPanels.LoginButtonName);
+        device.TypeInto(AccountPanels.IdFieldName, "lee");
+        device.TypeInto(AccountPanels.PwFieldName, "leesecret1");
+        device.Click(AccountPanels.SignInButtonName);
+        await device.UntilAsync(() => device.Handler.To("/zorv/viewerlogin.jsp").Count() == 2, "the second login");
+        var sentPw = device.Handler.To("/zorv/viewerlogin.jsp").ToDictionary(r => r.Form["ID"], r => r.Form["PW"]);
+
+        foreach (var (id, number) in new[] { ("kim", "17"), ("lee", "18") })
+        {
+            gates[id].SetResult(RecordingHandler.Answer(number));
+            await device.UntilAsync(() => device.Login.usernumber == int.Parse(number, System.Globalization.CultureInfo.InvariantCulture) && device.Handler.To("/zorv/modelcall.jsp?usernum=" + number).Any(), id + "'s answer");
+            await device.SettleAsync(5);
+
+            Assert.Equal(id, Assets.USecurity.AESPassword.Decrypt(device.Store.GetString(Login.StoredIdKey), AccountServer.Key));
+            Assert.Equal(sentPw[id], device.Store.GetString(Login.StoredPwKey));
+        }
+
+        device.Host.ThrowIfFaulted();
+    }
 }
