@@ -1,6 +1,48 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+
 namespace Zorv.Bench;
 
-internal static class Program
+/// <summary>
+/// Engine benchmarks. <c>dotnet run -c Release --project bench/Zorv.Bench -- NAME</c>, NAME one of:
+/// <c>ui-grid</c> (timing harness: demo screen frames with 1,000 vs 10 grid cells, idle and scrolling, and their
+/// ratio against the target), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
+/// </summary>
+public static class Program
 {
-    private static int Main() => 0;
+    /// <summary>A frame with 1,000 grid cells may take at most this many times a frame with 10.</summary>
+    public const double TargetRatio = 1.5;
+
+    public static int Main(string[] args)
+    {
+        var name = args.Length > 0 ? args[0] : "all";
+        switch (name)
+        {
+            case "ui-grid":
+            case "all":
+                UiGrid();
+                return 0;
+            case "bdn":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
+                return 0;
+            default:
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, bdn, all");
+                return 2;
+        }
+    }
+
+    private static void UiGrid()
+    {
+        Console.Out.WriteLine("Demo screen frames in the headless host (layout, hit tests, UI events, draw list):");
+        foreach (var scrolling in new[] { false, true })
+        {
+            var small = FrameTimer.DemoScreen(10, scrolling);
+            var large = FrameTimer.DemoScreen(1000, scrolling);
+            Console.Out.WriteLine(small);
+            Console.Out.WriteLine(large);
+            var ratio = large.MedianMs / small.MedianMs;
+            var verdict = ratio < TargetRatio ? "within" : "OVER";
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio 1000/10 {(scrolling ? "scrolling" : "idle")}: {ratio:0.00} ({verdict} the target of {TargetRatio:0.0})"));
+        }
+    }
 }

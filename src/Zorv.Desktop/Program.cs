@@ -1,6 +1,7 @@
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
+using Zorv.Engine.Services;
 using Zorv.Engine.Testing.Automation;
 
 namespace Zorv.Desktop;
@@ -30,15 +31,19 @@ public static class Program
             return 0;
         }
 
-        var log = new Log();
-        log.AddSink(line => Console.Error.WriteLine($"{Prefix(line.Level)}{line.Text}"));
-        return Run(options, options.Demo ? Screens.Demo : Screens.Default, log);
+        return Run(options, options.Demo ? Screens.Demo : Screens.Default);
     }
 
     /// <summary>Opens the window, builds the screen and runs it until the window closes or the script ends.</summary>
-    public static int Run(DesktopOptions options, ScreenBuilder screen, Log log)
+    /// <returns>0, the script's exit code under --drive, 4 without a window, 5 when the screen cannot be built.</returns>
+    public static int Run(DesktopOptions options, ScreenBuilder screen)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        var scene = new Scene();
+        var log = scene.Log;
+
+        // The log goes to stderr and the state folder's log file from the first line on, raylib's own lines included.
+        using var services = ServicesInstaller.InstallDesktop(scene);
         RaylibLog.Install(log);
 
         RaylibPlatform platform;
@@ -54,36 +59,48 @@ public static class Program
 
         using (platform)
         {
-            var scene = new Scene(log);
             using var session = new DesktopSession(scene, platform, assets, log);
+            services.Native.QuitRequested += session.Host.RequestQuit;
+            var context = new ScreenBuildContext(options.Arguments, assets);
             try
             {
-                screen(scene, new ScreenBuildContext(options.Arguments, assets));
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                log.Error($"The screen could not be built: {ex}");
-                return 5;
-            }
+                try
+                {
+                    screen(scene, context);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    log.Error($"The screen could not be built: {ex}");
+                    return 5;
+                }
 
-            var host = session.Host;
-            if (options.DriveScript is null)
-            {
-                session.ScreenshotDirectory = options.ScreenshotDirectory;
-                host.Run();
-                return 0;
+                return RunScreen(options, session);
             }
-
-            host.Scripted = true;
-            var runner = new AutomationRunner(host, session.Locators, options.ScreenshotDirectory);
-            return runner.RunFile(options.DriveScript).ExitCode;
+            finally
+            {
+                foreach (var resource in context.Owned.Reverse())
+                {
+                    resource.Dispose();
+                }
+            }
         }
     }
 
-    private static string Prefix(LogLevel level) => level switch
+    private static int RunScreen(DesktopOptions options, DesktopSession session)
     {
-        LogLevel.Error => "[error] ",
-        LogLevel.Warning => "[warn] ",
-        _ => string.Empty,
-    };
+        var host = session.Host;
+        if (options.DriveScript is null)
+        {
+            host.ScreenshotDirectory = options.ScreenshotDirectory;
+            host.Run();
+            return 0;
+        }
+
+        host.Scripted = true;
+        var runner = new AutomationRunner(host, session.Locators, options.ScreenshotDirectory);
+        var result = runner.RunFile(options.DriveScript);
+
+        // The screen's own quit (its exit button) ends a script as a success; closing the window does not.
+        return result.Outcome == AutomationOutcome.Closed && host.QuitRequested ? 0 : result.ExitCode;
+    }
 }

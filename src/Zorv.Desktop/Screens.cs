@@ -10,5 +10,5 @@ public static class Screens
 
     /// <summary>The screen shown when the program starts without <c>--demo</c>.</summary>
     /// <remarks>The viewer's screen builder goes here; until it exists the demo is shown.</remarks>
-    public static ScreenBuilder Default { get; set; } = Demo;
+    public static ScreenBuilder Default { get; set; } = Viewer.ViewerScreen.Build;
 }

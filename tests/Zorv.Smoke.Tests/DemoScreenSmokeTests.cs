@@ -7,10 +7,10 @@ namespace Zorv.Smoke.Tests;
 public class DemoScreenSmokeTests(XvfbDisplay display)
 {
     // Where the demo screen puts things in a 1280x800 window (top-left origin, as in the screenshot).
-    private const int CubeLeft = 380, CubeTop = 260, CubeSize = 180;
-    private const int PanelLeft = 820, PanelTop = 600, PanelWidth = 400, PanelHeight = 120;
-    private const int TitleLeft = 816, TitleTop = 44, TitleWidth = 400, TitleHeight = 44;
-    private const int ButtonLeft = 826, ButtonTop = 156, ButtonWidth = 50, ButtonHeight = 36;
+    private const int CubeLeft = 720, CubeTop = 150, CubeSize = 170;
+    private const int ColumnLeft = 40, ColumnTop = 500, ColumnWidth = 380, ColumnHeight = 190;
+    private const int TitleLeft = 40, TitleTop = 40, TitleWidth = 380, TitleHeight = 36;
+    private const int ToggleBoxLeft = 46, ToggleBoxTop = 178, ToggleBoxSize = 16;
 
     [Fact]
     public void Draws_the_lit_textured_cube_over_the_sky_and_the_widget_panel()
@@ -20,14 +20,14 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
 
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
 
-        // The sky is a vertical gradient: the far-left column holds its colour for each row.
+        // The sky is a vertical gradient: column 450 (between the widget column and the grid) holds its colour per row.
         var covered = 0;
         var total = 0;
         var orange = 0;
         var teal = 0;
         for (var y = CubeTop; y < CubeTop + CubeSize; y++)
         {
-            var sky = shot.At(4, y);
+            var sky = shot.At(450, y);
             for (var x = CubeLeft; x < CubeLeft + CubeSize; x++)
             {
                 var p = shot.At(x, y);
@@ -43,39 +43,42 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
         // Both yarn colours of the fabric texture show: the surface is textured, not one flat colour.
         Assert.True(orange > total / 10 && teal > total / 10, $"Expected the fabric's orange and teal ribs, got {orange} orange and {teal} teal of {total}.");
 
-        // Lit: the face towards the light is brighter than the texture's darkest rib would be unlit, and not washed out.
+        // Lit by the key light from behind the camera: with the light reaching the faces the camera sees, the cube is
+        // clearly brighter than the ambient light alone would make it (about 60 with the normals turned away), not washed out.
         var mean = shot.Mean(CubeLeft, CubeTop, CubeSize, CubeSize);
-        Assert.InRange(mean.Luminance, 40, 230);
+        Assert.True(mean.Luminance is > 90 and < 230, $"The cube should be lit by the key light, mean {mean} (luminance {mean.Luminance:0}).");
 
-        // The panel is a dark, nearly opaque plate over the sky; its title is light text.
-        var panel = shot.Mean(PanelLeft, PanelTop, PanelWidth, PanelHeight);
-        Assert.True(panel.Luminance < 60, $"The widget panel should be dark, got {panel}.");
+        // The widget column is a dark plate over the sky; its title is light text.
+        var column = shot.Mean(ColumnLeft, ColumnTop, ColumnWidth, ColumnHeight);
+        Assert.True(column.Luminance < 60, $"The widget column should be dark, got {column}.");
         var titleInk = shot.Region(TitleLeft, TitleTop, TitleWidth, TitleHeight).Count(p => p.Luminance > 180);
-        Assert.True(titleInk > 300, $"The panel title should be drawn as light text; {titleInk} light pixels found.");
+        Assert.True(titleInk > 300, $"The title should be drawn as light text; {titleInk} light pixels found.");
     }
 
     [Fact]
-    public void A_scripted_click_on_the_button_by_name_changes_it_on_screen()
+    public void Scripted_clicks_by_name_reach_the_widgets_and_the_3D_object()
     {
         var run = DesktopProgram.Run(
             display,
             """
-            # click the demo button by its object name and look at it before and after
+            # a UI widget and a 3D object, both clicked by their object names
             wait 20
             screenshot before.png
-            click DemoButton
+            click Toggle
+            click DemoCube
             wait 3
             screenshot after.png
             quit
             """,
             ["--demo"]).AssertSucceeded();
 
-        Assert.Contains("demo: button clicked 1", run.Output, StringComparison.Ordinal);
-        var before = run.Screenshot("before.png").Mean(ButtonLeft, ButtonTop, ButtonWidth, ButtonHeight);
-        var after = run.Screenshot("after.png").Mean(ButtonLeft, ButtonTop, ButtonWidth, ButtonHeight);
+        var before = run.Screenshot("before.png").Mean(ToggleBoxLeft, ToggleBoxTop, ToggleBoxSize, ToggleBoxSize);
+        var after = run.Screenshot("after.png").Mean(ToggleBoxLeft, ToggleBoxTop, ToggleBoxSize, ToggleBoxSize);
+        Assert.True(before.B > before.R + 100, $"The toggle starts on (blue check), got {before}.");
+        Assert.True(after.R > 180 && Math.Abs(after.R - after.B) < 40, $"After the click the toggle is off (light box), got {after}.");
 
-        Assert.True(before.G < 110 && Math.Abs(before.R - before.G) < 30, $"Before the click the button should be grey, got {before}.");
-        Assert.True(after.G > before.G + 50 && after.G > after.R + 60, $"After the click the button should be green, got {after} (before {before}).");
+        // The tap on the cube went through the engine's ray cast at the point the renderer drew it.
+        Assert.Contains("demo: cube tapped 1", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -85,6 +88,15 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
 
         Assert.DoesNotContain("window closed", run.Output, StringComparison.Ordinal);
         run.Screenshot("still-open.png");
+    }
+
+    [Fact]
+    public void The_screens_own_quit_ends_a_script_with_success()
+    {
+        var run = DesktopProgram.Run(display, "wait 5\nclick QuitButton\nwait 600\nscreenshot never.png", ["--demo"]);
+
+        Assert.True(run.ExitCode == 0, $"Expected exit code 0, got {run.ExitCode}. Output:\n{run.Output}");
+        Assert.False(File.Exists(Path.Combine(run.ScreenshotFolder, "never.png")), "The steps after the quit should not run.");
     }
 
     [Theory]

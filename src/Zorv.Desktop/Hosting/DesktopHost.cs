@@ -1,4 +1,5 @@
 using Zorv.Engine.Core;
+using Zorv.Engine.Input;
 using Zorv.Engine.Testing;
 using Zorv.Engine.Testing.Automation;
 
@@ -40,6 +41,12 @@ public sealed class DesktopHost : IAutomationHost
 
     public bool IsClosing => quitRequested || platform.ShouldClose;
 
+    /// <summary>True when the screen itself asked to quit (its exit button), rather than the user closing the window.</summary>
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Where F12 saves a screenshot of the window (the working folder when null).</summary>
+    public string? ScreenshotDirectory { get; set; }
+
     /// <summary>Ends the loop after the current frame (the app's quit button).</summary>
     /// <remarks>Thread-safe enough: a flag read once per frame.</remarks>
     public void RequestQuit() => quitRequested = true;
@@ -64,8 +71,21 @@ public sealed class DesktopHost : IAutomationHost
 
         // Poll even when scripted: the window's events must be pumped and its size kept current.
         var live = platform.PollInput();
-        Scene.ScreenSize = platform.ViewSize;
+
+        // A minimised window has no drawable area; the screen keeps its last size rather than laying out into nothing.
+        var size = platform.ViewSize;
+        if (size.X >= 1 && size.Y >= 1)
+        {
+            Scene.ScreenSize = size;
+        }
+
         Scene.Input.SetFrame(Scripted ? Input.NextFrame() : live);
+        if (!Scripted && screenshotPath is null && Scene.Input.GetKeyDown(Key.F12))
+        {
+            screenshotPath = Path.Combine(ScreenshotDirectory ?? ".", $"zorv-{TimeProvider.System.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
+            Scene.Log.Info($"Screenshot saved to {Path.GetFullPath(screenshotPath)}");
+        }
+
         Scene.Step(dt);
         renderer.DrawFrame(Scene, screenshotPath);
     }

@@ -1,12 +1,14 @@
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
+using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
+using Zorv.Engine.UI;
 
 namespace Zorv.Desktop.Hosting;
 
 /// <summary>
 /// Everything the desktop host puts around a scene once the window is open: GPU caches, shaders, the font, the render
-/// passes, the frame loop and the services the screen gets from the host.
+/// passes, the frame loop and the services only the window can give (text metrics, clipboard, screen capture).
 /// </summary>
 /// <remarks>Main thread only; build after the window exists and dispose before it closes.</remarks>
 public sealed class DesktopSession : IDisposable
@@ -23,10 +25,14 @@ public sealed class DesktopSession : IDisposable
             log);
         cache = new GpuCache(log);
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
-        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache)], log);
+        var capture = new RaylibScreenCapture(scene);
+        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache)], capture, log);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
+
         UiPass.RegisterServices(scene, Font);
+        scene.Services.Add<IClipboard>(new RaylibClipboard());
+        scene.Services.Add<IScreenCapture>(capture);
     }
 
     public DesktopHost Host { get; }
@@ -35,9 +41,6 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>How the automation driver finds where to click a named object.</summary>
     public IReadOnlyList<IScreenLocator> Locators { get; }
-
-    /// <summary>Where F12 saves screenshots (the working folder when null).</summary>
-    public string? ScreenshotDirectory { get; set; }
 
     public void Dispose()
     {

@@ -24,7 +24,7 @@ public static class InputConversion
     public static float WheelToAxis(float notches) => float.IsFinite(notches) ? notches * ScrollPerNotch : 0f;
 
     /// <summary>
-    /// Pasted clipboard text as typed text: line breaks, tabs and other control characters are dropped, because text
+    /// Clipboard text as text fields paste it: line breaks, tabs and other control characters are dropped, because text
     /// fields are single-line and a stray control character would end up in a form value.
     /// </summary>
     public static string PastedText(string? clipboard)

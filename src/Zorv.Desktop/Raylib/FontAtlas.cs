@@ -82,6 +82,7 @@ public sealed class FontAtlas : IDisposable
             RL.UnloadFont(entry.Font);
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var points = codepoints.ToArray();
         var font = RL.LoadFontFromMemory(".ttf", bold ? boldTtf : regularTtf, bake, points, points.Length);
         var texture = font.Texture;
@@ -89,7 +90,8 @@ public sealed class FontAtlas : IDisposable
         font.Texture = texture;
         RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         fonts[key] = (font, codepoints.Version);
-        log.Info($"font: baked {points.Length} glyphs at {bake} px{(bold ? " bold" : string.Empty)} ({font.Texture.Width}x{font.Texture.Height})");
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        log.Info(FormattableString.Invariant($"font: baked {points.Length} glyphs at {bake} px{(bold ? " bold" : string.Empty)} ({font.Texture.Width}x{font.Texture.Height}) in {ms:0} ms"));
         return font;
     }
 

@@ -18,6 +18,12 @@ public sealed class GpuTexture
     public int Version;
 
     public bool Released;
+
+    public TextureWrapMode Wrap;
+
+    public FilterMode Filter;
+
+    public bool Mipmaps;
 }
 
 /// <summary>The GPU copy of a mesh: per sub-mesh, the 16-bit chunks it was split into.</summary>
@@ -61,7 +67,10 @@ public sealed class GpuCache : IDisposable
 
     public int MeshCount => live.Count(o => o is GpuMesh);
 
-    /// <summary>The GPU texture of <paramref name="texture"/> (uploaded when new or changed), or <paramref name="fallback"/>.</summary>
+    /// <summary>
+    /// The GPU texture of <paramref name="texture"/>, uploaded when new, updated in place when only its pixels changed
+    /// (a camera preview changes every frame), re-sampled when its wrap or filter mode changed; or <paramref name="fallback"/>.
+    /// </summary>
     public Texture2D Texture(EngineTexture? texture, Texture2D fallback)
     {
         if (texture is null || texture.IsDisposed || texture.Pixels.Length == 0)
@@ -70,26 +79,43 @@ public sealed class GpuCache : IDisposable
         }
 
         var gpu = texture.HostData as GpuTexture;
-        if (gpu is not null && !gpu.Released && gpu.Version == texture.Version)
-        {
-            return gpu.Texture;
-        }
-
         if (gpu is null || gpu.Released)
         {
             gpu = new GpuTexture { Version = -1 };
             texture.HostData = gpu;
             live.Add(gpu);
-            texture.Disposed += _ => releaseQueue.Enqueue(gpu);
-        }
-        else if (gpu.Texture.Id != 0)
-        {
-            RL.UnloadTexture(gpu.Texture);
+            var owned = gpu;
+            texture.Disposed += _ => releaseQueue.Enqueue(owned);
         }
 
-        gpu.Texture = Upload(texture);
-        gpu.Version = texture.Version;
-        return gpu.Texture;
+        var mipmaps = texture.Mipmaps && texture.FilterMode != FilterMode.Point;
+        var sameShape = gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height && gpu.Mipmaps == mipmaps;
+        if (gpu.Version != texture.Version)
+        {
+            if (sameShape)
+            {
+                UpdatePixels(gpu, texture);
+            }
+            else
+            {
+                if (gpu.Texture.Id != 0)
+                {
+                    RL.UnloadTexture(gpu.Texture);
+                }
+
+                gpu.Texture = Upload(texture, mipmaps);
+                gpu.Mipmaps = mipmaps;
+                ApplySampling(gpu, texture);
+            }
+
+            gpu.Version = texture.Version;
+        }
+        else if (gpu.Wrap != texture.WrapMode || gpu.Filter != texture.FilterMode)
+        {
+            ApplySampling(gpu, texture);
+        }
+
+        return gpu.Texture.Id != 0 ? gpu.Texture : fallback;
     }
 
     /// <summary>The GPU mesh of <paramref name="mesh"/> (uploaded when new or changed), or null when it has no triangles.</summary>
@@ -178,7 +204,7 @@ public sealed class GpuCache : IDisposable
         gpu.SubMeshes.Clear();
     }
 
-    private unsafe Texture2D Upload(EngineTexture texture)
+    private unsafe Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
         Texture2D gpu;
         fixed (byte* pixels = texture.Pixels)
@@ -197,30 +223,52 @@ public sealed class GpuCache : IDisposable
         if (gpu.Id == 0)
         {
             log.Error($"Texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded");
-            return White;
+            return default;
         }
 
-        var mipmaps = texture.Mipmaps && texture.FilterMode != FilterMode.Point;
         if (mipmaps)
         {
             RL.GenTextureMipmaps(ref gpu);
         }
 
-        RL.SetTextureWrap(gpu, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        RL.SetTextureFilter(gpu, texture.FilterMode switch
+        return gpu;
+    }
+
+    private static unsafe void UpdatePixels(GpuTexture gpu, EngineTexture texture)
+    {
+        fixed (byte* pixels = texture.Pixels)
+        {
+            RL.UpdateTexture(gpu.Texture, pixels);
+        }
+
+        if (gpu.Mipmaps)
+        {
+            RL.GenTextureMipmaps(ref gpu.Texture);
+        }
+    }
+
+    private static void ApplySampling(GpuTexture gpu, EngineTexture texture)
+    {
+        gpu.Wrap = texture.WrapMode;
+        gpu.Filter = texture.FilterMode;
+        if (gpu.Texture.Id == 0)
+        {
+            return;
+        }
+
+        RL.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        RL.SetTextureFilter(gpu.Texture, texture.FilterMode switch
         {
             FilterMode.Point => TextureFilter.Point,
-            _ when mipmaps => TextureFilter.Trilinear,
+            _ when gpu.Mipmaps => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
 
-        if (mipmaps && Rlgl.GetVersion() != GlVersion.OpenGl11)
+        if (gpu.Mipmaps)
         {
             // Anisotropy only sharpens oblique cloth; raylib checks the driver's limit and leaves it off when absent.
-            RL.SetTextureFilter(gpu, TextureFilter.Anisotropic8X);
+            RL.SetTextureFilter(gpu.Texture, TextureFilter.Anisotropic8X);
         }
-
-        return gpu;
     }
 
     private static unsafe Mesh UploadChunk(EngineMesh source, MeshChunk chunk)

@@ -58,6 +58,9 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
 
         open = true;
 
+        // raylib's start-up report (GL version, extensions) is worth keeping; per-texture and per-shader lines are not.
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+
         // Escape is the back key of the screens; it must not close the window.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 240);
@@ -97,11 +100,6 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
             typed.Append(InputConversion.TypedCodepoint(cp));
-        }
-
-        if (ctrl && RL.IsKeyPressed(KeyboardKey.V))
-        {
-            typed.Append(InputConversion.PastedText(RL.GetClipboardText_()));
         }
 
         return new InputFrame

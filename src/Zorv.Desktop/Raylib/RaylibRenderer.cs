@@ -13,7 +13,7 @@ public interface IRenderPass : IDisposable
 
 /// <summary>Draws a frame with Raylib: clears, runs the passes in order, optionally saves the picture, presents.</summary>
 /// <remarks>Main thread only.</remarks>
-public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, Log log) : IHostRenderer
+public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScreenCapture capture, Log log) : IHostRenderer
 {
     private readonly HashSet<string> reported = [];
 
@@ -31,6 +31,7 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, Log log) :
                 DrawPass(pass, scene);
             }
 
+            capture.CompletePending();
             if (screenshotPath is not null)
             {
                 ScreenCapture.SavePng(screenshotPath);

@@ -25,7 +25,8 @@ namespace Zorv.Engine.Assets;
 /// <remarks>
 /// <para><see cref="Parse"/> is pure and thread-safe: run it off the main thread. <see cref="Instantiate"/> and
 /// <see cref="CreateTemplate"/> run on the main thread and are cheap: meshes and materials are shared, not copied, and
-/// mesh colliders build their ray-cast trees on the first ray.</para>
+/// the ray-cast trees of collider meshes are already built by <see cref="Parse"/> (a mesh changed later rebuilds its tree
+/// on its next ray).</para>
 /// <para>The model's parts: each node becomes an object named after the node (unnamed nodes: "Node" + index), with its local
 /// position, rotation and scale. A node's extras <c>{"layer": 8, "collider": false}</c> give its object layer (a number, or a
 /// layer name: "Default", "Cloth", "Child") and whether a mesh node gets a mesh collider; without extras a part is on layer 0
@@ -148,6 +149,11 @@ public sealed class GltfModel
             {
                 throw new BundleFormatException("The model's scene holds no mesh.");
             }
+
+            // The ray-cast trees are built here, off the main thread, so the first tap on a big model does not stall a frame;
+            // a mesh changed later rebuilds its tree on the next ray.
+            var colliderMeshes = roots.SelectMany(r => r.SelfAndDescendants()).Where(n => n.HasCollider).Select(n => n.Mesh!).Distinct().ToList();
+            Parallel.ForEach(colliderMeshes, m => TriangleBvh.For(m));
 
             var usedMeshes = meshes.Where(m => m is not null).Select(m => m!).ToList();
             var usedTextures = textures.Where(t => t is not null).Select(t => t!).ToList();
@@ -439,6 +445,17 @@ public sealed class GltfModel
                 continue;
             }
 
+            // Before anything is allocated: a damaged count would otherwise ask for gigabytes and minutes of reading.
+            foreach (var (semantic, accessor) in primitive.VertexAccessors)
+            {
+                CheckAccessor(accessor, $"Mesh '{name}' {semantic}");
+            }
+
+            if (primitive.IndexAccessor is { } indexAccessor)
+            {
+                CheckAccessor(indexAccessor, $"Mesh '{name}' indices");
+            }
+
             var triangles = new List<int>();
             foreach (var (a, b, c) in primitive.GetTriangleIndices())
             {
@@ -558,6 +575,32 @@ public sealed class GltfModel
         }
 
         return (mesh, partMaterials);
+    }
+
+    /// <summary>Most vertices or indices one accessor may hold; far above any model the viewer shows.</summary>
+    private const int MaxAccessorCount = 50_000_000;
+
+    private static void CheckAccessor(Accessor accessor, string what)
+    {
+        if (accessor.Count < 0 || accessor.Count > MaxAccessorCount)
+        {
+            throw new BundleFormatException($"{what}: {accessor.Count} elements is not a plausible size.");
+        }
+
+        var view = accessor.SourceBufferView;
+        if (view is null || accessor.Count == 0)
+        {
+            // No data of its own: zeros, or sparse values only.
+            return;
+        }
+
+        var element = accessor.Format.ByteSize;
+        var stride = view.ByteStride > 0 ? view.ByteStride : element;
+        var needed = accessor.ByteOffset + ((long)(accessor.Count - 1) * stride) + element;
+        if (needed > view.Content.Count)
+        {
+            throw new BundleFormatException($"{what}: {accessor.Count} elements need {needed} bytes, the file holds {view.Content.Count}.");
+        }
     }
 
     private static void CopyUv(MeshPrimitive primitive, string semantic, Vector2[] target, int baseVertex, int count)

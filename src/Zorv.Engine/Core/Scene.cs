@@ -134,11 +134,12 @@ public sealed class Scene
     /// <summary>Registers a handler that releases assets nothing refers to; called by <see cref="UnloadUnusedAssets"/>.</summary>
     public void AddUnloadHandler(Action handler) => unloadHandlers.Add(handler);
 
+    /// <summary>Runs every unload handler (see <see cref="AddUnloadHandler"/>); a failing handler is logged and the others still run.</summary>
     public void UnloadUnusedAssets()
     {
-        foreach (var handler in unloadHandlers)
+        foreach (var handler in unloadHandlers.ToArray())
         {
-            handler();
+            Guard(null, "asset unload", handler);
         }
     }
 
@@ -322,18 +323,39 @@ public sealed class Scene
     /// <summary>Runs the creation and start-up steps that are due without advancing the clock (used when a screen is built).</summary>
     public void RunCreationSteps()
     {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            RunCreationStepsNow();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void RunCreationStepsNow()
+    {
         inCreationPass = true;
         try
         {
-            foreach (var c in pendingAwake.ToArray())
+            // Components added by a creation step are created in the same pass, before any start-up step.
+            var progressed = true;
+            while (progressed)
             {
-                if (c.IsDestroyed || c.GameObject.IsTemplate || !c.GameObject.ActiveInHierarchy)
+                progressed = false;
+                foreach (var c in pendingAwake.ToArray())
                 {
-                    continue;
-                }
+                    if (c.IsDestroyed || c.GameObject.IsTemplate || !c.GameObject.ActiveInHierarchy)
+                    {
+                        continue;
+                    }
 
-                pendingAwake.Remove(c);
-                RunAwake(c);
+                    pendingAwake.Remove(c);
+                    RunAwake(c);
+                    progressed = true;
+                }
             }
         }
         finally
@@ -363,38 +385,50 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds in the fixed frame order.</summary>
     public void Step(float deltaTime)
     {
-        IsRunning = true;
-        Time.Advance(deltaTime);
-
-        while (posted.TryDequeue(out var action))
+        // Awaits inside the frame resume on the frame queue, not on the thread pool: the frame's own context is current.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
         {
-            Guard(null, "posted result", action);
-        }
+            IsRunning = true;
+            Time.Advance(deltaTime);
 
-        RunSystems(FramePhase.Input);
-        RunCreationSteps();
-        Routines.RunDue();
-
-        foreach (var c in updaters.ToArray())
-        {
-            if (c.Started && c.IsActiveAndEnabled)
+            // Only what was posted before this frame began: work that posts again (an async loop resuming on the frame
+            // queue) runs once per frame instead of spinning inside one frame forever.
+            for (var due = posted.Count; due > 0 && posted.TryDequeue(out var action); due--)
             {
-                Guard(c, "Update", c.Update);
+                Guard(null, "posted result", action);
             }
-        }
 
-        RunSystems(FramePhase.UiEvents);
+            RunSystems(FramePhase.Input);
+            RunCreationStepsNow();
+            Routines.RunDue();
 
-        foreach (var c in lateUpdaters.ToArray())
-        {
-            if (c.Started && c.IsActiveAndEnabled)
+            foreach (var c in updaters.ToArray())
             {
-                Guard(c, "LateUpdate", c.LateUpdate);
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    Guard(c, "Update", c.Update);
+                }
             }
-        }
 
-        RunDestruction();
-        RunSystems(FramePhase.Layout);
+            RunSystems(FramePhase.UiEvents);
+
+            foreach (var c in lateUpdaters.ToArray())
+            {
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    Guard(c, "LateUpdate", c.LateUpdate);
+                }
+            }
+
+            RunDestruction();
+            RunSystems(FramePhase.Layout);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     internal void OnComponentAdded(Component component)
@@ -657,6 +691,7 @@ public sealed class Scene
         return false;
     }
 
+    // Fields declared as an interface (a handler a component implements) are remapped too when they hold a copied part.
     private static bool IsEngineReference(Type t) =>
-        typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform) || t == typeof(object);
+        typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform) || t == typeof(object) || t.IsInterface;
 }

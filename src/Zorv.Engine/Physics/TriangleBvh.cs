@@ -144,13 +144,14 @@ internal sealed class TriangleBvh
         var e2 = c - a;
         var p = Vector3.Cross(dir, e2);
         var det = Vector3.Dot(e1, p);
-        // Relative threshold: tiny triangles (millimetre-sized model parts) must still be hit.
-        if (MathF.Abs(det) <= 1e-12f * e1.LengthSquared() * dir.LengthSquared() || det == 0f)
+        // No fixed epsilon: it would make tiny triangles (small model parts) unhittable. A ray in the triangle's plane
+        // gives det = 0; a det so small that its inverse overflows counts as parallel too.
+        var invDet = 1f / det;
+        if (det == 0f || !float.IsFinite(invDet))
         {
             return false;
         }
 
-        var invDet = 1f / det;
         var s = origin - a;
         u = Vector3.Dot(s, p) * invDet;
         if (u < 0f || u > 1f)

@@ -25,10 +25,15 @@ public sealed class Mesh : Asset
     private int[] indices = [];
     private SubMesh[] subMeshes = [];
 
+    /// <summary>Positions in local space. Setting them also recomputes <see cref="Bounds"/> (changing them in place does not).</summary>
     public Vector3[] Vertices
     {
         get => vertices;
-        set => Set(ref vertices, value);
+        set
+        {
+            Set(ref vertices, value);
+            RecalculateBounds();
+        }
     }
 
     /// <summary>One per vertex, or empty.</summary>

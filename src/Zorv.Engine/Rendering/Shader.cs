@@ -59,5 +59,8 @@ public sealed class Shader
     /// <summary>Whether the shader declares <paramref name="property"/>.</summary>
     public bool Declares(string property) => properties.Contains(property);
 
+    /// <summary>The shader of that name, so a material's shader can be set from its name: <c>material.Shader = "ClothShader"</c>.</summary>
+    public static implicit operator Shader(string name) => Find(name);
+
     public override string ToString() => $"Shader '{Name}'";
 }

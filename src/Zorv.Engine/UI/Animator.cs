@@ -24,6 +24,7 @@ public sealed record AnimatorClip
     /// <summary>Seconds from one state to the other; 0 switches at once.</summary>
     public float Duration { get; init; } = 0.3f;
 
+    /// <summary>The curve of the tween; gentle at both ends unless set to linear.</summary>
     public Easing Easing { get; init; } = Easing.SmoothStep;
 
     /// <summary>The object animated; the animator's own object when null.</summary>
@@ -64,6 +65,7 @@ public sealed class Animator : Component
     /// <summary>True while some clip is still on its way.</summary>
     public bool IsAnimating => tweens.Count > 0;
 
+    /// <summary>Adds a clip; on a running screen its target goes to the state of its parameter at once.</summary>
     public void AddClip(AnimatorClip clip)
     {
         clips.Add(clip);
@@ -76,6 +78,7 @@ public sealed class Animator : Component
     /// <summary>The value last set for <paramref name="name"/>; false for a parameter never set.</summary>
     public bool GetBool(string name) => parameters.TryGetValue(name, out var v) && v;
 
+    /// <summary>Sets a parameter; when the value changes, the clips that name it start towards the state of the new value.</summary>
     public void SetBool(string name, bool value)
     {
         var old = GetBool(name);

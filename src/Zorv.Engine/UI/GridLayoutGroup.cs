@@ -43,6 +43,7 @@ public sealed class GridLayoutGroup : Component
     private int lines;
     private int perLine = 1;
 
+    /// <summary>Size of every cell in canvas units; each child is sized to it.</summary>
     public Vector2 CellSize
     {
         get => cellSize;
@@ -51,6 +52,7 @@ public sealed class GridLayoutGroup : Component
 
     private Vector2 cellSize = new(100, 100);
 
+    /// <summary>Gap between neighbouring cells in canvas units (x between columns, y between rows).</summary>
     public Vector2 Spacing
     {
         get => spacing;
@@ -59,6 +61,7 @@ public sealed class GridLayoutGroup : Component
 
     private Vector2 spacing;
 
+    /// <summary>Space between the element's edges and the outer cells.</summary>
     public Padding Padding
     {
         get => padding;

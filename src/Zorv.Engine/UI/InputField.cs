@@ -40,6 +40,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private string text = string.Empty;
     private int caret;
     private double focusTime;
+    private float scroll;
 
     /// <summary>The label that shows the text (its rich text is turned off).</summary>
     public Text? TextComponent
@@ -159,6 +160,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
     }
 
+    /// <summary>Called by the event system when the field gets the keyboard; the caret goes to the end.</summary>
     public void OnSelect()
     {
         if (!IsInteractable())
@@ -169,8 +171,10 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         IsFocused = true;
         caret = text.Length;
         focusTime = Time.Time;
+        KeepCaretVisible();
     }
 
+    /// <summary>Called by the event system when the keyboard moves elsewhere; ends the edit.</summary>
     public void OnDeselect()
     {
         if (!IsFocused)
@@ -251,6 +255,8 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             caret = text.Length;
         }
 
+        KeepCaretVisible();
+
         if (input.GetKeyDown(Key.Enter))
         {
             DeactivateInputField();
@@ -288,6 +294,41 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
             _ => area.Y,
         };
         list.FillRect(new UiRect(x, y, MathF.Max(1, CaretWidth * scale), height), CaretColor with { A = CaretColor.A * groupAlpha });
+    }
+
+    /// <summary>Slides a left-aligned text sideways inside its (clipped) area so the caret stays in view.</summary>
+    private void KeepCaretVisible()
+    {
+        if (textComponent is null || (int)textComponent.Alignment % 3 != 0)
+        {
+            return;
+        }
+
+        var textRect = textComponent.GetRect();
+        var area = textRect.ParentRectTransform ?? textRect;
+        var scale = textRect.ScaleFactor;
+        var visible = (area.Rect.Width / scale) - CaretWidth;
+        var shown = ShownText;
+        var caretX = textComponent.CaretOffset(shown, caret, scale) / scale;
+        var total = textComponent.CaretOffset(shown, shown.Length, scale) / scale;
+        var wanted = scroll;
+        if (caretX - wanted > visible)
+        {
+            wanted = caretX - visible;
+        }
+
+        if (caretX - wanted < 0)
+        {
+            wanted = caretX;
+        }
+
+        // Deleting from the end pulls the text back so no empty space opens at the right.
+        wanted = Math.Clamp(wanted, 0, MathF.Max(0, total - visible));
+        if (wanted != scroll)
+        {
+            textRect.AnchoredPosition += new System.Numerics.Vector2(scroll - wanted, 0);
+            scroll = wanted;
+        }
     }
 
     private void Insert(string typed)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zorv.Engine.Core;
+using Zorv.Engine.Input;
+using Zorv.Engine.UI.Events;
 using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.UI;
@@ -7,7 +9,8 @@ namespace Zorv.Engine.UI;
 /// <summary>
 /// The message dialog: a title, a body and one button that closes it, in a dark theme, over all other UI. While it is
 /// shown a backdrop over the whole screen takes every pointer, so nothing beneath is clicked. <see cref="Show"/>
-/// returns at once; dialogs shown while one is up wait in order and appear one after the other.
+/// returns at once; dialogs shown while one is up wait in order and appear one after the other. Like the platform's
+/// dialog it also closes on the back key (Escape), at the end of the frame.
 /// </summary>
 /// <remarks>Main thread. <see cref="Create"/> builds it on its own canvas and registers it as the scene's <see cref="IDialogPresenter"/>.</remarks>
 public sealed class MessageDialog : Component, IDialogPresenter
@@ -90,6 +93,15 @@ public sealed class MessageDialog : Component, IDialogPresenter
         Closed.Invoke();
     }
 
+    /// <summary>The back key (Escape) closes the dialog, at the end of the frame so that screen code that skips the back key while <see cref="IsShowing"/> sees it still up.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (IsShowing && Input.GetKeyDown(Key.Escape))
+        {
+            Close();
+        }
+    }
+
     private void ShowNext()
     {
         if (root is null || !pending.TryDequeue(out var next))
@@ -97,6 +109,8 @@ public sealed class MessageDialog : Component, IDialogPresenter
             return;
         }
 
+        // A modal dialog takes the keyboard too: a field being edited beneath it stops taking keys.
+        EventSystem.For(Scene).SetSelectedGameObject(null);
         CurrentTitle = next.Title;
         CurrentBody = next.Body;
         titleText!.Value = next.Title;

@@ -113,7 +113,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent element's rectangle component, or null at the top of a UI tree.</summary>
-    public RectTransform? ParentRect
+    public RectTransform? ParentRectTransform
     {
         get
         {
@@ -132,7 +132,7 @@ public sealed class RectTransform : Component
     /// <summary>The rectangle in screen pixels and the canvas scale, computing the parent chain as needed.</summary>
     public UiRect ComputeRect(out float scale)
     {
-        var parent = ParentRect;
+        var parent = ParentRectTransform;
         if (parent is null)
         {
             var canvas = GameObject.GetComponent<Canvas>();
@@ -161,7 +161,7 @@ public sealed class RectTransform : Component
             return cachedRect;
         }
 
-        if (ParentRect is null && GameObject.GetComponent<Canvas>() is not null)
+        if (ParentRectTransform is null && GameObject.GetComponent<Canvas>() is not null)
         {
             cachedRect = parentRect;
         }

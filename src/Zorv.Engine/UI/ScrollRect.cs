@@ -17,8 +17,10 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The visible window; this object's own rectangle when null.</summary>
     public RectTransform? Viewport { get; set; }
 
+    /// <summary>Dragging moves the content sideways (and the wheel does, when <see cref="Vertical"/> is off).</summary>
     public bool Horizontal { get; set; }
 
+    /// <summary>Dragging and the wheel move the content up and down.</summary>
     public bool Vertical { get; set; } = true;
 
     /// <summary>Canvas units moved per unit of the "Mouse ScrollWheel" axis.</summary>
@@ -27,6 +29,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Raised with the normalized position after the content moved.</summary>
     public UiEvent<Vector2> OnValueChanged { get; private set; } = new();
 
+    /// <summary>True while a drag moves the content.</summary>
     public bool IsDragging { get; private set; }
 
     private RectTransform ViewRect => Viewport ?? GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();

@@ -105,7 +105,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             return;
         }
 
-        TargetGraphic.StateTint = !interactable ? colors.Disabled : IsPressed ? colors.Pressed : IsHighlighted ? colors.Highlighted : colors.Normal;
+        // A press dragged off the widget shows it unpressed: releasing there will not click it.
+        TargetGraphic.StateTint = !interactable ? colors.Disabled : IsPressed && IsHighlighted ? colors.Pressed : IsHighlighted ? colors.Highlighted : colors.Normal;
     }
 
     protected internal override void OnCloned(CloneMap map)

@@ -201,7 +201,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     }
 
     private Drawing.UiRect TrackRect() =>
-        (handleRect?.ParentRect ?? fillRect?.ParentRect ?? GameObject.GetComponent<RectTransform>())?.Rect ?? default;
+        (handleRect?.ParentRectTransform ?? fillRect?.ParentRectTransform ?? GameObject.GetComponent<RectTransform>())?.Rect ?? default;
 
     private void Set(float newValue, bool notify)
     {

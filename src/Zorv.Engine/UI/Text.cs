@@ -140,8 +140,10 @@ public sealed class Text : Graphic
                 _ => rect.XMax - line.Width,
             };
             var lineTop = top - (i * lineHeight);
-            foreach (var segment in line.Segments)
+            var segments = line.Segments;
+            for (var j = 0; j < segments.Count; j++)
             {
+                var segment = segments[j];
                 var color = segment.Color is { } c ? c with { A = c.A * groupAlpha } : baseColor;
                 var box = new UiRect(x + segment.X, lineTop - lineHeight, segment.Width, lineHeight);
                 list.Text(box, segment.Text, fontPixels, color, segment.Bold);

@@ -159,6 +159,9 @@ public sealed class UiSystem
 
     private void SortCanvases()
     {
+        // A canvas destroyed before it ever woke never ran its OnDestroy.
+        canvases.RemoveAll(static c => c.IsDestroyed);
+
         // Insertion sort: stable (registration order breaks ties) and free of allocations.
         for (var i = 1; i < canvases.Count; i++)
         {

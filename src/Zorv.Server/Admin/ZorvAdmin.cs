@@ -56,7 +56,7 @@ public sealed class ZorvAdmin(
         var importer = new BundleImporter(new Regex(clothPattern ?? importOptions.Value.ClothPattern, RegexOptions.None, TimeSpan.FromSeconds(1)));
         var bundle = importer.PackFile(modelFile);
         var thumbnail = thumbnailFile is not null
-            ? await File.ReadAllBytesAsync(thumbnailFile, ct)
+            ? Jpeg.FromPicture(await File.ReadAllBytesAsync(thumbnailFile, ct))
             : ThumbnailRenderer.RenderJpeg(ModelRoot.ParseGLB(bundle.Bytes));
         return await AddModelAsync(owner, title, callName, bundle, thumbnail, ct);
     }
@@ -77,25 +77,24 @@ public sealed class ZorvAdmin(
 
     public async Task<int> ImportTextileAsync(TextileImport t, CancellationToken ct = default)
     {
-        var picture = await File.ReadAllBytesAsync(t.PictureFile, ct);
-        var normalMap = await File.ReadAllBytesAsync(t.NormalMapFile, ct);
+        CheckNames(t.Title, t.ColorNum, t.Owner, t.Main);
+        // The viewer asks for ".jpg" files; pictures in other formats are converted on import.
+        var picture = Jpeg.FromPicture(await File.ReadAllBytesAsync(t.PictureFile, ct));
+        var normalMap = Jpeg.FromPicture(await File.ReadAllBytesAsync(t.NormalMapFile, ct));
         return await AddTextileAsync(new NewTextile(t.Owner, t.Title, t.ColorNum, t.Price, t.Inch, t.Composition, t.Tiling, t.Main), picture, normalMap, ct);
     }
 
     /// <summary>Adds or updates a textile and writes its picture and normal map where the viewer will ask for them.</summary>
     public async Task<int> AddTextileAsync(NewTextile t, byte[] pictureJpeg, byte[] normalMapJpeg, CancellationToken ct = default)
     {
-        if (!ContentNames.IsValidSegment(t.Title) || !ContentNames.IsValidSegment(t.ColorNum) || (t.Usernum == 0 && !t.Main && t.Title == "main"))
-        {
-            throw new ArgumentException("Title and colour number must be usable as file names (no '/', '\\', control characters).");
-        }
+        CheckNames(t.Title, t.ColorNum, t.Usernum, t.Main);
 
         if (t.Price < 0 || t.Tiling < 0)
         {
             throw new ArgumentException("Price and tiling cannot be negative.");
         }
 
-        if (!IsJpeg(pictureJpeg) || !IsJpeg(normalMapJpeg))
+        if (!Jpeg.IsJpeg(pictureJpeg) || !Jpeg.IsJpeg(normalMapJpeg))
         {
             throw new ArgumentException("Textile pictures and normal maps must be JPEG files.");
         }
@@ -120,6 +119,15 @@ public sealed class ZorvAdmin(
 
     public async Task<int?> FindMemberNumberAsync(string id, CancellationToken ct = default) => (await members.FindByIdAsync(id, ct))?.Usernum;
 
+    private static void CheckNames(string title, string colorNum, int owner, bool main)
+    {
+        // Company 0's non-main pictures lie in textile/0/{title}/, beside the common folder textile/0/main/.
+        if (!ContentNames.IsValidSegment(title) || !ContentNames.IsValidSegment(colorNum) || (owner == 0 && !main && title == "main"))
+        {
+            throw new ArgumentException("Title and colour number must be usable as file names (no '/', '\\', control characters).");
+        }
+    }
+
     private async Task RequireOwnerAsync(int owner, CancellationToken ct)
     {
         if (owner < 0 || (owner > 0 && await members.FindAsync(owner, ct) is null))
@@ -127,6 +135,4 @@ public sealed class ZorvAdmin(
             throw new ArgumentException($"There is no member number {owner} (0 is the maker's own catalog).");
         }
     }
-
-    private static bool IsJpeg(byte[] bytes) => bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
 }

@@ -11,8 +11,9 @@ public static class StaticContentApi
 {
     public static RouteGroupBuilder MapStaticContent(this RouteGroupBuilder group)
     {
-        group.MapGet("/model/{**path}", GetFile);
-        group.MapGet("/textile/{**path}", GetFile);
+        string[] methods = [HttpMethods.Get, HttpMethods.Head];
+        group.MapMethods("/model/{**path}", methods, GetFile);
+        group.MapMethods("/textile/{**path}", methods, GetFile);
         return group;
     }
 
@@ -30,7 +31,7 @@ public static class StaticContentApi
         }
 
         var type = file.EndsWith(".jpg", StringComparison.Ordinal) ? "image/jpeg" : "application/octet-stream";
-        return TypedResults.PhysicalFile(file, type, enableRangeProcessing: true);
+        return TypedResults.PhysicalFile(file, type, lastModified: File.GetLastWriteTimeUtc(file), enableRangeProcessing: true);
     }
 
     internal static IReadOnlyList<string>? RawSegmentsBelowBase(HttpContext context, string pathBase)

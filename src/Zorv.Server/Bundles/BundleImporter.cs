@@ -15,6 +15,13 @@ public sealed record PackedBundle(byte[] Bytes, IReadOnlyList<PackedPart> Parts)
 /// </summary>
 public sealed class BundleImporter(Regex clothPattern)
 {
+    /// <summary>
+    /// Also give each cloth part a collider on the Child layer for single-part dressing: a new node of the same name
+    /// that draws the part's triangles moved slightly inwards (hidden under a closed part) and holds the cloth part,
+    /// which loses its own collider. Parts with skins or animations are left as they are.
+    /// </summary>
+    public bool AddChildColliders { get; init; }
+
     public PackedBundle PackFile(string sourcePath)
     {
         if (!File.Exists(sourcePath))
@@ -36,7 +43,7 @@ public sealed class BundleImporter(Regex clothPattern)
     public PackedBundle Pack(byte[] glb)
     {
         // Loading it once checks that the viewer's reader will take the file (structure, buffers, required extensions).
-        _ = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+        var model = ModelRoot.ParseGLB(glb, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
 
         var container = GlbContainer.Parse(glb);
         var nodes = container.Json["nodes"] as JsonArray ?? [];
@@ -49,6 +56,12 @@ public sealed class BundleImporter(Regex clothPattern)
             var layer = IsCloth(node, name, meshes, materials) ? PartLayers.Cloth : PartLayers.Default;
             PartLayers.Apply(node, layer);
             parts.Add(new PackedPart(name, layer));
+        }
+
+        if (AddChildColliders)
+        {
+            (container, var added) = ChildColliders.Add(container, model, parts);
+            parts.AddRange(added);
         }
 
         return new PackedBundle(container.ToBytes(), parts);

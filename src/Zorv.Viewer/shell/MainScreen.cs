@@ -295,8 +295,12 @@ public sealed partial class MainScreen
         screen.WireShell();
         screen.WireViewing();
 
-        // Popups drawn last, so they cover the menus.
+        // Popups drawn last, so they cover the menus; the message dialog has its own canvas above everything.
         screen.Overlay.Transform.SetAsLastSibling();
+        if (scene.Services.TryGet<IDialogPresenter>() is null)
+        {
+            MessageDialog.Create(scene);
+        }
 
         // The colour list shows once a textile's colours are in use; until then the 3D view has the whole bottom.
         screen.BottomPanel.GameObject.SetActive(false);

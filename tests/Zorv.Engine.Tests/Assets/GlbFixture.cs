@@ -11,7 +11,7 @@ internal static class GlbFixture
     public sealed record NodeSpec(string? Name, bool Mesh = true, string? Extras = null, int[]? Children = null, float[]? Translation = null);
 
     /// <summary>A GLB with <paramref name="nodes"/>; the scene holds <paramref name="sceneRoots"/> (default: node 0).</summary>
-    public static byte[] Build(NodeSpec[] nodes, int[]? sceneRoots = null, bool withScene = true, int badIndex = -1)
+    public static byte[] Build(NodeSpec[] nodes, int[]? sceneRoots = null, bool withScene = true, int badIndex = -1, string? requiredExtension = null, int positionCount = 4)
     {
         // Quad: 4 positions (48 bytes) then 6 unsigned short indices (12 bytes).
         var bin = new byte[60];
@@ -69,7 +69,7 @@ internal static class GlbFixture
             ["accessors"] = new JsonArray(
                 new JsonObject
                 {
-                    ["bufferView"] = 0, ["componentType"] = 5126, ["count"] = 4, ["type"] = "VEC3",
+                    ["bufferView"] = 0, ["componentType"] = 5126, ["count"] = positionCount, ["type"] = "VEC3",
                     ["min"] = new JsonArray(-0.5, -0.5, 0), ["max"] = new JsonArray(0.5, 0.5, 0),
                 },
                 new JsonObject { ["bufferView"] = 1, ["componentType"] = 5123, ["count"] = 6, ["type"] = "SCALAR" }),
@@ -80,6 +80,12 @@ internal static class GlbFixture
             }),
             ["nodes"] = nodeArray,
         };
+        if (requiredExtension is not null)
+        {
+            json["extensionsUsed"] = new JsonArray(requiredExtension);
+            json["extensionsRequired"] = new JsonArray(requiredExtension);
+        }
+
         if (withScene)
         {
             json["scene"] = 0;

@@ -65,6 +65,8 @@ public class GltfLoaderTests
             { "scene without meshes", Build([new("empty", Mesh: false, Children: [1]), new("group", Mesh: false)]) },
             { "index beyond the vertices", Build([new("part")], badIndex: 7) },
             { "JSON garbage in a GLB", Pack("{not json"u8.ToArray(), [0, 0, 0, 0]) },
+            { "positions claiming far more vertices than the file holds", Build([new("part")], positionCount: 400_000_000) },
+            { "a required extension the reader lacks", Build([new("part")], requiredExtension: "KHR_draco_mesh_compression") },
         };
     }
 
@@ -159,6 +161,16 @@ public class GltfLoaderTests
     }
 
     [Fact]
+    public void A_mesh_used_by_two_nodes_is_one_shared_mesh()
+    {
+        var model = GltfModel.Parse(Build([new("left", Translation: [-2, 0, 0]), new("right", Translation: [2, 0, 0])], sceneRoots: [0, 1]));
+
+        Assert.Single(model.Meshes);
+        Assert.Same(model.Roots[0].Mesh, model.Roots[1].Mesh);
+        Assert.Equal(5, model.ComputeBounds()!.Value.Size.X, 4);
+    }
+
+    [Fact]
     public void Unnamed_nodes_get_their_index_as_a_name_and_several_scene_roots_share_the_new_root()
     {
         var model = GltfModel.Parse(Build([new(null), new("second", Translation: [1, 2, 3])], sceneRoots: [0, 1]));
@@ -169,5 +181,46 @@ public class GltfLoaderTests
         Assert.Equal(["Node0", "second"], root.Transform.Children.Select(c => c.GameObject.Name));
         // The file's +x is the engine's −x.
         Assert.Equal(new Vector3(-1, 2, 3), root.Transform.Find("second")!.LocalPosition);
+    }
+}
+
+public class GltfLoadRequestTests
+{
+    private sealed class Loader : Zorv.Engine.Core.Component
+    {
+        public List<string> Journal { get; } = [];
+
+        public System.Collections.IEnumerator Load(byte[] data)
+        {
+            var request = GltfLoadRequest.Start(this, data);
+            Journal.Add($"waiting, done {request.IsDone}");
+            yield return request;
+            if (request.Model is { } model)
+            {
+                Journal.Add($"model with {model.TriangleCount} triangles");
+                model.Instantiate(Scene, "Model");
+            }
+            else
+            {
+                Journal.Add($"failed: {request.Error!.GetType().Name}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "model with 12 triangles")]
+    [InlineData(false, "failed: BundleFormatException")]
+    public async Task A_routine_waits_for_the_background_parse_while_frames_go_on(bool good, string outcome)
+    {
+        var host = new HeadlessHost();
+        var loader = host.Scene.CreateObject("CreateObject").AddComponent<Loader>();
+        var data = good ? SharedModels.Bytes("box-interleaved") : [1, 2, 3, 4];
+
+        loader.StartRoutine(loader.Load(data));
+
+        Assert.True(await host.StepUntilAsync(() => loader.Journal.Count == 2, TimeSpan.FromSeconds(20)));
+        Assert.Equal(["waiting, done False", outcome], loader.Journal);
+        Assert.Equal(good, host.Scene.Find("Model") is not null);
+        host.ThrowIfFaulted();
     }
 }

@@ -113,6 +113,33 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_tree_deeper_than_its_walk_stack_still_finds_every_triangle()
+    {
+        // Triangles around x = 2^-k, each a quarter of its distance from 0 wide: each middle split peels off one
+        // triangle, so the tree is about 120 levels deep; the smallest triangles are 1e-36 wide.
+        var vertices = new List<Vector3>();
+        for (var k = 0; k < 120; k++)
+        {
+            var x = MathF.Pow(2f, -k);
+            var w = x / 4f;
+            vertices.AddRange([new Vector3(x - w, -1, 0), new Vector3(x, 1, 0), new Vector3(x + w, -1, 0)]);
+        }
+
+        var mesh = new Mesh { Vertices = [.. vertices], Indices = Enumerable.Range(0, vertices.Count).ToArray() };
+        mesh.RecalculateBounds();
+        var scene = new Scene();
+        TestMeshes.Part(scene, "deep", mesh);
+
+        foreach (var k in new[] { 0, 10, 60, 119 })
+        {
+            var x = MathF.Pow(2f, -k);
+            var ray = new Ray(new Vector3(x, 0, -5), Vector3.UnitZ);
+            Assert.True(Physics.Raycast(scene, ray, out var hit), $"k = {k}");
+            Assert.Equal(k, hit.TriangleIndex);
+        }
+    }
+
+    [Fact]
     public void A_changed_mesh_is_hit_where_it_is_now()
     {
         var scene = new Scene();
@@ -120,8 +147,8 @@ public class RaycastTests
         TestMeshes.Part(scene, "quad", mesh);
         Assert.True(Physics.Raycast(scene, Forward, out _));
 
+        // Setting new positions is enough: the box used to skip far colliders follows them.
         mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(5, 0, 0)).ToArray();
-        mesh.RecalculateBounds();
 
         Assert.False(Physics.Raycast(scene, Forward, out _));
         Assert.True(Physics.Raycast(scene, new Ray(new Vector3(5, 0, -10), Vector3.UnitZ), out var hit));

@@ -153,6 +153,21 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_tap_that_begins_and_ends_between_two_frames_is_still_a_click()
+    {
+        var screen = new UiScreen();
+        var log = new EventLog();
+        screen.Box("Target", 0, 0, 100, 100, log: log);
+        screen.Host.Input.MoveMouse(new Vector2(700, 500));
+        screen.Step();
+
+        screen.Scene.Input.SetFrame(new InputFrame { MousePosition = new Vector2(700, 500), Touches = [new Touch(4, new Vector2(50, 50), Vector2.Zero, TouchPhase.Ended)] });
+        screen.Scene.Step(1 / 60f);
+
+        Assert.Equal(["Target:Enter#4", "Target:Down#4", "Target:Up#4", "Target:Click#4", "Target:Exit#4"], log.Lines);
+    }
+
+    [Fact]
     public void A_frame_step_sees_whether_the_pointer_is_over_the_ui_in_the_same_frame()
     {
         var screen = new UiScreen();
@@ -191,6 +206,23 @@ public class EventSystemTests
         // Both ran once (the list of the click that began), then the button is gone and takes no more clicks.
         Assert.Equal(["first", "second"], calls);
         Assert.True(button.GameObject.IsDestroyed);
+        screen.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public void A_press_that_hides_its_own_element_ends_its_events_there_and_the_element_beneath_takes_the_next_press()
+    {
+        var screen = new UiScreen();
+        var log = new EventLog();
+        screen.Box("Beneath", 0, 0, 200, 200, log: log);
+        var overlay = screen.Box("Overlay", 0, 0, 200, 200, log: log);
+        overlay.GameObject.AddComponent<HideOnDown>();
+
+        screen.Click(50, 50);
+        screen.Click(50, 50);
+
+        Assert.Equal(["Overlay:Enter", "Overlay:Down"], log.Of("Overlay").ToArray());
+        Assert.Equal(["Beneath:Enter", "Beneath:Down", "Beneath:Up", "Beneath:Click"], log.Of("Beneath").ToArray());
         screen.Host.ThrowIfFaulted();
     }
 
@@ -261,6 +293,15 @@ public class EventSystemTests
 
         Assert.Equal(1, clicks);
         Assert.DoesNotContain(log.Lines, l => l.EndsWith(":Down", StringComparison.Ordinal));
+    }
+
+    private sealed class HideOnDown : Component, IPointerDownHandler
+    {
+        public void OnPointerDown(PointerEventData eventData)
+        {
+            GameObject.SetActive(false);
+            Scene.Destroy(this);
+        }
     }
 
     private sealed class OverUiProbe : Component

@@ -151,6 +151,36 @@ public class InputFieldTests
         Assert.Contains(screen.DrawList.Commands, c => c.Kind == UiDrawKind.FillRect && c.Rect.Width <= 2);
     }
 
+    [Fact]
+    public void A_text_longer_than_the_field_slides_so_the_caret_stays_inside_the_clipped_area()
+    {
+        var (screen, field) = Focused();
+        var area = field.TextComponent!.GetRect().ParentRectTransform!.Rect;
+
+        screen.Host.Input.Type(new string('m', 60));
+        screen.Step();
+        var caret = CaretRect(screen);
+        Assert.InRange(caret.X, area.X, area.XMax);
+        Assert.True(field.TextComponent!.GetRect().Rect.X < area.X);
+
+        Press(screen, Key.Home);
+        Assert.Equal(area.X, CaretRect(screen).X, 3);
+        Assert.Equal(area.X, field.TextComponent!.GetRect().Rect.X, 3);
+
+        Press(screen, Key.End);
+        for (var i = 0; i < 40; i++)
+        {
+            screen.Host.Input.PressKey(Key.Backspace);
+            screen.Step();
+        }
+
+        // Twenty characters fit: the text is back at the start of the area.
+        Assert.Equal(area.X, field.TextComponent!.GetRect().Rect.X, 3);
+    }
+
+    private static UiRect CaretRect(UiScreen screen) =>
+        screen.DrawList.Commands.Last(c => c.Kind == UiDrawKind.FillRect && c.Rect.Width <= 2).Rect;
+
     private static (UiScreen Screen, InputField Field) Focused(InputContentType type = InputContentType.Standard, int limit = 0)
     {
         var screen = new UiScreen();

@@ -80,10 +80,49 @@ public class MessageDialogTests
         Assert.True(body.Min(r => r.Rect.Y) >= button.YMax);
     }
 
+    [Fact]
+    public void Showing_takes_the_keyboard_from_a_field_and_the_back_key_closes_it_after_the_frame_steps_saw_it_up()
+    {
+        var screen = new UiScreen();
+        var field = UiBuilder.InputField(screen.Canvas.Transform, "Id", "ID");
+        field.GetRect().Stretch();
+        var dialog = MessageDialog.Create(screen.Scene);
+        var watcher = screen.Scene.CreateObject("BackKey").AddComponent<BackKeyWatcher>();
+        watcher.Dialog = dialog;
+        screen.Click(400, 300);
+        Assert.True(field.IsFocused);
+
+        dialog.Show("Message", "IDPlaceholder");
+        screen.Host.Input.Type("abc");
+        screen.Step();
+        Assert.Equal(string.Empty, field.Text);
+
+        screen.Host.Input.PressKey(Zorv.Engine.Input.Key.Escape);
+        screen.Step();
+
+        Assert.False(dialog.IsShowing);
+        Assert.Equal([true], watcher.DialogUpAtBackKey);
+    }
+
     private static void ClickButton(UiScreen screen, MessageDialog dialog)
     {
         var center = dialog.CloseButton!.GetRect().Rect.Center;
         screen.Click(center.X, center.Y);
+    }
+
+    private sealed class BackKeyWatcher : Component
+    {
+        public MessageDialog? Dialog { get; set; }
+
+        public List<bool> DialogUpAtBackKey { get; } = [];
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Zorv.Engine.Input.Key.Escape))
+            {
+                DialogUpAtBackKey.Add(Dialog!.IsShowing);
+            }
+        }
     }
 
     private sealed class Caller : Component

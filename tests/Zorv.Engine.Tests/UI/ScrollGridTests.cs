@@ -130,6 +130,31 @@ public class ScrollGridTests
         Assert.Equal(new UiRect(10, 600 - 10 - 60 - 50, 100, 50), scroll.Content.Transform.GetChild(3).GameObject.GetRect().Rect);
     }
 
+    [Fact]
+    public void A_horizontal_strip_flows_down_its_rows_then_right_and_draws_only_the_columns_in_view()
+    {
+        var screen = new UiScreen();
+        var scroll = UiBuilder.ScrollGrid(screen.Canvas.Transform, "Strip", new Vector2(100, 50), new Vector2(10, 10), columns: 2, horizontal: true);
+        scroll.Place(Vector2.Zero, new Vector2(0, 0), new Vector2(450, 130));
+        var cells = Enumerable.Range(0, 500).Select(i => UiBuilder.Panel(scroll.Content!.Transform, $"Cell {i}", CellColor)).ToArray();
+        screen.Step();
+
+        Assert.Equal(new UiRect(10, 70, 100, 50), cells[0].GetRect().Rect);
+        Assert.Equal(new UiRect(10, 10, 100, 50), cells[1].GetRect().Rect);
+        Assert.Equal(new UiRect(120, 70, 100, 50), cells[2].GetRect().Rect);
+
+        // Columns 0..3 reach into the 450 px wide view: 8 cells.
+        Assert.Equal(8, DrawnCells(screen));
+
+        screen.Move(200, 60);
+        screen.Host.Input.Scroll(-2);
+        screen.Step();
+        Assert.Equal(-80, scroll.Content!.Rect.X);
+
+        // Now column 0 is partly out on the left and column 4 partly in on the right.
+        Assert.Equal(10, DrawnCells(screen));
+    }
+
     private static int DrawnCells(UiScreen screen) => screen.DrawList.Commands.Count(c => c.Color == CellColor);
 
     /// <summary>A scroll view at (100,100) of 330 × 400 with three columns of 100 × 50 cells, 10 apart and 10 from the edges.</summary>

@@ -46,6 +46,26 @@ public class WidgetGalleryTests
         host.ThrowIfFaulted();
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3840, 200)]
+    [InlineData(300, 2000)]
+    public void A_minimised_or_oddly_shaped_window_lays_out_and_draws_without_faults(float width, float height)
+    {
+        var (host, gallery) = Gallery(1000);
+        gallery.Dialog.Show("Message", "Resize");
+        host.Scene.ScreenSize = new Vector2(width, height);
+        host.Input.MoveMouse(new Vector2(width / 2, height / 2));
+        host.Input.Scroll(-3);
+        host.Step(3);
+        host.Scene.ScreenSize = new Vector2(1280, 800);
+        host.Step();
+
+        host.ThrowIfFaulted();
+        Assert.Contains(UiSystem.For(host.Scene).DrawList.TextRuns(), r => r.Text == "Resize");
+    }
+
     private static (HeadlessHost Host, WidgetGallery Gallery) Gallery(int cells)
     {
         var host = new HeadlessHost();

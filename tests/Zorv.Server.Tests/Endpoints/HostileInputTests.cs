@@ -81,7 +81,7 @@ public sealed class HostileInputTests(ServerUnderTest s) : IClassFixture<ServerU
         await AssertDataIntact(before);
     }
 
-    private async Task AssertDataIntact(Admin.ServerCounts before)
+    private async Task AssertDataIntact(Zorv.Server.Admin.ServerCounts before)
     {
         var after = await s.Server.Admin.CountsAsync();
         Assert.Equal(before.Members, after.Members);

@@ -53,6 +53,16 @@ public sealed class StaticContentTests(ServerUnderTest s) : IClassFixture<Server
         Assert.Equal(HttpStatusCode.NotFound, (await Fetch("/model/0/android/bench.zorvm")).Status);
     }
 
+    [Fact]
+    public async Task Head_requests_give_the_length_without_the_body()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Head, s.Url("/model/0/Thumbnail/sofa1.jpg"));
+        using var response = await s.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(TestImages.Jpeg(10).Length, response.Content.Headers.ContentLength);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Theory]
     [InlineData("/model/0/Thumbnail/..%2f..%2fzorv.db")]
     [InlineData("/model/0/Thumbnail/..%2F..%2F..%2Fzorv.db")]

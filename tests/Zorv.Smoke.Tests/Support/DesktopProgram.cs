@@ -42,7 +42,8 @@ public static class DesktopProgram
     /// <param name="script">The automation script.</param>
     /// <param name="arguments">Program options besides --drive and --screenshot-dir, such as "--demo".</param>
     /// <param name="timeout">How long the run may take before it is killed and the test fails.</param>
-    public static DesktopRun Run(XvfbDisplay display, string script, IEnumerable<string> arguments, TimeSpan? timeout = null)
+    /// <param name="environment">Extra environment variables (for example ZORV_PICK_FILE for the file chooser).</param>
+    public static DesktopRun Run(XvfbDisplay display, string script, IEnumerable<string> arguments, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var displayName = display.Require();
         var work = Path.Combine(Path.GetTempPath(), "zorv-smoke-" + Guid.NewGuid().ToString("N"));
@@ -74,6 +75,10 @@ public static class DesktopProgram
         start.Environment["DISPLAY"] = displayName;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["ZORV_HOME"] = Path.Combine(work, "home");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };

@@ -7,7 +7,7 @@ namespace Zorv.Engine.Testing.Automation;
 /// <summary>The locators the hosts use for <c>click NAME</c>: UI rectangles first, then 3D objects.</summary>
 public static class ScreenLocators
 {
-    public static IReadOnlyList<IScreenLocator> Default(Scene scene) => [new UiRectLocator(), new RendererBoundsLocator(scene)];
+    public static IReadOnlyList<IScreenLocator> Default(Scene scene) => [new UiRectLocator(scene), new RendererBoundsLocator(scene)];
 }
 
 /// <summary>

@@ -92,7 +92,7 @@ public sealed class WidgetGallery
 
     private void BuildWidgets(Transform column)
     {
-        Title = Row(UiBuilder.Label(column, "Title", "<b>Widgets</b>  <color=#0099FFFF>rich text</color> and <b", 28), 20, 40);
+        Title = Row(UiBuilder.Label(column, "Title", "<b>Widgets</b> <color=#0099FFFF>rich</color> text <b", 26), 20, 40);
         DialogButton = Row(UiBuilder.Button(column, "DialogButton", "Show dialog", () => Dialog.Show("Message", "A dialog over the whole UI. It closes on its button.")), 80, 48);
         Toggle = Row(UiBuilder.Toggle(column, "Toggle", "A toggle", isOn: true), 148, 36);
         Slider = Row(UiBuilder.Slider(column, "Slider", 0, 40, 20), 204, 32);

@@ -93,6 +93,7 @@ public sealed class UiDrawList
         ScreenSize = screenSize;
     }
 
+    /// <summary>Adds a fill; invisible fills (alpha 0, empty rectangle) are left out.</summary>
     public void FillRect(UiRect rect, Color color, float cornerRadius = 0)
     {
         if (color.A <= 0 || rect.IsEmpty)
@@ -103,6 +104,7 @@ public sealed class UiDrawList
         commands.Add(new UiDrawCommand { Kind = UiDrawKind.FillRect, Rect = rect, Color = color, CornerRadius = cornerRadius });
     }
 
+    /// <summary>Adds a picture; <paramref name="uv"/> as in <see cref="UiDrawCommand.Uv"/>.</summary>
     public void Image(UiRect rect, Texture2D texture, UiRect uv, Color tint, float cornerRadius = 0)
     {
         if (tint.A <= 0 || rect.IsEmpty)
@@ -113,6 +115,7 @@ public sealed class UiDrawList
         commands.Add(new UiDrawCommand { Kind = UiDrawKind.Image, Rect = rect, Texture = texture, Uv = uv, Color = tint, CornerRadius = cornerRadius });
     }
 
+    /// <summary>Adds a run of text in one style; <paramref name="box"/> is its line box, text starting at the top-left corner.</summary>
     public void Text(UiRect box, string text, float fontSize, Color color, bool bold)
     {
         if (color.A <= 0 || text.Length == 0)

@@ -45,7 +45,8 @@ public sealed class EventSystem
 
     /// <summary>
     /// True when pointer <paramref name="pointerId"/> (-1 the mouse, else a finger id present this frame) is over an
-    /// element that catches pointers. Answers for the current frame from its first phase on.
+    /// element that catches pointers. Answers for the current frame from its first phase on; a finger lifted in this
+    /// frame counts until its release has been delivered in the UI-event phase.
     /// </summary>
     public bool IsPointerOverGameObject(int pointerId = MousePointerId) =>
         pointers.TryGetValue(pointerId, out var state) && state.Present && Valid(state.Hit) is not null;
@@ -121,14 +122,19 @@ public sealed class EventSystem
             var touch = input.GetTouch(i);
             var state = State(touch.FingerId);
             var ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            Process(state, touch.Position, touch.Phase == TouchPhase.Began, ended, leaving: ended);
+
+            // A tap that began and ended between two frames arrives as an end only; it is still a press and a release.
+            var began = touch.Phase == TouchPhase.Began || (touch.Phase == TouchPhase.Ended && !state.Seen);
+            Process(state, touch.Position, began, ended, leaving: ended);
+            state.Ended = ended;
         }
 
-        // A finger that vanished without an end phase is released where it was last seen.
+        // A finger that vanished without an end phase is released where it was last seen; a finger that ended is
+        // forgotten, so the next touch with its id starts afresh.
         gone.Clear();
         foreach (var (id, state) in pointers)
         {
-            if (id != MousePointerId && !state.Present)
+            if (id != MousePointerId && (!state.Present || state.Ended))
             {
                 gone.Add(id);
             }
@@ -137,8 +143,12 @@ public sealed class EventSystem
         foreach (var id in gone)
         {
             var state = pointers[id];
-            state.Hit = null;
-            Process(state, state.Data.Position, pressed: false, released: state.Data.IsPressed, leaving: true);
+            if (!state.Ended)
+            {
+                state.Hit = null;
+                Process(state, state.Data.Position, pressed: false, released: state.Data.IsPressed, leaving: true);
+            }
+
             pointers.Remove(id);
         }
     }
@@ -393,5 +403,7 @@ public sealed class EventSystem
         public bool Present { get; set; }
 
         public bool Seen { get; set; }
+
+        public bool Ended { get; set; }
     }
 }

@@ -18,6 +18,7 @@ public sealed class PointerEventData
     /// <summary>-1 for the mouse, the finger id for a touch.</summary>
     public int PointerId { get; }
 
+    /// <summary>Where the pointer is this frame.</summary>
     public Vector2 Position { get; internal set; }
 
     /// <summary>Movement since the previous frame.</summary>
@@ -38,6 +39,7 @@ public sealed class PointerEventData
     /// <summary>The object that handles dragging for the current press, or null.</summary>
     public GameObject? PointerDrag { get; internal set; }
 
+    /// <summary>True from the frame the pointer went down until the frame it was released.</summary>
     public bool IsPressed { get; internal set; }
 
     /// <summary>True between the begin-drag and end-drag events.</summary>

@@ -1,0 +1,85 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Zorv.Desktop.Hosting;
+using Zorv.Engine.Core;
+using Zorv.Engine.Services;
+using Zorv.Server.Hosting;
+using Zorv.Viewer.Shell;
+
+namespace Zorv.Desktop.Viewer;
+
+/// <summary>
+/// The viewer's main screen on the desktop: platform services, settings, the embedded demo server when no server
+/// address is configured, then the screen itself.
+/// </summary>
+public static class ViewerScreen
+{
+    /// <summary>The file of program defaults shipped beside the program's assets.</summary>
+    public const string DefaultsFileName = "viewer.defaults.json";
+
+    /// <summary>The user's own settings file in the config folder.</summary>
+    public const string UserFileName = "viewer.json";
+
+    private static RunningServer? demoServer;
+
+    public static void Build(Scene scene, ScreenBuildContext context)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(context);
+        var services = ServicesInstaller.InstallDesktop(scene);
+        var log = scene.Log;
+        var files = new[]
+        {
+            Path.Combine(context.AssetsDirectory, DefaultsFileName),
+            Path.Combine(services.Paths.Config, UserFileName),
+        };
+        var settings = ViewerSettingsLoader.Load(files, Environment.GetEnvironmentVariable, log);
+
+        if (settings.ProductionUrl.Length == 0)
+        {
+            settings = StartDemoServer(settings, services.Paths, log);
+        }
+
+        if (settings.CredentialKey.Length == 0)
+        {
+            log.Error(
+                $"No credential key is configured: set {ViewerSettingsLoader.EnvironmentNames[nameof(ViewerSettings.CredentialKey)]} " +
+                $"or \"CredentialKey\" in {Path.Combine(services.Paths.Config, UserFileName)}. Sign-in and registration will fail until it is set.");
+        }
+
+        scene.Services.Add(settings);
+        MainScreen.Build(scene, settings);
+    }
+
+    /// <summary>
+    /// Starts the reference server in-process on a free loopback port with the demo content in the user's data folder.
+    /// Without a configured credential key, viewer and server share the demo content's key.
+    /// </summary>
+    private static ViewerSettings StartDemoServer(ViewerSettings settings, AppPaths paths, Log log)
+    {
+        var options = new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(paths.Data, "demo-server"),
+            CredentialKey = settings.CredentialKey.Length > 0 ? settings.CredentialKey : null,
+            Log = line => log.Info(line),
+        };
+
+        // Once, before the first frame: the screen needs the base address in its creation steps.
+        var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        demoServer = server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+        var key = settings.CredentialKey;
+        if (key.Length == 0)
+        {
+            key = server.Services.GetRequiredService<IConfiguration>()["Zorv:CredentialKey"] ?? string.Empty;
+            log.Warn("No credential key is configured; the viewer uses the demo content's key of the embedded demo server.");
+        }
+
+        log.Info($"Embedded demo server at {server.BaseAddress}");
+        return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
+    }
+
+    /// <summary>The running embedded server, if this run started one.</summary>
+    public static RunningServer? DemoServer => demoServer;
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text.Json;
+using Zorv.Engine.Core;
+
+namespace Zorv.Viewer.Shell;
+
+/// <summary>
+/// Reads <see cref="ViewerSettings"/> from the program's defaults file, the user's settings file and the environment,
+/// later sources overriding earlier ones. A damaged file is logged and skipped, never fatal.
+/// </summary>
+public static class ViewerSettingsLoader
+{
+    /// <summary>Environment variables that override the files, by setting.</summary>
+    public static readonly IReadOnlyDictionary<string, string> EnvironmentNames = new Dictionary<string, string>
+    {
+        [nameof(ViewerSettings.ProductionUrl)] = "ZORV_SERVER_URL",
+        [nameof(ViewerSettings.DevelopmentUrl)] = "ZORV_DEV_SERVER_URL",
+        [nameof(ViewerSettings.WebSiteUrl)] = "ZORV_WEBSITE_URL",
+        [nameof(ViewerSettings.CredentialKey)] = "ZORV_CREDENTIAL_KEY",
+        [nameof(ViewerSettings.SampleMailbox)] = "ZORV_SAMPLE_MAILBOX",
+        [nameof(ViewerSettings.BundleVersion)] = "ZORV_BUNDLE_VERSION",
+    };
+
+    /// <summary>Loads the settings: each existing file in order, then the environment.</summary>
+    public static ViewerSettings Load(IEnumerable<string> files, Func<string, string?> environment, Log log)
+    {
+        var settings = new ViewerSettings();
+        foreach (var file in files)
+        {
+            if (File.Exists(file))
+            {
+                settings = Apply(settings, ReadFile(file, log), log, file);
+            }
+        }
+
+        var fromEnvironment = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (setting, variable) in EnvironmentNames)
+        {
+            if (environment(variable) is { Length: > 0 } value)
+            {
+                fromEnvironment[setting] = value;
+            }
+        }
+
+        return Apply(settings, fromEnvironment, log, "the environment");
+    }
+
+    private static Dictionary<string, string> ReadFile(string file, Log log)
+    {
+        var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(file));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Warn($"Settings file {file} is not a JSON object; skipped");
+                return values;
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                values[property.Name] = property.Value.ValueKind switch
+                {
+                    JsonValueKind.String => property.Value.GetString() ?? string.Empty,
+                    JsonValueKind.Number => property.Value.GetRawText(),
+                    _ => string.Empty,
+                };
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"Settings file {file} could not be read ({ex.Message}); skipped");
+        }
+
+        return values;
+    }
+
+    private static ViewerSettings Apply(ViewerSettings settings, Dictionary<string, string> values, Log log, string source)
+    {
+        string Text(string name, string current) => values.TryGetValue(name, out var v) ? v.Trim() : current;
+
+        var version = settings.BundleVersion;
+        if (values.TryGetValue(nameof(ViewerSettings.BundleVersion), out var versionText))
+        {
+            if (int.TryParse(versionText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
+            {
+                version = parsed;
+            }
+            else
+            {
+                log.Warn($"BundleVersion '{versionText}' from {source} is not a whole number; kept {version}");
+            }
+        }
+
+        return settings with
+        {
+            ProductionUrl = Text(nameof(ViewerSettings.ProductionUrl), settings.ProductionUrl).TrimEnd('/'),
+            DevelopmentUrl = Text(nameof(ViewerSettings.DevelopmentUrl), settings.DevelopmentUrl).TrimEnd('/'),
+            WebSiteUrl = Text(nameof(ViewerSettings.WebSiteUrl), settings.WebSiteUrl),
+            CredentialKey = Text(nameof(ViewerSettings.CredentialKey), settings.CredentialKey),
+            SampleMailbox = Text(nameof(ViewerSettings.SampleMailbox), settings.SampleMailbox),
+            BundleVersion = version,
+        };
+    }
+}

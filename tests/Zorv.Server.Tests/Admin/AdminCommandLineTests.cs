@@ -1,0 +1,76 @@
+using Zorv.Server.Admin;
+using Zorv.Server.Hosting;
+using Zorv.Server.Tests.Support;
+
+namespace Zorv.Server.Tests.Admin;
+
+/// <summary>The admin commands on a data folder, then the server started on the same folder.</summary>
+public sealed class AdminCommandLineTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    private async Task<(int Code, string Output, string Error)> Run(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await AdminCommandLine.RunAsync(
+            ["admin", .. args, "--Zorv:DataFolder=" + folder.Path, "--Zorv:CredentialKey=" + ServerUnderTest.Key, "--Zorv:Demo:Enabled=false", "--Zorv:Login:HashIterations=1000"],
+            output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public async Task Members_textiles_and_models_added_by_command_are_served()
+    {
+        var picture = Path.Combine(folder.Path, "p.jpg");
+        var normal = Path.Combine(folder.Path, "n.png");
+        await File.WriteAllBytesAsync(picture, TestImages.Jpeg(60));
+        await File.WriteAllBytesAsync(normal, TestImages.Png());
+
+        Assert.Equal(0, (await Run("add-member", "--id", "shop1", "--password", "shoppass1", "--name", "Shop One", "--phone", "010-1234-5678")).Code);
+        Assert.Equal(0, (await Run("grant", "--id", "shop1")).Code);
+        var textile = await Run("import-textile", "--title", "Linen Blend", "--colornum", "LB 11", "--price", "12000", "--inch", "54",
+            "--composition", "Linen 100%", "--tiling", "20", "--owner", "1", "--picture", picture, "--normal", normal);
+        Assert.Equal(0, textile.Code);
+        var model = await Run("import-model", "--file", SharedModels.File_("kenney-bed", "bedSingle.glb"), "--title", "Bed", "--callname", "bed", "--owner", "1");
+        Assert.Equal(0, model.Code);
+        Assert.Contains("cover", model.Output, StringComparison.Ordinal);
+        var counts = await Run("counts");
+        Assert.Contains("members 1, models 1 (used 0), textiles 1", counts.Output, StringComparison.Ordinal);
+
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = folder.Path, CredentialKey = ServerUnderTest.Key, DemoContent = false,
+        });
+        using var http = new HttpClient();
+        Assert.Equal("1", (await http.GetTextAsync(server.BaseAddress + "/zorv/rightcheck.jsp?USERNUM=1")).Body);
+        Assert.Equal(TestImages.Jpeg(60), await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11.jpg"));
+        // A PNG normal map is stored as the JPEG the viewer asks for.
+        Assert.True(Zorv.Server.Content.Jpeg.IsJpeg(await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11_normal.jpg")));
+        Assert.Single((await http.GetJsonAsync(server.BaseAddress + "/zorv/modelcall.jsp?usernum=1")).EnumerateArray());
+    }
+
+    [Theory]
+    [InlineData("add-member", "--id", "x", "--password", "shoppass1", "--name", "N", "--phone", "010-1234-5678")]
+    [InlineData("grant", "--id", "nobody")]
+    [InlineData("import-model", "--file", "/nonexistent.glb", "--title", "T", "--callname", "t")]
+    [InlineData("import-model", "--file", "/nonexistent.glb", "--title", "T", "--callname", "t", "--owner", "99")]
+    [InlineData("frobnicate")]
+    [InlineData("import-textile", "--title", "T", "--colornum", "C1", "--inch", "54", "--composition", "C", "--picture", "/proc/version", "--normal", "/proc/version")]
+    [InlineData("import-textile", "--title", "../up", "--colornum", "C1", "--inch", "54", "--composition", "C", "--picture", "/nonexistent", "--normal", "/nonexistent")]
+    public async Task Bad_commands_fail_with_a_message_and_exit_code_1(params string[] args)
+    {
+        var (code, _, error) = await Run(args);
+        Assert.Equal(1, code);
+        Assert.StartsWith("admin ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_second_member_with_the_same_id_is_refused()
+    {
+        Assert.Equal(0, (await Run("add-member", "--id", "twin1", "--password", "twinpass1", "--name", "A", "--phone", "010-1234-5678")).Code);
+        Assert.Equal(1, (await Run("add-member", "--id", "TWIN1", "--password", "twinpass2", "--name", "B", "--phone", "010-1234-5678")).Code);
+    }
+
+    public void Dispose() => folder.Dispose();
+}
