@@ -36,6 +36,7 @@ public sealed partial class MainScreen
 
     private static readonly Color BarColor = new(0.08f, 0.09f, 0.11f, 0.92f);
     private static readonly Color MenuColor = new(0.11f, 0.12f, 0.14f, 0.95f);
+    private static readonly Color StripColor = new(0.08f, 0.09f, 0.11f, 0.55f);
     private static readonly Color ButtonColor = new(0.22f, 0.23f, 0.26f, 0.96f);
     private static readonly Color AccentColor = new(0.16f, 0.45f, 0.85f);
     private static readonly Color QuietTextColor = new(0.86f, 0.87f, 0.9f);
@@ -103,8 +104,12 @@ public sealed partial class MainScreen
         SinglePartButton = ToolButton(ApplyTools, "SinglePartButton", "SinglePartButton", "Single part", 140);
         var tilingSlot = scene.CreateObject("TilingSlot", ApplyTools.Transform).AddComponent<RectTransform>();
         tilingSlot.GameObject.Layer = Layers.UI;
-        tilingSlot.SizeDelta = new Vector2(240, ButtonHeight);
+        tilingSlot.SizeDelta = new Vector2(300, ButtonHeight);
+        var tilingLabel = UiBuilder.Label(tilingSlot.Transform, "TilingLabel", "Tiling", 20, TextAnchor.MiddleLeft, QuietTextColor)
+            .Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(64, ButtonHeight));
+        SetPhrase(tilingLabel, "TilingLabel", "Tiling");
         TilingSlider = UiBuilder.Slider(tilingSlot.Transform, "TilingSlider", 0, 10, 0);
+        TilingSlider.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(212, 32));
         LayOut(ApplyTools);
 
         LeftMenu = UiBuilder.Panel(root, "LeftMenu", MenuColor).GetRect();
@@ -365,15 +370,17 @@ public sealed partial class MainScreen
 
     private static Text LabelOf(Button button) => button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
 
+    /// <summary>A rounded, slightly see-through strip of controls; it catches pointers, so a press between two buttons stays off the model.</summary>
     private static RectTransform Strip(Transform parent, string name, Vector2 anchor, Vector2 position) =>
-        UiBuilder.Element(parent, name).Place(anchor, position, new Vector2(0, ToolStripHeight));
+        UiBuilder.Panel(parent, name, StripColor, cornerRadius: 10).GetRect().Place(anchor, position, new Vector2(0, ToolStripHeight));
 
     /// <summary>Lines the children of a strip up from its left, centred on its anchor, with a gap between them.</summary>
     private static void LayOut(RectTransform strip)
     {
         var children = strip.Transform.Children.Select(c => c.GameObject.GetRect()).ToList();
-        var width = children.Sum(c => c.SizeDelta.X) + (Gap * Math.Max(0, children.Count - 1));
-        var x = 0f;
+        var padding = (ToolStripHeight - ButtonHeight) / 2;
+        var width = children.Sum(c => c.SizeDelta.X) + (Gap * Math.Max(0, children.Count - 1)) + (2 * padding);
+        var x = padding;
         foreach (var child in children)
         {
             child.Place(new Vector2(0, 0.5f), new Vector2(x, 0), child.SizeDelta);
