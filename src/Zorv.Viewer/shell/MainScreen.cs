@@ -8,14 +8,15 @@ namespace Zorv.Viewer.Shell;
 
 /// <summary>
 /// The composition root of the main screen: creates the screen objects under their system names, the camera, the light
-/// and the UI frame (side menus, bottom panel, button bar, tool strips, overlay layer) with every button of the screen,
+/// and the UI frame (side menus, bottom panel, button bar, view tools, overlay layer) with the screen's buttons,
 /// then lets each area add its components and widgets and wire its references, always in the same order.
 /// </summary>
 /// <remarks>
 /// Creation steps run at the first frame in the order components were added, so the server link (added first) has its
 /// base address before the login session builds its first request. Every button exists before the areas build, so an
 /// area binds its actions to <see cref="LoginButton"/>, <see cref="ARButton"/> … in its own Wire step; a button whose
-/// area binds nothing does nothing. Everything is anchored to a window edge or the centre, so a resized window keeps
+/// area binds nothing does nothing. The textiles build their own tools (tiling slider, single-part switch) into the top
+/// centre under the bar. Everything is anchored to a window edge or the centre, so a resized window keeps
 /// each control where it was relative to its edge. Main thread, once per run.
 /// </remarks>
 public sealed partial class MainScreen
@@ -28,8 +29,10 @@ public sealed partial class MainScreen
     /// <summary>Height of the buttons in the top bar and the tool strips.</summary>
     public const float ButtonHeight = 44f;
 
-    /// <summary>Height of the strip of view tools under the top bar, and of the textile tools above the bottom panel.</summary>
-    public const float ToolStripHeight = 52f;
+    /// <summary>Width of the buttons in the column of view tools.</summary>
+    public const float ToolWidth = 128f;
+
+    private const float ToolPadding = 4f;
 
     private const float Inset = 12f;
     private const float Gap = 8f;
@@ -86,31 +89,22 @@ public sealed partial class MainScreen
         BottomPanel.AnchoredPosition = Vector2.Zero;
         BottomPanel.SizeDelta = new Vector2(0, BottomPanelHeight);
 
-        ViewTools = Strip(root, "ViewTools", new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 4));
-        BackgroundButton = ToolButton(ViewTools, "BackgroundButton", "BackgroundButton", "Sky", 96);
-        ScreenshotButton = ToolButton(ViewTools, "ScreenshotButton", "ScreenshotButton", "Screenshot", 120);
-        var arSlot = ViewTools.GameObject.Scene.CreateObject("ARSlot", ViewTools.Transform).AddComponent<RectTransform>();
+        // The view tools stand in a column at the right edge, clear of the middle of the view where the model is tapped;
+        // the open textile menu covers them while a textile is being chosen. The textile tools (tiling slider,
+        // single-part switch) take the top centre under the bar.
+        ViewTools = Strip(root, "ViewTools", new Vector2(1, 0.5f), new Vector2(-Inset, -TopBarHeight / 2));
+        BackgroundButton = ToolButton(ViewTools, "BackgroundButton", "BackgroundButton", "Sky");
+        ScreenshotButton = ToolButton(ViewTools, "ScreenshotButton", "ScreenshotButton", "Screenshot");
+        var arSlot = scene.CreateObject("ARSlot", ViewTools.Transform).AddComponent<RectTransform>();
         arSlot.GameObject.Layer = Layers.UI;
-        arSlot.SizeDelta = new Vector2(96, ButtonHeight);
-        ARButton = ToolButton(arSlot, "ARButton", "ARButton", "AR on", 96);
-        AROffButton = ToolButton(arSlot, "AROffButton", "AROffButton", "AR off", 96);
+        ARButton = ToolButton(arSlot, "ARButton", "ARButton", "AR on");
+        AROffButton = ToolButton(arSlot, "AROffButton", "AROffButton", "AR off");
         ARButton.GetRect().Stretch();
         AROffButton.GetRect().Stretch();
         AROffButton.GameObject.SetActive(false);
-        PlusButton = ToolButton(ViewTools, "PlusButton", "PlusButton", "+", 56);
-        LayOut(ViewTools);
+        PlusButton = ToolButton(ViewTools, "PlusButton", "PlusButton", "+");
+        StackUp(ViewTools);
 
-        ApplyTools = Strip(root, "ApplyTools", new Vector2(0.5f, 0), new Vector2(0, BottomPanelHeight + 6));
-        SinglePartButton = ToolButton(ApplyTools, "SinglePartButton", "SinglePartButton", "Single part", 140);
-        var tilingSlot = scene.CreateObject("TilingSlot", ApplyTools.Transform).AddComponent<RectTransform>();
-        tilingSlot.GameObject.Layer = Layers.UI;
-        tilingSlot.SizeDelta = new Vector2(300, ButtonHeight);
-        var tilingLabel = UiBuilder.Label(tilingSlot.Transform, "TilingLabel", "Tiling", 20, TextAnchor.MiddleLeft, QuietTextColor)
-            .Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(64, ButtonHeight));
-        SetPhrase(tilingLabel, "TilingLabel", "Tiling");
-        TilingSlider = UiBuilder.Slider(tilingSlot.Transform, "TilingSlider", 0, 10, 0);
-        TilingSlider.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(212, 32));
-        LayOut(ApplyTools);
 
         LeftMenu = UiBuilder.Panel(root, "LeftMenu", MenuColor).GetRect();
         LeftMenu.AnchorMin = new Vector2(0, 0);
@@ -219,11 +213,8 @@ public sealed partial class MainScreen
     /// <summary>Animator of <see cref="RightMenu"/>: "RightMenuIs" slides it in.</summary>
     public Animator RightMenuAnimator { get; }
 
-    /// <summary>The strip of view tools under the top bar, centred: sky, screenshot, AR on/off, plus popup.</summary>
+    /// <summary>The column of view tools at the right edge, centred under the bar: sky, screenshot, AR on/off, plus popup.</summary>
     public RectTransform ViewTools { get; }
-
-    /// <summary>The strip of textile tools just above the bottom panel, centred: single-part switch and tiling slider.</summary>
-    public RectTransform ApplyTools { get; }
 
     /// <summary>A place in the top bar, left of the languages button, for the signed-in member's name.</summary>
     public RectTransform AccountArea { get; }
@@ -269,12 +260,6 @@ public sealed partial class MainScreen
     public Button SettingsButton { get; }
 
     public Button LanguagesButton { get; }
-
-    /// <summary>Switches between dressing all cloth parts and the tapped one.</summary>
-    public Button SinglePartButton { get; }
-
-    /// <summary>The tiling of the textile on the model.</summary>
-    public Slider TilingSlider { get; }
 
     /// <summary>Quits the program.</summary>
     public Button ExitButton { get; }
@@ -346,10 +331,9 @@ public sealed partial class MainScreen
         return button;
     }
 
-    private Button ToolButton(RectTransform strip, string name, string phrase, string fallback, float width)
+    private Button ToolButton(RectTransform strip, string name, string phrase, string fallback)
     {
         var button = UiBuilder.Button(strip.Transform, name, fallback, background: ButtonColor, textColor: QuietTextColor);
-        button.GetRect().SizeDelta = new Vector2(width, ButtonHeight);
         SetPhrase(LabelOf(button), phrase, fallback);
         return button;
     }
@@ -370,24 +354,23 @@ public sealed partial class MainScreen
 
     private static Text LabelOf(Button button) => button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
 
-    /// <summary>A rounded, slightly see-through strip of controls; it catches pointers, so a press between two buttons stays off the model.</summary>
+    /// <summary>A rounded, slightly see-through column of controls; it catches pointers, so a press between two buttons stays off the model.</summary>
     private static RectTransform Strip(Transform parent, string name, Vector2 anchor, Vector2 position) =>
-        UiBuilder.Panel(parent, name, StripColor, cornerRadius: 10).GetRect().Place(anchor, position, new Vector2(0, ToolStripHeight));
+        UiBuilder.Panel(parent, name, StripColor, cornerRadius: 10).GetRect().Place(anchor, position, Vector2.Zero);
 
-    /// <summary>Lines the children of a strip up from its left, centred on its anchor, with a gap between them.</summary>
-    private static void LayOut(RectTransform strip)
+    /// <summary>Stacks the children of a column from its top, each <see cref="ToolWidth"/> wide, with a gap between them.</summary>
+    private static void StackUp(RectTransform column)
     {
-        var children = strip.Transform.Children.Select(c => c.GameObject.GetRect()).ToList();
-        var padding = (ToolStripHeight - ButtonHeight) / 2;
-        var width = children.Sum(c => c.SizeDelta.X) + (Gap * Math.Max(0, children.Count - 1)) + (2 * padding);
-        var x = padding;
+        var children = column.Transform.Children.Select(c => c.GameObject.GetRect()).ToList();
+        var height = (children.Count * ButtonHeight) + (Gap * Math.Max(0, children.Count - 1)) + (2 * ToolPadding);
+        var y = -ToolPadding;
         foreach (var child in children)
         {
-            child.Place(new Vector2(0, 0.5f), new Vector2(x, 0), child.SizeDelta);
-            x += child.SizeDelta.X + Gap;
+            child.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(ToolWidth, ButtonHeight));
+            y -= ButtonHeight + Gap;
         }
 
-        strip.SizeDelta = new Vector2(width, ToolStripHeight);
+        column.SizeDelta = new Vector2(ToolWidth + (2 * ToolPadding), height);
     }
 
     /// <summary>An animator sliding <paramref name="menu"/> out past its window edge while <paramref name="parameter"/> is false.</summary>

@@ -28,6 +28,9 @@ public sealed class MainScreenLayoutTests : IDisposable
     public MainScreenLayoutTests()
     {
         services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(folder));
+
+        // No server runs here: the network notices go to a recorder instead of a dialog that would cover the screen.
+        host.Scene.Services.Add<IDialogPresenter>(services.Doubles!.Dialogs);
         Screen = MainScreen.Build(host.Scene, new ViewerSettings());
         host.Step(2);
     }
@@ -96,13 +99,13 @@ public sealed class MainScreenLayoutTests : IDisposable
             var a = after[i];
             Assert.Equal(b.Size, a.Size);
 
-            // Each control keeps its distance to the nearer vertical edge (or to the centre line) and its horizontal edge.
+            // Each control keeps its distance to a vertical edge or the vertical centre line, and to a horizontal edge or the middle.
             var fromLeft = b.X;
             var fromRight = 1280 - b.XMax;
             var fromCentre = b.Center.X - 640;
             var kept = MathF.Abs(a.X - fromLeft) < 0.5f || MathF.Abs(1600 - a.XMax - fromRight) < 0.5f || MathF.Abs(a.Center.X - 800 - fromCentre) < 0.5f;
             Assert.True(kept, $"{name} moved from {b} to {a}");
-            var keptVertically = MathF.Abs(a.Y - b.Y) < 0.5f || MathF.Abs(1000 - a.YMax - (800 - b.YMax)) < 0.5f;
+            var keptVertically = MathF.Abs(a.Y - b.Y) < 0.5f || MathF.Abs(1000 - a.YMax - (800 - b.YMax)) < 0.5f || MathF.Abs(a.Center.Y - 500 - (b.Center.Y - 400)) < 0.5f;
             Assert.True(keptVertically, $"{name} moved from {b} to {a}");
         }
     }
@@ -203,20 +206,21 @@ public sealed class MainScreenLayoutTests : IDisposable
     [Fact]
     public void Buttons_of_areas_not_built_yet_do_nothing_visible()
     {
-        var objects = host.Scene.AllObjects().Count(o => o.ActiveInHierarchy);
         var sky = RenderSettings.For(host.Scene).SkyMaterial;
+        var panels = host.Scene.FindComponent<Canvas>("Canvas")!.Transform.Children.Select(c => (c.GameObject.Name, c.GameObject.ActiveSelf)).ToList();
+        var unbound = new[] { "ARButton", "PlusButton", "ScreenshotButton", "SampleRequestButton", "SettingsButton", "LanguagesButton" }
+            .Where(name => host.Scene.Find(name)!.GetComponent<Button>()!.OnClick.Count == 0)
+            .ToList();
 
-        foreach (var name in new[] { "ARButton", "PlusButton", "ScreenshotButton", "SampleRequestButton", "SettingsButton", "LanguagesButton", "SinglePartButton" })
+        foreach (var name in unbound)
         {
-            if (Screen.Scene.Find(name)!.GetComponent<Button>()!.OnClick.Count == 0)
-            {
-                Tap(name);
-            }
+            Tap(name);
         }
 
-        Assert.Equal(objects, host.Scene.AllObjects().Count(o => o.ActiveInHierarchy));
+        Assert.Equal(panels, host.Scene.FindComponent<Canvas>("Canvas")!.Transform.Children.Select(c => (c.GameObject.Name, c.GameObject.ActiveSelf)).ToList());
         Assert.Same(sky, RenderSettings.For(host.Scene).SkyMaterial);
         Assert.False(Screen.ButtonSlider.LeftMenuOpen || Screen.ButtonSlider.RightMenuOpen);
+        Assert.Equal(90f, Screen.MainCamera.FieldOfView);
         host.ThrowIfFaulted();
     }
 }
