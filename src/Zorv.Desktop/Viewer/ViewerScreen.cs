@@ -26,7 +26,8 @@ public static class ViewerScreen
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
-        var services = ServicesInstaller.InstallDesktop(scene);
+        // The program already writes the log to stderr; the services add the log file.
+        var services = ServicesInstaller.InstallDesktop(scene, attachStderr: false);
         var log = scene.Log;
         var files = new[]
         {

@@ -56,10 +56,15 @@ public static class ServicesInstaller
     /// The desktop program: the log goes to stderr and to the log file in the state folder; native services act on
     /// the real system (browser, file chooser, Pictures folder).
     /// </summary>
-    public static PlatformServices InstallDesktop(Scene scene, AppPaths? paths = null, string? language = null)
+    /// <param name="attachStderr">False when the host already writes the log to stderr.</param>
+    public static PlatformServices InstallDesktop(Scene scene, AppPaths? paths = null, string? language = null, bool attachStderr = true)
     {
         paths ??= AppPaths.FromEnvironment();
-        new StderrLogSink().AttachTo(scene.Log);
+        if (attachStderr)
+        {
+            new StderrLogSink().AttachTo(scene.Log);
+        }
+
         var logFile = FileLogSink.InStateFolder(paths).AttachTo(scene.Log);
         var native = new DesktopNativeServices(scene, paths);
         return Register(scene, paths, new HttpService(scene), native, language, logFile, doubles: null);

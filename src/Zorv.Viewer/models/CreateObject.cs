@@ -1,22 +1,384 @@
+using System.Collections;
+using System.Numerics;
 using Zorv.Engine.Core;
+using Zorv.Engine.Rendering;
+using Zorv.Engine.Routines;
+using Zorv.Engine.Services;
+using Zorv.Viewer.Platform;
+using Zorv.Viewer.Viewing;
 
 namespace Zorv.Viewer.Models;
 
-/// <summary>The model loader: fetches a bundle through the versioned cache and holds the one current model.</summary>
+/// <summary>
+/// The model loader: fetches a model bundle through the versioned bundle cache, places one instance of it at the
+/// origin, prepares its materials and holds it as the one current <see cref="Model"/>; turns it slowly while the user
+/// leaves the screen untouched.
+/// </summary>
+/// <remarks>
+/// Main thread; the bundle's parse runs off it. Only this component makes, replaces and destroys <see cref="Model"/>.
+/// A load started while another runs supersedes it: the older load stops at its next wait, releases its bundle and
+/// never places its instance, so no model is ever on the screen without the loader holding it.
+/// </remarks>
 public sealed class CreateObject : Component
 {
+    /// <summary>The literal body of the dialog shown when a bundle cannot be used.</summary>
+    public const string RetryMessage = "다시 시도해주세요";
+
+    /// <summary>Texture property of the cloth shader that takes <see cref="defaultnormalmap"/>.</summary>
+    public const string DetailNormalProperty = "_DetailNormal";
+
+    /// <summary>Field of view set at the start of every load (undoes any zoom).</summary>
+    public const float LoadFieldOfView = 90f;
+
+    /// <summary>Idle seconds after which the model turns by itself.</summary>
+    public const int IdleSeconds = 30;
+
+    /// <summary>At this field of view or below the view counts as zoomed in and the model does not turn.</summary>
+    public const float ZoomedInFieldOfView = 30f;
+
+    public const float IdleTurnDegreesPerSecond = 20f;
+
+    /// <summary>Address of the bundle that the next load fetches.</summary>
+    public string BundleURL = string.Empty;
+
+    /// <summary>The AR view; where the screen has none, the AR view counts as off.</summary>
+    public ARManager? armanager;
+
+    /// <summary>Setting: the version under which bundles are kept in the bundle cache.</summary>
+    public int version = 1;
+
+    /// <summary>Shader of the cloth parts (cloth layer).</summary>
+    public Shader ClothShader = Shader.Find(Shader.ClothShaderName);
+
+    /// <summary>Shader of the other parts (layer 0).</summary>
+    public Shader pngshader = Shader.Find(Shader.PngShaderName);
+
+    /// <summary>Idle counter: whole seconds since the last touch or click.</summary>
+    public int Count;
+
+    /// <summary>The load in progress of the current bundle's assets; null when none runs.</summary>
+    public AssetBundleRequest? request;
+
     /// <summary>The current model instance; null while no model is present.</summary>
     public GameObject? Model;
 
-    public string BundleURL = string.Empty;
+    public LodingManager? lodingmanager;
 
-    /// <summary>Loads the bundle at <paramref name="path"/>, replacing the current model.</summary>
+    /// <summary>Setting: detail normal map put on every cloth part of a newly loaded model.</summary>
+    public Texture2D? defaultnormalmap;
+
+    /// <summary>The main camera; found by name when not set.</summary>
+    public Camera? maincamera;
+
+    private int loadGeneration;
+
+    /// <summary>True while a load routine runs (from <see cref="InternetURL"/> until its model is placed or it fails).</summary>
+    public bool IsLoading { get; private set; }
+
+    protected override void Start()
+    {
+        Count = 0;
+        setShader();
+        StartRoutine(CountSeconds());
+    }
+
+    /// <summary>The idle turn.</summary>
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0) || Input.TouchCount > 0)
+        {
+            Count = 0;
+            return;
+        }
+
+        var camera = MainCamera();
+        var zoomedIn = camera is not null && camera.FieldOfView <= ZoomedInFieldOfView;
+        if (Count > IdleSeconds && !zoomedIn && armanager is not { ARis: true } && Model is { IsDestroyed: false })
+        {
+            Model.Transform.Rotate(new Vector3(0, IdleTurnDegreesPerSecond * Time.DeltaTime, 0));
+        }
+    }
+
+    /// <summary>Loads the bundle at <paramref name="path"/>, replacing the current model. The caller shows the overlay.</summary>
     public void InternetURL(string path)
     {
         BundleURL = path;
+        StartRoutine(DownloadAndCache());
     }
 
+    /// <summary>Loads a bundle saved on the device at <paramref name="path"/>.</summary>
+    public void SaveURL(string path)
+    {
+        BundleURL = "file://" + path;
+        Log.Info(BundleURL);
+        StartRoutine(DownloadAndCache());
+    }
+
+    /// <summary>Loads the current <see cref="BundleURL"/> again.</summary>
+    public void CallDownloadAndCache() => StartRoutine(DownloadAndCache());
+
+    /// <summary>When a model is present: destroys it and empties the whole bundle cache.</summary>
+    public void DeleteObj()
+    {
+        if (Model is null)
+        {
+            return;
+        }
+
+        Scene.Destroy(Model);
+        Model = null;
+        Scene.Services.TryGet<BundleCache>()?.ClearAll();
+    }
+
+    /// <summary>
+    /// Gives the current model's active parts their shaders: <see cref="ClothShader"/> on the cloth layer,
+    /// <see cref="pngshader"/> on layer 0, on the shared materials; parts on other layers are left alone.
+    /// </summary>
+    /// <remarks>
+    /// Grouping parts without a renderer (plain nodes of the model file) are skipped. A failure is logged as
+    /// "throw Exception" and ends the assignment; the parts after it keep their shaders.
+    /// </remarks>
     public void setShader()
     {
+        Log.Info("shader 들어옴");
+        try
+        {
+            var model = Model ?? throw new InvalidOperationException("no model is present");
+            foreach (var part in ActiveParts(model).Skip(1))
+            {
+                var shader = part.Layer switch
+                {
+                    Layers.Cloth => ClothShader,
+                    Layers.Default => pngshader,
+                    _ => null,
+                };
+                if (shader is null || part.GetComponent<Renderer>() is not { } renderer)
+                {
+                    continue;
+                }
+
+                foreach (var material in renderer.SharedMaterials)
+                {
+                    if (material is not null)
+                    {
+                        material.Shader = shader;
+                    }
+                }
+
+                Log.Info("shader 셋팅");
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warn("throw Exception: " + ex.Message);
+        }
+    }
+
+    /// <summary>The load routine; see the class remarks for a load started while this one runs.</summary>
+    public IEnumerator DownloadAndCache()
+    {
+        var load = ++loadGeneration;
+        var url = BundleURL;
+        IsLoading = true;
+        var camera = MainCamera();
+        if (camera is not null)
+        {
+            camera.FieldOfView = LoadFieldOfView;
+        }
+
+        var previous = Model;
+        DeleteObj();
+
+        if (Scene.Services.TryGet<BundleCache>() is not { } cache)
+        {
+            Log.Error("CreateObject: no bundle cache service; the model cannot be loaded");
+            lodingmanager?.StopLoding();
+            Finish(load);
+            yield break;
+        }
+
+        if (!cache.IsReady)
+        {
+            // An unusable cache folder never becomes ready; the fetch then downloads without storing.
+            Log.Warn("Bundle cache is not usable; the bundle is downloaded without it");
+        }
+
+        yield return null;
+        if (Superseded(load, url))
+        {
+            yield break;
+        }
+
+        if (previous is not null)
+        {
+            // Destruction happens at the end of a frame: once the previous model is gone, its meshes and textures can go.
+            while (!previous.IsDestroyed)
+            {
+                yield return null;
+            }
+
+            if (Superseded(load, url))
+            {
+                yield break;
+            }
+
+            // This routine's own reference would keep the old model's assets alive through the unload.
+            previous = null;
+            Scene.UnloadUnusedAssets();
+        }
+
+        var fetch = cache.Fetch(url, version);
+        yield return fetch;
+        if (Superseded(load, url))
+        {
+            yield break;
+        }
+
+        if (fetch.Error is not null)
+        {
+            lodingmanager?.StopLoding();
+            Log.Error("www error " + fetch.Error);
+            Finish(load);
+            yield break;
+        }
+
+        var bundle = AssetBundle.LoadFromMemory(Scene, fetch.Bytes, ModelName(url), out var problem);
+        AssetBundleRequest? loading = null;
+        if (bundle is not null)
+        {
+            try
+            {
+                loading = bundle.LoadAllAssetsAsync(this);
+            }
+            catch (InvalidOperationException ex)
+            {
+                problem = ex.Message;
+                bundle.Unload(true);
+            }
+        }
+
+        if (bundle is null || loading is null)
+        {
+            Log.Error($"Bundle {url} cannot be used: {problem}");
+            ShowRetryDialog();
+            lodingmanager?.StopLoding();
+            Finish(load);
+            yield break;
+        }
+
+        request = loading;
+        if (!loading.isDone)
+        {
+            lodingmanager?.StartLoding();
+            yield return loading;
+        }
+
+        if (Superseded(load, url))
+        {
+            bundle.Unload(true);
+            yield break;
+        }
+
+        lodingmanager?.StopLoding();
+        try
+        {
+            if (loading.asset is not { } template)
+            {
+                Log.Error($"Bundle {url} holds no model: {loading.Error ?? "no asset"}");
+                ShowRetryDialog();
+                bundle.Unload(true);
+                yield break;
+            }
+
+            Model = Scene.Instantiate(template, Vector3.Zero, Transform.Rotation);
+            setShader();
+            PrepareClothParts(Model);
+            bundle.Unload(false);
+            Log.Info("number of bundles " + AssetBundle.LoadedCount(Scene));
+        }
+        finally
+        {
+            if (bundle.IsLoaded)
+            {
+                bundle.Unload(false);
+            }
+
+            Finish(load);
+        }
+    }
+
+    /// <summary>The idle tick: one more second, counted for the life of the screen.</summary>
+    public IEnumerator CountSeconds()
+    {
+        Count++;
+        yield return new WaitForSeconds(1);
+        StartRoutine(CountSeconds());
+    }
+
+    private void PrepareClothParts(GameObject model)
+    {
+        foreach (var part in ActiveParts(model).Skip(1))
+        {
+            if (part.Layer != Layers.Cloth || part.GetComponent<Renderer>() is not { } renderer)
+            {
+                continue;
+            }
+
+            // The part's own copies: a later textile on one part must not show on another that shared the material.
+            foreach (var material in renderer.Materials)
+            {
+                material?.SetTexture(DetailNormalProperty, defaultnormalmap);
+            }
+        }
+    }
+
+    private static IEnumerable<GameObject> ActiveParts(GameObject model) =>
+        model.Transform.SelfAndDescendants().Select(t => t.GameObject).Where(go => go.ActiveInHierarchy);
+
+    private bool Superseded(int load, string url)
+    {
+        if (load == loadGeneration)
+        {
+            return false;
+        }
+
+        Log.Info($"Load of {url} superseded by a newer load");
+        return true;
+    }
+
+    private void Finish(int load)
+    {
+        if (load == loadGeneration)
+        {
+            request = null;
+            IsLoading = false;
+        }
+    }
+
+    private void ShowRetryDialog()
+    {
+        var native = Scene.Services.TryGet<INativeServices>();
+        var localization = Scene.Services.TryGet<Localization>();
+        if (native is not null && localization is not null)
+        {
+            native.ShowMessageText(localization, RetryMessage);
+        }
+    }
+
+    private Camera? MainCamera()
+    {
+        if (maincamera is null || maincamera.IsDestroyed)
+        {
+            maincamera = Camera.GetMain(Scene);
+        }
+
+        return maincamera;
+    }
+
+    private static string ModelName(string url)
+    {
+        var path = url.Split('?', '#')[0];
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        return name.EndsWith(".zorvm", StringComparison.OrdinalIgnoreCase) ? name[..^".zorvm".Length] : name;
     }
 }

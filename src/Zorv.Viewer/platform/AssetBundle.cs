@@ -1,0 +1,198 @@
+using System.Buffers.Binary;
+using Zorv.Engine.Assets;
+using Zorv.Engine.Core;
+using Zorv.Engine.Routines;
+
+namespace Zorv.Viewer.Platform;
+
+/// <summary>
+/// A model bundle made from the bytes the bundle cache gave (a glTF binary): its assets are loaded asynchronously,
+/// and it is released once its model has been made, keeping the objects loaded from it.
+/// </summary>
+/// <remarks>
+/// Main thread, except the parse, which runs on the thread pool (<see cref="Scene.RunInBackground{T}"/>) so that the
+/// screen keeps drawing while a large model loads. A scene keeps the list of its bundles that are still loaded.
+/// </remarks>
+public sealed class AssetBundle
+{
+    private readonly Scene scene;
+    private byte[]? data;
+    private GltfModel? model;
+    private AssetBundleRequest? loading;
+
+    private AssetBundle(Scene scene, byte[] data, string name)
+    {
+        this.scene = scene;
+        this.data = data;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    /// <summary>True until <see cref="Unload"/>.</summary>
+    public bool IsLoaded => data is not null || model is not null;
+
+    /// <summary>
+    /// Makes a bundle from <paramref name="bytes"/>, or gives null and the reason when they are not a whole glTF binary
+    /// (wrong signature or version, cut short, no JSON chunk first). The content is read by <see cref="LoadAllAssetsAsync"/>.
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(Scene scene, byte[] bytes, string name, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(bytes);
+        problem = CheckContainer(bytes);
+        if (problem is not null)
+        {
+            return null;
+        }
+
+        var bundle = new AssetBundle(scene, bytes, name);
+        Registry(scene).Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>How many bundles of <paramref name="scene"/> are still loaded.</summary>
+    public static int LoadedCount(Scene scene) => Registry(scene).Count;
+
+    /// <summary>
+    /// Starts reading every asset of the bundle off the main thread; the request is done at a frame boundary with the
+    /// model template as its first asset, or with an error. Asking again gives the same request.
+    /// </summary>
+    /// <param name="owner">The component the load belongs to; its destruction drops the result.</param>
+    /// <exception cref="InvalidOperationException">The bundle was already released.</exception>
+    public AssetBundleRequest LoadAllAssetsAsync(Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (loading is not null)
+        {
+            return loading;
+        }
+
+        var bytes = data ?? throw new InvalidOperationException($"The bundle '{Name}' was released.");
+        var request = loading = new AssetBundleRequest();
+        scene.RunInBackground(
+            owner,
+            _ => GltfModel.Parse(bytes),
+            parsed =>
+            {
+                if (!IsLoaded)
+                {
+                    request.Fail($"The bundle '{Name}' was released during its load.");
+                    return;
+                }
+
+                model = parsed;
+                data = null;
+                // Cheap: meshes and materials are shared, not copied.
+                request.Complete(parsed.CreateTemplate(scene, Name));
+            },
+            error => request.Fail(error is BundleFormatException ? error.Message : $"The bundle '{Name}' cannot be read: {error.Message}"));
+        return request;
+    }
+
+    /// <summary>
+    /// Releases the bundle's packed and parsed data. With <paramref name="unloadAllLoadedObjects"/> false, objects already
+    /// loaded from it (the template and its copies) stay; with true the request's template is dropped as well.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        data = null;
+        model?.Release();
+        model = null;
+        if (unloadAllLoadedObjects)
+        {
+            loading?.Drop();
+        }
+
+        Registry(scene).Remove(this);
+    }
+
+    private static List<AssetBundle> Registry(Scene scene)
+    {
+        var registry = scene.Services.TryGet<LoadedBundles>();
+        if (registry is null)
+        {
+            registry = new LoadedBundles();
+            scene.Services.Add(registry);
+        }
+
+        return registry.Bundles;
+    }
+
+    private static string? CheckContainer(byte[] bytes)
+    {
+        if (bytes.Length == 0)
+        {
+            return "the bundle is empty";
+        }
+
+        if (bytes.Length < 20 || !bytes.AsSpan(0, 4).SequenceEqual("glTF"u8))
+        {
+            return $"the data is not a model bundle ({bytes.Length} bytes without the glTF binary signature)";
+        }
+
+        var version = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(4));
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8));
+        var jsonLength = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(12));
+        var jsonType = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(16));
+        if (version != 2)
+        {
+            return $"the bundle is glTF binary version {version}, not 2";
+        }
+
+        if (length > bytes.Length)
+        {
+            return $"the bundle is cut short: {bytes.Length} of {length} bytes";
+        }
+
+        if (jsonType != 0x4E4F534A || 20L + jsonLength > length)
+        {
+            return "the bundle's first chunk is not its JSON description";
+        }
+
+        return null;
+    }
+
+    private sealed class LoadedBundles
+    {
+        public List<AssetBundle> Bundles { get; } = [];
+    }
+}
+
+/// <summary>An asynchronous load of a bundle's assets; yield it in a routine.</summary>
+/// <remarks>Changes state only on the main thread, at a frame boundary.</remarks>
+public sealed class AssetBundleRequest : IYieldInstruction
+{
+    private GameObject? template;
+
+    internal AssetBundleRequest()
+    {
+    }
+
+    public bool isDone { get; private set; }
+
+    /// <summary>Null on success; otherwise why nothing could be loaded.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The first asset: the model template (kept outside the screen); null until done, on failure or once dropped.</summary>
+    public GameObject? asset => template;
+
+    /// <summary>Every asset loaded: the model template, when there is one.</summary>
+    public IReadOnlyList<GameObject> allAssets => template is null ? [] : [template];
+
+    bool IYieldInstruction.KeepWaiting => !isDone;
+
+    internal void Complete(GameObject loaded)
+    {
+        template = loaded;
+        isDone = true;
+    }
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        isDone = true;
+    }
+
+    internal void Drop() => template = null;
+}
