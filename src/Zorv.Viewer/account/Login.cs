@@ -89,6 +89,8 @@ public sealed class Login : Component
     protected override void Awake()
     {
         usernumber = 0;
+        RestrictToLettersAndDigits(idfield);
+        RestrictToLettersAndDigits(pwfield);
         if (Scene.Services.TryGet<HttpService>() is not { } h || Scene.Services.TryGet<KeyValueStore>() is not { } kv
             || Scene.Services.TryGet<INativeServices>() is not { } n || Scene.Services.TryGet<Localization>() is not { } l)
         {
@@ -99,9 +101,6 @@ public sealed class Login : Component
         (http, store, native, localization) = (h, kv, n, l);
         bundles = Scene.Services.TryGet<BundleCache>();
         ready = true;
-
-        RestrictToLettersAndDigits(idfield);
-        RestrictToLettersAndDigits(pwfield);
         CheckCredentialKey();
 
         var uuid = native.DeviceUniqueIdentifier;
