@@ -65,6 +65,21 @@ public sealed class AdminCommandLineTests : IDisposable
         Assert.StartsWith("admin ", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--name is missing", "add-member", "--id", "shop2", "--password", "shoppass2", "--phone", "010-1234-5678")]
+    [InlineData("--id is missing", "grant")]
+    [InlineData("--file is missing", "import-model", "--title", "T", "--callname", "t")]
+    [InlineData("--price must be a whole number, not '12,000'", "import-textile", "--title", "T", "--colornum", "C1", "--price", "12,000", "--inch", "54", "--composition", "C", "--picture", "p.jpg", "--normal", "n.jpg")]
+    [InlineData("--main must be true or false, not 'yes'", "import-textile", "--title", "T", "--colornum", "C1", "--inch", "54", "--composition", "C", "--main", "yes", "--picture", "p.jpg", "--normal", "n.jpg")]
+    public async Task A_missing_or_malformed_option_is_named_in_the_message_and_nothing_is_added(string message, params string[] args)
+    {
+        var (code, _, error) = await Run(args);
+
+        Assert.Equal(1, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Contains("members 0, models 0 (used 0), textiles 0", (await Run("counts")).Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_second_member_with_the_same_id_is_refused()
     {
