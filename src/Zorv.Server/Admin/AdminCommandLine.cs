@@ -14,6 +14,7 @@ public static class AdminCommandLine
           add-member     --id ID --password PW --name NAME --phone PHONE [--textile-right]
           grant          --id ID [--revoke]                      grant (or take back) the member's own textile catalog
           import-model   --file MODEL.glb|.gltf --title TITLE --callname NAME [--owner N] [--thumbnail PIC.jpg] [--cloth REGEX]
+                         [--child-colliders]                     Child-layer colliders so each cloth part can be dressed alone
           import-textile --title T --colornum C --price P --inch I --composition C --tiling N --picture PIC.jpg --normal MAP.jpg
                          [--owner N] [--main true|false]
           counts                                                  members, models, textiles, uploads and use counts
@@ -63,7 +64,8 @@ public static class AdminCommandLine
                 await admin.GrantTextileRightAsync(Need(o, "id"), granted);
                 return granted ? $"{Need(o, "id")} has its own textile catalog." : $"{Need(o, "id")} no longer has its own textile catalog.";
             case "import-model":
-                var model = await admin.ImportModelAsync(Int(o, "owner", 0), Need(o, "title"), Need(o, "callname"), Need(o, "file"), o.GetValueOrDefault("thumbnail"), o.GetValueOrDefault("cloth"));
+                var model = await admin.ImportModelAsync(Int(o, "owner", 0), Need(o, "title"), Need(o, "callname"), Need(o, "file"), o.GetValueOrDefault("thumbnail"), o.GetValueOrDefault("cloth"),
+                    o.ContainsKey("child-colliders"));
                 var cloth = model.Parts.Where(p => p.Layer == Bundles.PartLayers.Cloth).Select(p => p.Name ?? "(unnamed)").ToList();
                 return $"Model {Need(o, "callname")} is number {model.IndexNum}; cloth parts: {(cloth.Count == 0 ? "none" : string.Join(", ", cloth))}.";
             case "import-textile":

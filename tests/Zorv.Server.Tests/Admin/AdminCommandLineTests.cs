@@ -51,6 +51,33 @@ public sealed class AdminCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_imported_model_gets_child_colliders_for_single_part_dressing_only_when_asked(bool asked)
+    {
+        string[] args = ["import-model", "--file", SharedModels.File_("sheen-chair", "SheenChair.glb"), "--title", "Chair", "--callname", "chair"];
+        Assert.Equal(0, (await Run(asked ? [.. args, "--child-colliders"] : args)).Code);
+
+        var bundle = BundleReader.Parse(await File.ReadAllBytesAsync(Path.Combine(folder.Path, "content", "model", "0", "android", "chair.zorvm")));
+        var fabric = BundleReader.SceneNodes(bundle).Where(n => n.Name == "SheenChair_fabric").ToList();
+        if (asked)
+        {
+            // A Child-layer collider of the part's name holding the visible cloth part, which has no collider of its own.
+            var collider = Assert.Single(fabric, n => BundleReader.Layer(n) == 9);
+            Assert.True(BundleReader.HasCollider(collider));
+            var cloth = Assert.Single(collider.VisualChildren, n => n.Name == "SheenChair_fabric");
+            Assert.Equal(8, BundleReader.Layer(cloth));
+            Assert.False(BundleReader.HasCollider(cloth));
+        }
+        else
+        {
+            var cloth = Assert.Single(fabric);
+            Assert.Equal(8, BundleReader.Layer(cloth));
+            Assert.True(BundleReader.HasCollider(cloth));
+        }
+    }
+
+    [Theory]
     [InlineData("add-member", "--id", "x", "--password", "shoppass1", "--name", "N", "--phone", "010-1234-5678")]
     [InlineData("grant", "--id", "nobody")]
     [InlineData("import-model", "--file", "/nonexistent.glb", "--title", "T", "--callname", "t")]
