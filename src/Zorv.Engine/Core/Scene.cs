@@ -146,8 +146,16 @@ public sealed class Scene
     /// <summary>The first active live object named <paramref name="name"/> (depth first), or null.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var root in roots.ToArray())
+        // Indexed, not copied: nothing below changes the list, and swatches look up screen objects by name as they
+        // are made, a thousand in one frame. Entries parented since they were created are reached from their root.
+        for (var i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
+            if (root.Transform.Parent is not null)
+            {
+                continue;
+            }
+
             foreach (var t in root.Transform.SelfAndDescendants())
             {
                 var go = t.GameObject;
@@ -180,6 +188,12 @@ public sealed class Scene
     {
         foreach (var root in roots.ToArray())
         {
+            // An object parented since it was made stays in the list until the frame ends; it is reached from its root.
+            if (root.Transform.Parent is not null)
+            {
+                continue;
+            }
+
             foreach (var t in root.Transform.SelfAndDescendants())
             {
                 yield return t.GameObject;
@@ -611,10 +625,9 @@ public sealed class Scene
         }
     }
 
-    private GameObject CopyTree(GameObject source, CloneMap map, List<(Component Copy, GameObject Owner)> copied)
+    private GameObject CopyTree(GameObject source, CloneMap map, List<(Component Copy, GameObject Owner)> copied, bool top = true)
     {
         var copy = new GameObject(this, source.Name, isTemplate: false) { Layer = source.Layer };
-        roots.Add(copy);
         map.Add(source, copy);
         map.Add(source.Transform, copy.Transform);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
@@ -640,38 +653,50 @@ public sealed class Scene
 
         foreach (var child in source.Transform.Children)
         {
-            var childCopy = CopyTree(child.GameObject, map, copied);
+            var childCopy = CopyTree(child.GameObject, map, copied, top: false);
             childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
         }
 
-        roots.Remove(copy);
-        roots.Add(copy);
+        // Only the copy of the template's root is a root, added once and last: adding and removing every copied
+        // child here made copying a panel of a thousand swatches quadratic in the number of roots.
+        if (top)
+        {
+            roots.Add(copy);
+        }
+
         return copy;
     }
 
     private static void RemapFields(Component copy, CloneMap map)
     {
-        for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        foreach (var field in RemappedFieldsByType.GetOrAdd(copy.GetType(), FindRemappedFields))
+        {
+            var value = field.GetValue(copy);
+            if (value is not null && map.TryGet(value, out var mapped))
+            {
+                field.SetValue(copy, mapped);
+            }
+        }
+    }
+
+    // Looked up once per type: copying a panel of swatches remaps the same few fields thousands of times.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RemappedFieldsByType = new();
+
+    private static FieldInfo[] FindRemappedFields(Type componentType)
+    {
+        var fields = new List<FieldInfo>();
+        for (var type = componentType; type is not null && type != typeof(Component); type = type.BaseType)
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.FieldType.IsValueType || field.IsInitOnly && !IsEngineReference(field.FieldType))
+                if (!field.FieldType.IsValueType && IsEngineReference(field.FieldType))
                 {
-                    continue;
-                }
-
-                if (!IsEngineReference(field.FieldType))
-                {
-                    continue;
-                }
-
-                var value = field.GetValue(copy);
-                if (value is not null && map.TryGet(value, out var mapped))
-                {
-                    field.SetValue(copy, mapped);
+                    fields.Add(field);
                 }
             }
         }
+
+        return [.. fields];
     }
 
     /// <summary>Whether <paramref name="type"/> overrides the frame step and the late step of <see cref="Component"/>.</summary>

@@ -59,6 +59,14 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>
+    /// Moves the picture across the view without turning the camera, as a fraction of the view's size: (0.25, 0) draws
+    /// what lies straight ahead three quarters of the way across instead of in the middle. Rays and screen points follow
+    /// the shift, so what is drawn and what is hit stay together. Zero unless set.
+    /// </summary>
+    /// <remarks>Lets a screen keep the model centred in the part of the window that a side panel leaves free.</remarks>
+    public Vector2 LensShift { get; set; }
+
+    /// <summary>
     /// The main camera: the camera of the active object named "Main Camera"; when no object has that name, the first
     /// enabled camera on an active object. Null when the main camera is switched off.
     /// </summary>
@@ -116,14 +124,15 @@ public sealed class Camera : Component
                 1f / w, 0, 0, 0,
                 0, 1f / h, 0, 0,
                 0, 0, 2f / (f - n), 0,
-                0, 0, -(f + n) / (f - n), 1);
+                2f * LensShift.X, 2f * LensShift.Y, -(f + n) / (f - n), 1);
         }
 
+        // The shift goes on the depth row: clip w is the view depth, so x/w and y/w move by a constant in clip space.
         var yScale = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
         return new Matrix4x4(
             yScale / aspect, 0, 0, 0,
             0, yScale, 0, 0,
-            0, 0, (f + n) / (f - n), 1,
+            2f * LensShift.X, 2f * LensShift.Y, (f + n) / (f - n), 1,
             0, 0, -2f * f * n / (f - n), 0);
     }
 
@@ -139,8 +148,8 @@ public sealed class Camera : Component
     /// </summary>
     public Ray ScreenPointToRay(Vector2 pixel, Vector2 screenSize)
     {
-        var nx = (2f * pixel.X / MathF.Max(screenSize.X, 1f)) - 1f;
-        var ny = (2f * pixel.Y / MathF.Max(screenSize.Y, 1f)) - 1f;
+        var nx = (2f * pixel.X / MathF.Max(screenSize.X, 1f)) - 1f - (2f * LensShift.X);
+        var ny = (2f * pixel.Y / MathF.Max(screenSize.Y, 1f)) - 1f - (2f * LensShift.Y);
         var rot = Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);

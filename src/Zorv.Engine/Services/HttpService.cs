@@ -109,7 +109,9 @@ public sealed class HttpService : IDisposable
             scene.Log.Error($"Request observer failed: {ex.Message}");
         }
 
-        _ = RunAsync(request, build, transform, attach);
+        // On the thread pool from the start: under the scene's frame context an await would bring the transfer (and the
+        // picture decoding after it) back onto the main thread.
+        _ = Task.Run(() => RunAsync(request, build, transform, attach));
         return request;
     }
 

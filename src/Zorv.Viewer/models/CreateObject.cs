@@ -186,10 +186,17 @@ public sealed class CreateObject : Component
             camera.FieldOfView = LoadFieldOfView;
         }
 
-        var deletedModel = Model is not null;
+        var previous = Model;
         DeleteObj();
 
-        var cache = Scene.Services.Get<BundleCache>();
+        if (Scene.Services.TryGet<BundleCache>() is not { } cache)
+        {
+            Log.Error("CreateObject: no bundle cache service; the model cannot be loaded");
+            lodingmanager?.StopLoding();
+            Finish(load);
+            yield break;
+        }
+
         if (!cache.IsReady)
         {
             // An unusable cache folder never becomes ready; the fetch then downloads without storing.
@@ -202,9 +209,21 @@ public sealed class CreateObject : Component
             yield break;
         }
 
-        if (deletedModel)
+        if (previous is not null)
         {
-            // The previous model was destroyed at the end of the last frame; its meshes and textures can go now.
+            // Destruction happens at the end of a frame: once the previous model is gone, its meshes and textures can go.
+            while (!previous.IsDestroyed)
+            {
+                yield return null;
+            }
+
+            if (Superseded(load, url))
+            {
+                yield break;
+            }
+
+            // This routine's own reference would keep the old model's assets alive through the unload.
+            previous = null;
             Scene.UnloadUnusedAssets();
         }
 

@@ -71,7 +71,12 @@ public sealed class ThumbnailData : Component
             yield break;
         }
 
-        var http = Scene.Services.Get<HttpService>();
+        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        {
+            Log.Error("ThumbnailData: no HTTP service; the picture is not fetched");
+            yield break;
+        }
+
         var www = http.GetTexture(Address(Endpoints.ModelThumbnail(thumbnaildata.Usernum, thumbnaildata.CallName ?? string.Empty)));
         yield return www;
         if (www.Error is not null || www.Texture is not { } texture)
@@ -105,9 +110,14 @@ public sealed class ThumbnailData : Component
             FindPartners();
         }
 
-        var http = Scene.Services.Get<HttpService>();
+        if (Scene.Services.TryGet<HttpService>() is not { } http || Scene.Services.TryGet<INativeServices>() is not { } native)
+        {
+            Log.Error("ThumbnailData: no HTTP or device service; the model is not loaded");
+            return;
+        }
+
         _ = http.Get(Address(Endpoints.CountModel(thumbnaildata.IndexNum)));
-        var uuid = Scene.Services.Get<INativeServices>().DeviceUniqueIdentifier;
+        var uuid = native.DeviceUniqueIdentifier;
         var usernumber = userinfo?.usernumber ?? 0;
         if (usernumber < 1)
         {
@@ -125,7 +135,13 @@ public sealed class ThumbnailData : Component
     /// <summary>Sends the login check for <paramref name="usernumber"/> on this device and handles its answer.</summary>
     public void LoginCheckPOST(string url, int usernumber, string uuid)
     {
-        var http = Scene.Services.Get<HttpService>();
+        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        {
+            Log.Error("ThumbnailData: no HTTP service; the login check is not sent");
+            lodingmanager?.StopLoding();
+            return;
+        }
+
         var www = http.PostForm(
             url,
             (FormFields.Usernum, usernumber.ToString(CultureInfo.InvariantCulture)),

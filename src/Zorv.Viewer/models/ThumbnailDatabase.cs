@@ -70,7 +70,12 @@ public sealed class ThumbnailDatabase : Component
     /// <summary>Fetches the model list of <paramref name="usernum"/> and hands it to <see cref="ConstructThumbnailDatabase"/>.</summary>
     public IEnumerator ReadJson(int usernum)
     {
-        var http = Scene.Services.Get<HttpService>();
+        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        {
+            Log.Error("ThumbnailDatabase: no HTTP service; the model list is not fetched");
+            yield break;
+        }
+
         var www = http.Get(Address(Endpoints.ModelCall(usernum)));
         yield return www;
         if (www.Error is not null)
@@ -110,6 +115,9 @@ public sealed class ThumbnailDatabase : Component
         {
             var copy = Scene.Instantiate(ThumbnailSlot, ThumbnailPanel.Transform);
             copy.Transform.Position = Vector3.Zero;
+
+            // Named after its model, so that scripted runs can tap a model by its title.
+            copy.Name = entry.Title ?? ThumbnailSlot.Name;
             var slot = copy.GetComponent<ThumbnailData>();
             if (slot is null)
             {

@@ -1,18 +1,23 @@
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
+using Zorv.Engine.Services;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Shell;
 
 /// <summary>
 /// The composition root of the main screen: creates the screen objects under their system names, the camera, the light
-/// and the UI frame (side menus, bottom panel, button bar, overlay layer), then lets each area add its components and
-/// widgets and wire its references, always in the same order.
+/// and the UI frame (side menus, bottom panel, button bar, view tools, overlay layer) with the screen's buttons,
+/// then lets each area add its components and widgets and wire its references, always in the same order.
 /// </summary>
 /// <remarks>
 /// Creation steps run at the first frame in the order components were added, so the server link (added first) has its
-/// base address before the login session builds its first request. Main thread, once per run.
+/// base address before the login session builds its first request. Every button exists before the areas build, so an
+/// area binds its actions to <see cref="LoginButton"/>, <see cref="ARButton"/> … in its own Wire step; a button whose
+/// area binds nothing does nothing. The textiles build their own tools (tiling slider, single-part switch) into the top
+/// centre under the bar. Everything is anchored to a window edge or the centre, so a resized window keeps
+/// each control where it was relative to its edge. Main thread, once per run.
 /// </remarks>
 public sealed partial class MainScreen
 {
@@ -20,6 +25,26 @@ public sealed partial class MainScreen
     public const float LeftMenuWidth = 360f;
     public const float RightMenuWidth = 400f;
     public const float BottomPanelHeight = 170f;
+
+    /// <summary>Height of the buttons in the top bar and the tool strips.</summary>
+    public const float ButtonHeight = 44f;
+
+    /// <summary>Width of the buttons in the column of view tools.</summary>
+    public const float ToolWidth = 128f;
+
+    private const float ToolPadding = 4f;
+
+    private const float Inset = 12f;
+    private const float Gap = 8f;
+
+    private static readonly Color BarColor = new(0.08f, 0.09f, 0.11f, 0.92f);
+    private static readonly Color MenuColor = new(0.11f, 0.12f, 0.14f, 0.95f);
+    private static readonly Color StripColor = new(0.08f, 0.09f, 0.11f, 0.55f);
+    private static readonly Color ButtonColor = new(0.22f, 0.23f, 0.26f, 0.96f);
+    private static readonly Color AccentColor = new(0.16f, 0.45f, 0.85f);
+    private static readonly Color QuietTextColor = new(0.86f, 0.87f, 0.9f);
+
+    private readonly List<(Text Label, string Phrase, string Fallback)> phrased = [];
 
     private MainScreen(Scene scene, ViewerSettings settings)
     {
@@ -44,6 +69,9 @@ public sealed partial class MainScreen
         cameraObject.Transform.Position = new Vector3(0, 0.55f, -2.2f);
         cameraObject.Transform.LocalEulerAngles = new Vector3(8f, 0, 0);
 
+        // "LeftButtonIs" / "RightButtonIs": the camera moves its picture aside while a menu is open (CameraMenuOffset).
+        CameraAnimator = cameraObject.AddComponent<Animator>();
+
         var lightObject = scene.CreateObject("Key Light");
         KeyLight = lightObject.AddComponent<Light>();
         KeyLight.Intensity = 1.1f;
@@ -53,36 +81,82 @@ public sealed partial class MainScreen
         Canvas = UiBuilder.Canvas(scene, "Canvas");
         var root = Canvas.Transform;
 
-        TopBar = UiBuilder.Element(root, "TopBar");
-        TopBar.AnchorMin = new Vector2(0, 1);
-        TopBar.AnchorMax = new Vector2(1, 1);
-        TopBar.Pivot = new Vector2(0.5f, 1);
-        TopBar.AnchoredPosition = Vector2.Zero;
-        TopBar.SizeDelta = new Vector2(0, TopBarHeight);
-
-        BottomPanel = UiBuilder.Element(root, "BottomPanel");
+        // Drawn in this order: the panels over the 3D view, the menus over the tool strips, the bar over the menus.
+        BottomPanel = UiBuilder.Panel(root, "BottomPanel", MenuColor).GetRect();
         BottomPanel.AnchorMin = new Vector2(0, 0);
         BottomPanel.AnchorMax = new Vector2(1, 0);
         BottomPanel.Pivot = new Vector2(0.5f, 0);
         BottomPanel.AnchoredPosition = Vector2.Zero;
         BottomPanel.SizeDelta = new Vector2(0, BottomPanelHeight);
 
-        LeftMenu = UiBuilder.Element(root, "LeftMenu");
+        // The view tools stand in a column at the right edge, clear of the middle of the view where the model is tapped;
+        // the open textile menu covers them while a textile is being chosen. The textile tools (tiling slider,
+        // single-part switch) take the top centre under the bar.
+        ViewTools = Strip(root, "ViewTools", new Vector2(1, 0.5f), new Vector2(-Inset, -TopBarHeight / 2));
+        BackgroundButton = ToolButton(ViewTools, "BackgroundButton", "BackgroundButton", "Sky");
+        ScreenshotButton = ToolButton(ViewTools, "ScreenshotButton", "ScreenshotButton", "Screenshot");
+        var arSlot = scene.CreateObject("ARSlot", ViewTools.Transform).AddComponent<RectTransform>();
+        arSlot.GameObject.Layer = Layers.UI;
+        ARButton = ToolButton(arSlot, "ARButton", "ARButton", "AR on");
+        AROffButton = ToolButton(arSlot, "AROffButton", "AROffButton", "AR off");
+        ARButton.GetRect().Stretch();
+        AROffButton.GetRect().Stretch();
+        AROffButton.GameObject.SetActive(false);
+        PlusButton = ToolButton(ViewTools, "PlusButton", "PlusButton", "+");
+        StackUp(ViewTools);
+
+
+        LeftMenu = UiBuilder.Panel(root, "LeftMenu", MenuColor).GetRect();
         LeftMenu.AnchorMin = new Vector2(0, 0);
         LeftMenu.AnchorMax = new Vector2(0, 1);
         LeftMenu.Pivot = new Vector2(0, 0.5f);
-        LeftMenu.AnchoredPosition = new Vector2(0, -TopBarHeight / 2);
+        LeftMenu.AnchoredPosition = new Vector2(-LeftMenuWidth, -TopBarHeight / 2);
         LeftMenu.SizeDelta = new Vector2(LeftMenuWidth, -TopBarHeight);
+        LeftMenuAnimator = Slide(LeftMenu, ButtonSlider.LeftMenuIs, LeftMenuWidth, -1);
 
-        RightMenu = UiBuilder.Element(root, "RightMenu");
+        RightMenu = UiBuilder.Panel(root, "RightMenu", MenuColor).GetRect();
         RightMenu.AnchorMin = new Vector2(1, 0);
         RightMenu.AnchorMax = new Vector2(1, 1);
         RightMenu.Pivot = new Vector2(1, 0.5f);
-        RightMenu.AnchoredPosition = new Vector2(0, -TopBarHeight / 2);
+        RightMenu.AnchoredPosition = new Vector2(RightMenuWidth, -TopBarHeight / 2);
         RightMenu.SizeDelta = new Vector2(RightMenuWidth, -TopBarHeight);
+        RightMenuAnimator = Slide(RightMenu, ButtonSlider.RightMenuIs, RightMenuWidth, 1);
+
+        TopBar = UiBuilder.Panel(root, "TopBar", BarColor).GetRect();
+        TopBar.AnchorMin = new Vector2(0, 1);
+        TopBar.AnchorMax = new Vector2(1, 1);
+        TopBar.Pivot = new Vector2(0.5f, 1);
+        TopBar.AnchoredPosition = Vector2.Zero;
+        TopBar.SizeDelta = new Vector2(0, TopBarHeight);
+
+        // Left end: the model menu and the sample request. Right end, from the edge: exit, textile menu, account, settings.
+        var left = new Vector2(0, 0.5f);
+        var right = new Vector2(1, 0.5f);
+        LeftMenuButton = BarButton("LeftMenuButton", "ModelsButton", "Models", left, Inset, 140, AccentColor);
+        (LeftMenuIconClosed, LeftMenuIconOpen) = ArrowIcons(LeftMenuButton, "ArrowIcon3", "→", "ArrowIcon4", "←", iconsRight: true);
+        SampleRequestButton = BarButton("SampleRequestButton", "RequestSample", "Sample request", left, Inset + 140 + Gap, 160, ButtonColor);
+
+        ExitButton = BarButton("ExitButton", "ExitButton", "Exit", right, -Inset, 64, ButtonColor);
+        RightMenuButton = BarButton("RightMenuButton", "TextilesButton", "Textiles", right, -(Inset + 64 + Gap), 140, AccentColor);
+        (RightMenuIconClosed, RightMenuIconOpen) = ArrowIcons(RightMenuButton, "ArrowIcon1", "←", "ArrowIcon2", "→", iconsRight: false);
+        var accountX = -(Inset + 64 + Gap + 140 + Gap);
+        LoginButton = BarButton("LoginButton", "LoginButton", "Sign in", right, accountX, 112, ButtonColor);
+        LogoutButton = BarButton("LogoutButton", "LogoutButton", "Sign out", right, accountX, 112, ButtonColor);
+        LogoutButton.GameObject.SetActive(false);
+        SettingsButton = BarButton("SettingsButton", "SettingsButton", "Settings", right, accountX - 112 - Gap, 100, ButtonColor);
+        LanguagesButton = BarButton("LanguagesButton", "LanguagesButton", "Language", right, accountX - 112 - Gap - 100 - Gap, 110, ButtonColor);
+        AccountArea = UiBuilder.Element(TopBar.Transform, "AccountArea")
+            .Place(right, new Vector2(accountX - 112 - Gap - 100 - Gap - 110 - Gap, 0), new Vector2(200, ButtonHeight));
 
         // Popups (login, registration, loading overlay) sit above the menus; the message dialog above everything.
         Overlay = UiBuilder.Element(root, "Overlay");
+
+        if (scene.Services.TryGet<Localization>() is { } localization)
+        {
+            localization.LanguageChanged += _ => RefreshTexts();
+        }
+
+        RefreshTexts();
     }
 
     public Scene Scene { get; }
@@ -111,6 +185,9 @@ public sealed partial class MainScreen
 
     public Camera MainCamera { get; }
 
+    /// <summary>The main camera's animator: "LeftButtonIs" and "RightButtonIs" follow the side menus.</summary>
+    public Animator CameraAnimator { get; }
+
     public Light KeyLight { get; }
 
     public Canvas Canvas { get; }
@@ -118,17 +195,74 @@ public sealed partial class MainScreen
     /// <summary>The button bar along the top edge.</summary>
     public RectTransform TopBar { get; }
 
-    /// <summary>The left side menu (the model panel lives in it).</summary>
+    /// <summary>The left side menu (the model panel lives in it); slides in from the left edge.</summary>
     public RectTransform LeftMenu { get; }
 
-    /// <summary>The right side menu (the main textile panel lives in it).</summary>
+    /// <summary>The right side menu (the main textile panel lives in it); slides in from the right edge.</summary>
     public RectTransform RightMenu { get; }
 
-    /// <summary>The bottom panel (the colour list lives in it).</summary>
+    /// <summary>The bottom panel (the colour list lives in it); hidden until a textile's colour list is in use.</summary>
     public RectTransform BottomPanel { get; }
 
     /// <summary>The layer for popups above the menus.</summary>
     public RectTransform Overlay { get; }
+
+    /// <summary>Animator of <see cref="LeftMenu"/>: "LeftMenuIs" slides it in.</summary>
+    public Animator LeftMenuAnimator { get; }
+
+    /// <summary>Animator of <see cref="RightMenu"/>: "RightMenuIs" slides it in.</summary>
+    public Animator RightMenuAnimator { get; }
+
+    /// <summary>The column of view tools at the right edge, centred under the bar: sky, screenshot, AR on/off, plus popup.</summary>
+    public RectTransform ViewTools { get; }
+
+    /// <summary>A place in the top bar, left of the languages button, for the signed-in member's name.</summary>
+    public RectTransform AccountArea { get; }
+
+    /// <summary>Opens and closes the left (models) menu.</summary>
+    public Button LeftMenuButton { get; }
+
+    /// <summary>Opens and closes the right (textiles) menu.</summary>
+    public Button RightMenuButton { get; }
+
+    /// <summary>Icons of <see cref="LeftMenuButton"/>: shown while the menu is closed, and while it is open.</summary>
+    public GameObject LeftMenuIconClosed { get; }
+
+    public GameObject LeftMenuIconOpen { get; }
+
+    /// <summary>Icons of <see cref="RightMenuButton"/>: shown while the menu is closed, and while it is open.</summary>
+    public GameObject RightMenuIconClosed { get; }
+
+    public GameObject RightMenuIconOpen { get; }
+
+    /// <summary>Shown while signed out; the account area binds it.</summary>
+    public Button LoginButton { get; }
+
+    /// <summary>Shown while signed in (hidden at start); the account area binds it.</summary>
+    public Button LogoutButton { get; }
+
+    /// <summary>Turns the AR view on; shown while it is off.</summary>
+    public Button ARButton { get; }
+
+    /// <summary>Turns the AR view off; shown while it is on (hidden at start), in the same place as <see cref="ARButton"/>.</summary>
+    public Button AROffButton { get; }
+
+    /// <summary>Opens the plus popup (QR code, photo, gallery).</summary>
+    public Button PlusButton { get; }
+
+    public Button ScreenshotButton { get; }
+
+    /// <summary>Shows the next sky.</summary>
+    public Button BackgroundButton { get; }
+
+    public Button SampleRequestButton { get; }
+
+    public Button SettingsButton { get; }
+
+    public Button LanguagesButton { get; }
+
+    /// <summary>Quits the program.</summary>
+    public Button ExitButton { get; }
 
     /// <summary>Builds the whole main screen into an empty <paramref name="scene"/>.</summary>
     public static MainScreen Build(Scene scene, ViewerSettings settings)
@@ -158,7 +292,101 @@ public sealed partial class MainScreen
             MessageDialog.Create(scene);
         }
 
+        // The colour list shows once a textile's colours are in use; until then the 3D view has the whole bottom.
+        screen.BottomPanel.GameObject.SetActive(false);
         return screen;
+    }
+
+    /// <summary>Puts a phrase's text on a label, or the fallback while the phrase tables lack it; follows language changes.</summary>
+    public void SetPhrase(Text label, string phrase, string fallback)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        phrased.RemoveAll(p => p.Label == label);
+        phrased.Add((label, phrase, fallback));
+        label.Value = PhraseText(phrase, fallback);
+    }
+
+    private void RefreshTexts()
+    {
+        foreach (var (label, phrase, fallback) in phrased)
+        {
+            if (!label.IsDestroyed)
+            {
+                label.Value = PhraseText(phrase, fallback);
+            }
+        }
+    }
+
+    private string PhraseText(string phrase, string fallback)
+    {
+        var localization = Scene.Services.TryGet<Localization>();
+        return localization is not null && localization.TableFor(localization.Language).Texts.TryGetValue(phrase, out var text) ? text : fallback;
+    }
+
+    private Button BarButton(string name, string phrase, string fallback, Vector2 anchor, float x, float width, Color color)
+    {
+        var button = UiBuilder.Button(TopBar.Transform, name, fallback, background: color, textColor: QuietTextColor)
+            .Place(anchor, new Vector2(x, 0), new Vector2(width, ButtonHeight));
+        SetPhrase(LabelOf(button), phrase, fallback);
+        return button;
+    }
+
+    private Button ToolButton(RectTransform strip, string name, string phrase, string fallback)
+    {
+        var button = UiBuilder.Button(strip.Transform, name, fallback, background: ButtonColor, textColor: QuietTextColor);
+        SetPhrase(LabelOf(button), phrase, fallback);
+        return button;
+    }
+
+    private (GameObject Closed, GameObject Open) ArrowIcons(Button button, string closedName, string closedGlyph, string openName, string openGlyph, bool iconsRight)
+    {
+        // The label gives way to the icon on the side the menu opens towards.
+        var label = LabelOf(button).GetRect();
+        label.SizeDelta = new Vector2(-28, 0);
+        label.AnchoredPosition = new Vector2(iconsRight ? -10 : 10, 0);
+        var anchor = new Vector2(iconsRight ? 1 : 0, 0.5f);
+        var offset = new Vector2(iconsRight ? -8 : 8, 0);
+        var closed = UiBuilder.Label(button.Transform, closedName, closedGlyph, 24, TextAnchor.MiddleCenter, Color.White).Place(anchor, offset, new Vector2(24, ButtonHeight));
+        var open = UiBuilder.Label(button.Transform, openName, openGlyph, 24, TextAnchor.MiddleCenter, Color.White).Place(anchor, offset, new Vector2(24, ButtonHeight));
+        open.GameObject.SetActive(false);
+        return (closed.GameObject, open.GameObject);
+    }
+
+    private static Text LabelOf(Button button) => button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
+
+    /// <summary>A rounded, slightly see-through column of controls; it catches pointers, so a press between two buttons stays off the model.</summary>
+    private static RectTransform Strip(Transform parent, string name, Vector2 anchor, Vector2 position) =>
+        UiBuilder.Panel(parent, name, StripColor, cornerRadius: 10).GetRect().Place(anchor, position, Vector2.Zero);
+
+    /// <summary>Stacks the children of a column from its top, each <see cref="ToolWidth"/> wide, with a gap between them.</summary>
+    private static void StackUp(RectTransform column)
+    {
+        var children = column.Transform.Children.Select(c => c.GameObject.GetRect()).ToList();
+        var height = (children.Count * ButtonHeight) + (Gap * Math.Max(0, children.Count - 1)) + (2 * ToolPadding);
+        var y = -ToolPadding;
+        foreach (var child in children)
+        {
+            child.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(ToolWidth, ButtonHeight));
+            y -= ButtonHeight + Gap;
+        }
+
+        column.SizeDelta = new Vector2(ToolWidth + (2 * ToolPadding), height);
+    }
+
+    /// <summary>An animator sliding <paramref name="menu"/> out past its window edge while <paramref name="parameter"/> is false.</summary>
+    private static Animator Slide(RectTransform menu, string parameter, float width, float outward)
+    {
+        var animator = menu.GameObject.AddComponent<Animator>();
+        var open = new Vector2(0, -TopBarHeight / 2);
+        animator.AddClip(new AnimatorClip
+        {
+            Parameter = parameter,
+            Duration = 0.3f,
+            Easing = Easing.SmoothStep,
+            PositionWhenTrue = open,
+            PositionWhenFalse = open + new Vector2(outward * width, 0),
+        });
+        return animator;
     }
 
     partial void BuildNet();

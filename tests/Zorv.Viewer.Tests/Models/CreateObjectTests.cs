@@ -15,9 +15,9 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
     private static List<string> LoadLines(ModelScreen screen) =>
         [.. screen.Scene.Log.Lines.Select(l => l.Text).Where(t => t is "shader 들어옴" or "shader 셋팅" || t.StartsWith("number of bundles ", StringComparison.Ordinal))];
 
-    private async Task<ModelScreen> Loaded(string callName, int owner = 0, TempFolder? home = null)
+    private async Task<ModelScreen> Loaded(string callName, int owner = 0, TempFolder? home = null, bool storedLogin = false)
     {
-        var screen = new ModelScreen(server.BaseAddress, sharedHome: home).Start();
+        var screen = new ModelScreen(server.BaseAddress, sharedHome: home, storedLogin: storedLogin).Start();
         screen.Scene.Log.Clear();
         screen.Overlay.StartLoding();
         screen.Loader.InternetURL(server.BundleUrl(owner, callName));
@@ -78,8 +78,13 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
         var bundle = server.BundleUrl(0, "bed");
         using (var first = await Loaded("bed", home: home))
         {
+            var oldMeshes = first.Loader.Model!.GetComponentsInChildren<MeshFilter>(false).Select(f => f.SharedMesh!).ToList();
             first.Loader.InternetURL(bundle);
             await first.UntilLoaded();
+
+            // The replaced model's meshes were released once it was gone; the new model's are in use.
+            Assert.All(oldMeshes, m => Assert.True(m.IsDisposed));
+            Assert.All(first.Loader.Model!.GetComponentsInChildren<MeshFilter>(false), f => Assert.False(f.SharedMesh!.IsDisposed));
 
             // The second load found a model, so it emptied the cache and fetched the bundle again.
             Assert.Equal(2, first.RequestsFor("/android/bed.zorvm"));
@@ -87,10 +92,11 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
             Assert.Single(first.Scene.Roots, r => r.Name == first.Loader.Model!.Name);
         }
 
-        // A new run with no model present does not empty the cache: the stored copy is used.
-        using var second = await Loaded("bed", home: home);
+        // A new run with no model present does not empty the cache: the stored copy is used. (Only a start without
+        // stored credentials has the login session empty it.)
+        using var second = await Loaded("bed", home: home, storedLogin: true);
         Assert.Equal(0, second.RequestsFor("/android/bed.zorvm"));
-        Assert.Equal(0, second.Services.Http.SentCount);
+        Assert.All(second.Requests, r => Assert.Contains("/zorv/viewerlogin.jsp", r, StringComparison.Ordinal));
         Assert.NotNull(second.Loader.Model);
 
         // Another version of the same address is not the stored one.

@@ -25,7 +25,7 @@ public sealed class MainScreenModelsTests(ModelServer server) : IClassFixture<Mo
         Assert.Equal(2, screen.ModelLoader.version);
         Assert.Contains(screen.ModelCatalog.ThumbnailPanel!.Transform, screen.LeftMenu.Transform.SelfAndDescendants());
 
-        screen.ModelCatalog.CallMyModel(0);
+        // The login session lists the public models at start-up (no stored credentials).
         var panel = screen.ModelCatalog.ThumbnailPanel.Transform;
         Assert.True(await host.StepUntilAsync(() => panel.Children.Count == 2 && screen.ModelCatalog.database.All(t => t.sprite is not null), TimeSpan.FromSeconds(30)));
 
@@ -39,6 +39,29 @@ public sealed class MainScreenModelsTests(ModelServer server) : IClassFixture<Mo
         Assert.False(screen.LoadingOverlay.lodingpannel.ActiveSelf);
         Assert.Equal(screen.ModelCatalog.database[0].CallName, screen.ModelLoader.Model!.Name);
         Assert.Equal(90f, screen.MainCamera.FieldOfView);
+        host.ThrowIfFaulted();
+    }
+}
+
+/// <summary>The models' components on a screen built without platform services (as layout checks build it).</summary>
+public sealed class MainScreenModelsWithoutServicesTests
+{
+    [Fact]
+    public void Catalog_and_loader_log_the_missing_services_instead_of_failing()
+    {
+        var host = new HeadlessHost();
+        var screen = MainScreen.Build(host.Scene, new ViewerSettings { ProductionUrl = "http://127.0.0.1:9/zorv_viewer" });
+        host.Step();
+
+        screen.ModelCatalog.CallMyModel(3);
+        screen.LoadingOverlay.StartLoding();
+        screen.ModelLoader.InternetURL("http://127.0.0.1:9/zorv_viewer/model/0/android/x.zorvm");
+        host.Step(3);
+
+        Assert.True(host.Scene.Log.Contains("no HTTP service"));
+        Assert.True(host.Scene.Log.Contains("no bundle cache service"));
+        Assert.False(screen.LoadingOverlay.lodingpannel!.ActiveSelf);
+        Assert.False(screen.ModelLoader.IsLoading);
         host.ThrowIfFaulted();
     }
 }

@@ -23,6 +23,7 @@ public sealed class ThumbnailDatabaseServerTests(ModelServer server) : IClassFix
         screen.Host.Step(2);
 
         Assert.Equal(await ServerTitles(0), screen.Titles);
+        Assert.Equal(screen.Titles, screen.Slots.Select(s => s.GameObject.Name));
         Assert.Equal(["GET " + server.BaseAddress + "/zorv/modelcall.jsp?usernum=0"], screen.Requests.Where(r => r.Contains("modelcall", StringComparison.Ordinal)));
         Assert.All(screen.Requests, r => Assert.StartsWith("GET " + server.BaseAddress + "/", r, StringComparison.Ordinal));
         Assert.DoesNotContain(screen.Requests, r => r[(4 + server.BaseAddress.Length)..].StartsWith("//", StringComparison.Ordinal));

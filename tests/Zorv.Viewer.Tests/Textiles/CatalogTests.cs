@@ -33,8 +33,7 @@ public sealed class CatalogTests(TextileServer server) : IClassFixture<TextileSe
         await screen.Until(() => screen.Panel.slots.Count == 3, "the main panel is built");
         screen.Loading.lodingpannel!.SetActive(true);
 
-        screen.Colours.TextileNameCall(server.Member.ToString(System.Globalization.CultureInfo.InvariantCulture), "Linen");
-        screen.Bottom.RightTextileClick();
+        screen.OpenColourList(server.Member.ToString(System.Globalization.CultureInfo.InvariantCulture), "Linen");
         await screen.Until(() => screen.Bottom.slots.Count == 5, "the bottom panel is built");
 
         Assert.Equal([0, 1, 2, 3, 4], screen.Bottom.slots.Select(s => s.GetComponent<Slot>()!.id));
@@ -122,8 +121,7 @@ public sealed class CatalogTests(TextileServer server) : IClassFixture<TextileSe
     {
         using var screen = new TextileScreen(server.BaseAddress);
         var member = server.Member.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        screen.Colours.TextileNameCall(member, "Linen");
-        screen.Bottom.RightTextileClick();
+        screen.OpenColourList(member, "Linen");
         await screen.Until(() => TextileScreen.Swatches(screen.BottomContainer).Count == 5
             && TextileScreen.Swatches(screen.BottomContainer).All(s => s.item!.normalmap is not null), "the colours and their pictures are in");
         var pictures = screen.Colours.database2.Select(i => i.sprite!.Texture).ToList();
@@ -166,8 +164,7 @@ public sealed class CatalogTests(TextileServer server) : IClassFixture<TextileSe
         screen.Host.Step();
         screen.Colours.textilecallis = true;
 
-        screen.Colours.TextileNameCall(server.Member.ToString(System.Globalization.CultureInfo.InvariantCulture), "Linen");
-        screen.Bottom.RightTextileClick();
+        screen.OpenColourList(server.Member.ToString(System.Globalization.CultureInfo.InvariantCulture), "Linen");
 
         await screen.Until(() => screen.Bottom.slots.Count == 5, "the scanned title's colours are shown");
         Assert.False(screen.Colours.textilecallis);

@@ -48,8 +48,7 @@ public sealed class SwatchTests(TextileServer server) : IClassFixture<TextileSer
     {
         using var screen = new TextileScreen(server.BaseAddress);
         var member = server.Member.ToString(CultureInfo.InvariantCulture);
-        screen.Colours.TextileNameCall(member, "Linen");
-        screen.Bottom.RightTextileClick();
+        screen.OpenColourList(member, "Linen");
         await screen.Until(() => TextileScreen.Swatches(screen.BottomContainer) is { Count: 5 } s && s.All(w => w.item!.normalmap is not null),
             "the colours and their pictures are in");
 
@@ -162,8 +161,7 @@ public sealed class SwatchTests(TextileServer server) : IClassFixture<TextileSer
         using var screen = new TextileScreen(server.BaseAddress);
         var model = new TestModel(screen);
         var member = server.Member.ToString(CultureInfo.InvariantCulture);
-        screen.Colours.TextileNameCall(member, "Linen");
-        screen.Bottom.RightTextileClick();
+        screen.OpenColourList(member, "Linen");
         await screen.Until(() => TextileScreen.Swatches(screen.BottomContainer) is { Count: 5 } s && s.All(w => w.item!.normalmap is not null),
             "the colours are in");
         var worn = screen.Colours.database2[2];

@@ -19,15 +19,24 @@ namespace Zorv.Viewer.Tests.Models.Support;
 /// </summary>
 internal sealed class ModelScreen : IDisposable
 {
+    private const string StoredLoginKey = "ModelScreenKey01";
+
     private readonly TempFolder home;
     private readonly bool ownsHome;
 
-    public ModelScreen(string baseAddress, HttpMessageHandler? handler = null, TempFolder? sharedHome = null)
+    /// <param name="storedLogin">Start as a device with stored credentials: the login session then leaves the bundle
+    /// cache as it is (a start without them empties it) and sends the automatic login instead.</param>
+    public ModelScreen(string baseAddress, HttpMessageHandler? handler = null, TempFolder? sharedHome = null, bool storedLogin = false)
     {
         ownsHome = sharedHome is null;
         home = sharedHome ?? new TempFolder();
         Host = new HeadlessHost();
         Services = ServicesInstaller.InstallHeadless(Scene, AppPaths.UnderRoot(home.Path), "en", handler);
+        if (storedLogin)
+        {
+            Services.Store.SetString(Login.StoredIdKey, Assets.USecurity.AESPassword.Encrypt("someone", StoredLoginKey));
+            Services.Store.SetString(Login.StoredPwKey, Assets.USecurity.AESPassword.Encrypt("password1", StoredLoginKey));
+        }
         Services.Http.RequestSent += r => Requests.Enqueue(r.Method + " " + r.Url);
 
         Net = Scene.CreateObject("ConnectWeb").AddComponent<ConnectWeb>();
@@ -37,6 +46,7 @@ internal sealed class ModelScreen : IDisposable
         Loader = Scene.CreateObject("CreateObject").AddComponent<CreateObject>();
         Overlay = Scene.CreateObject("LodingManager").AddComponent<LodingManager>();
         Login = Scene.CreateObject("LoginManager").AddComponent<Login>();
+        Login.credentialKey = StoredLoginKey;
         Slider = Scene.CreateObject("ButtonSliderManager").AddComponent<ButtonSlider>();
         Camera = Scene.CreateObject(Zorv.Engine.Rendering.Camera.MainCameraName).AddComponent<Camera>();
         Camera.FieldOfView = 60f;

@@ -45,6 +45,9 @@ internal sealed class TextileScreen : IDisposable
         Panel.lodingmanager ??= Loading;
         Application.DefaultURL ??= connect;
         BaseAddress = baseAddress;
+
+        // The main panel lies in the right menu, which the screen starts closed: open it as a user would first.
+        Screen.ButtonSlider.RightClick();
     }
 
     public HeadlessHost Host { get; }
@@ -86,6 +89,18 @@ internal sealed class TextileScreen : IDisposable
     public static List<ItemData> Swatches(GameObject container) =>
         container.Transform.Children.Where(s => !s.GameObject.IsDestroyed)
             .SelectMany(s => s.Children).Select(t => t.GameObject.GetComponent<ItemData>()!).ToList();
+
+    /// <summary>
+    /// Asks for the colour list of <paramref name="title"/> the way a scanned textile code does: the bottom panel is
+    /// marked in use and shown (the screen starts with it hidden), then the list is requested and the panel waits for it.
+    /// </summary>
+    public void OpenColourList(string usernum, string title)
+    {
+        Screen.ButtonSlider.bottomis = true;
+        Screen.BottomPanel.GameObject.SetActive(true);
+        Colours.TextileNameCall(usernum, title);
+        Bottom.RightTextileClick();
+    }
 
     /// <summary>Steps until <paramref name="condition"/> holds, with real time for HTTP between frames.</summary>
     public async Task Until(Func<bool> condition, string what)

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Zorv.Engine.Services;
+using Zorv.Engine.Testing;
+using Zorv.Engine.UI;
+using Zorv.Server.Content;
+using Zorv.Server.Data;
+using Zorv.Server.Hosting;
+using Zorv.Viewer.Net;
+using Zorv.Viewer.Shell;
+
+namespace Zorv.Bench;
+
+/// <summary>
+/// The main textile panel with a catalog of 1,000 textiles from the reference server on 127.0.0.1: the frame in
+/// which the panel builds, then frame times while the panel scrolls during and after the 2,000 picture downloads, in
+/// the headless host with the real UI layout, hit tests and draw list. Frames are paced at 60 per second as a window
+/// would be; the time measured is the frame's own work. Target: every scrolling frame within 33.3 ms (30 per second).
+/// </summary>
+public static class TextilePanelBenchmark
+{
+    public const int Textiles = 1000;
+    public const int PictureSize = 256;
+    public const double TargetFrameMs = 1000.0 / 30.0;
+
+    public static async Task<int> RunAsync(TextWriter output)
+    {
+        var folder = Directory.CreateTempSubdirectory("zorv-bench-textiles-").FullName;
+        try
+        {
+            await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, DemoContent = false });
+            var import = Stopwatch.StartNew();
+            await ImportAsync(server);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Imported {Textiles} main textiles ({PictureSize}x{PictureSize} JPEG picture and normal map each) through the admin API in {import.Elapsed.TotalSeconds:0.0} s"));
+            return Measure(server.BaseAddress, folder, output);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static async Task ImportAsync(RunningServer server)
+    {
+        // A few different pictures, so that the decoder sees real JPEG content; every textile has its own files.
+        var pictures = Enumerable.Range(0, 8).Select(i => Picture(i, normal: false)).ToArray();
+        var normal = Picture(0, normal: true);
+        for (var i = 0; i < Textiles; i++)
+        {
+            var title = "Title " + (i / 20).ToString("D2", CultureInfo.InvariantCulture);
+            var colornum = "C" + i.ToString("D4", CultureInfo.InvariantCulture);
+            await server.Admin.AddTextileAsync(new NewTextile(0, title, colornum, 10000 + i, "58", "Cotton 100%", 1 + (i % 20), Main: true), pictures[i % pictures.Length], normal);
+        }
+    }
+
+    private static int Measure(string baseAddress, string folder, TextWriter output)
+    {
+        var host = new HeadlessHost();
+        host.Scene.ScreenSize = new Vector2(1280, 800);
+        using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(Path.Combine(folder, "home")), "en");
+        var screen = MainScreen.Build(host.Scene, new ViewerSettings { ProductionUrl = baseAddress, DevelopmentUrl = baseAddress });
+        var connect = screen.ConnectWebObject.GetComponent<ConnectWeb>() ?? screen.ConnectWebObject.AddComponent<ConnectWeb>();
+        connect.defaultURL = baseAddress;
+        var panel = screen.Inventory!;
+        var scroll = screen.MainTextileScroll!;
+
+        var frame = Stopwatch.StartNew();
+        double buildMs = 0;
+        var deadline = Stopwatch.StartNew();
+        while (panel.slots.Count == 0)
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                throw new TimeoutException("The main catalog did not arrive.");
+            }
+
+            frame.Restart();
+            host.Step(1);
+            buildMs = frame.Elapsed.TotalMilliseconds;
+            Thread.Sleep(TimeSpan.FromMilliseconds(2));
+        }
+
+        var swatches = screen.MainTextileScroll!.Content!.GameObject.Transform.Children.Count(s => s.Children.Count == 1);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Build frame: {panel.slots.Count} slots with {swatches} swatches in one frame, {buildMs:0.0} ms"));
+
+        host.Input.MoveMouse(scroll.GetRect().Rect.Center);
+        var records = screen.ItemDatabase!.database;
+        var during = new List<double>();
+        var after = new List<double>();
+        var positions = new HashSet<float>();
+        var loadWatch = Stopwatch.StartNew();
+        double? loadedAt = null;
+        var i = 0;
+        while (after.Count < 600)
+        {
+            if (loadWatch.Elapsed > TimeSpan.FromSeconds(120))
+            {
+                throw new TimeoutException($"Pictures still missing after 120 s: {records.Count(r => r.normalmap is null)}");
+            }
+
+            host.Input.Scroll((i / 60) % 2 == 0 ? -0.5f : 0.5f);
+            frame.Restart();
+            host.Step(1, 1f / 60f);
+            var ms = frame.Elapsed.TotalMilliseconds;
+            (loadedAt is null ? during : after).Add(ms);
+            if (ms > 10 && Environment.GetEnvironmentVariable("ZORV_BENCH_TRACE") is not null)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slow frame {i}: {ms:0.0} ms, pictures in: {records.Count(r => r.sprite is not null)}"));
+            }
+
+            positions.Add(scroll.VerticalNormalizedPosition);
+            if (loadedAt is null && records.All(r => r.normalmap is not null))
+            {
+                loadedAt = loadWatch.Elapsed.TotalSeconds;
+            }
+
+            i++;
+            var rest = (1000.0 / 60.0) - frame.Elapsed.TotalMilliseconds;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, rest)));
+        }
+
+        host.ThrowIfFaulted();
+        if (positions.Count < 10)
+        {
+            throw new InvalidOperationException("The panel did not scroll.");
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var pictures = records.Count(r => r.sprite is not null) + records.Count(r => r.normalmap is not null);
+        var pixelBytes = records.Sum(r => (long)(r.sprite?.Texture.Pixels.Length ?? 0) + (r.normalmap?.Texture.Pixels.Length ?? 0));
+        var draws = UiSystem.For(host.Scene).DrawList.Count;
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"All {pictures} pictures loaded {loadedAt:0.0} s after the build ({pixelBytes / (1024 * 1024)} MiB of pixels)"));
+        var verdict = 0;
+        foreach (var (name, times) in new[] { ("scrolling while the pictures download", during), ("scrolling after", after) })
+        {
+            var sorted = times.Order().ToArray();
+            var worst = sorted[^1];
+            var ok = worst <= TargetFrameMs;
+            verdict |= ok ? 0 : 1;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {name,-40} {sorted.Length,5} frames  median {sorted[sorted.Length / 2],7:0.000} ms  p95 {sorted[(int)(sorted.Length * 0.95)],7:0.000} ms  max {worst,7:0.000} ms  ({1000 / worst:0} fps at the slowest; {(ok ? "within" : "OVER")} {TargetFrameMs:0.0} ms)"));
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Peak memory of the process with all pictures loaded: working set {process.PeakWorkingSet64 / (1024 * 1024)} MiB peak, {process.WorkingSet64 / (1024 * 1024)} MiB now; managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB; {draws} UI draws per frame"));
+        return verdict;
+    }
+
+    /// <summary>A seamless woven-looking picture, or a flat-ish normal map.</summary>
+    private static byte[] Picture(int variant, bool normal)
+    {
+        var rgb = new byte[PictureSize * PictureSize * 3];
+        for (var y = 0; y < PictureSize; y++)
+        {
+            for (var x = 0; x < PictureSize; x++)
+            {
+                var o = ((y * PictureSize) + x) * 3;
+                var weave = ((x / 4) + (y / 4) + variant) % 2 == 0 ? 30 : 0;
+                if (normal)
+                {
+                    rgb[o] = (byte)(128 + (weave / 3));
+                    rgb[o + 1] = 128;
+                    rgb[o + 2] = 255;
+                }
+                else
+                {
+                    rgb[o] = (byte)(90 + (variant * 18) + weave);
+                    rgb[o + 1] = (byte)(120 + weave);
+                    rgb[o + 2] = (byte)(160 - (variant * 10) + weave);
+                }
+            }
+        }
+
+        return Jpeg.Encode(rgb, PictureSize, PictureSize);
+    }
+}

@@ -1,0 +1,15 @@
+using Zorv.Viewer.Models;
+using Zorv.Viewer.Viewing;
+
+namespace Zorv.Viewer.Shell;
+
+/// <summary>The viewing part of the main screen: orbit and zoom.</summary>
+public sealed partial class MainScreen
+{
+    /// <summary>Orbit, pan and zoom of the model (on the main camera).</summary>
+    public Zoom_Rotation ZoomRotation { get; private set; } = null!;
+
+    partial void BuildViewing() => ZoomRotation = MainCamera.GameObject.AddComponent<Zoom_Rotation>();
+
+    partial void WireViewing() => ZoomRotation.createobject = CreateObjectObject.GetComponent<CreateObject>();
+}

@@ -1,0 +1,82 @@
+using Zorv.Server.Hosting;
+
+namespace Zorv.Viewer.Tests.Account.Support;
+
+/// <summary>
+/// The reference server on 127.0.0.1 for one test class, with its own data folder: public models, a member with the
+/// textile right and own models ("alice"), and one without ("bob"). Tests that sign in use a member of their own.
+/// </summary>
+public class AccountServer : IAsyncLifetime
+{
+    public const string Key = "Acct2026TestKey1";
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zorv-account-server-" + Guid.NewGuid().ToString("N"));
+    private int memberCount;
+
+    public RunningServer Server { get; private set; } = null!;
+
+    public string BaseAddress => Server.BaseAddress;
+
+    public int PublicModels { get; private set; }
+
+    protected virtual string DuplicateLoginPolicy => "refuse";
+
+    /// <summary>A member for one test; with the textile right it also owns one model and one main textile.</summary>
+    public async Task<Member> NewMemberAsync(bool textileRight = false)
+    {
+        var n = Interlocked.Increment(ref memberCount);
+        var id = "member" + n;
+        var password = "secret" + n + "pw";
+        var number = await Server.Admin.AddMemberAsync(id, password, "Member " + n, "010-9999-000" + (n % 10), textileRight);
+        if (textileRight)
+        {
+            await Server.Admin.AddModelAsync(number, "Own Bench " + n, "ownbench" + n, Bundle(100 + n), Jpeg(60));
+        }
+
+        return new Member(id, password, number);
+    }
+
+    public async Task InitializeAsync()
+    {
+        Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = folder,
+            CredentialKey = Key,
+            DemoContent = false,
+            DuplicateLoginPolicy = DuplicateLoginPolicy,
+            Settings = new Dictionary<string, string?> { ["Zorv:Login:HashIterations"] = "1000" },
+        });
+        await Server.Admin.AddModelAsync(0, "Sofa One", "sofa1", Bundle(1), Jpeg(10));
+        await Server.Admin.AddModelAsync(0, "Chair Two", "chair2", Bundle(2), Jpeg(20));
+        PublicModels = 2;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Zorv.Server.Bundles.PackedBundle Bundle(int n) => new(System.Text.Encoding.ASCII.GetBytes("bundle-" + n), []);
+
+    private static byte[] Jpeg(byte tone)
+    {
+        var rgb = new byte[8 * 8 * 3];
+        Array.Fill(rgb, tone);
+        return Zorv.Server.Content.Jpeg.Encode(rgb, 8, 8);
+    }
+}
+
+/// <summary>The same server with the second device taking the login over (the first device's check then answers "0").</summary>
+public sealed class TakeOverAccountServer : AccountServer
+{
+    protected override string DuplicateLoginPolicy => "take-over";
+}
+
+public sealed record Member(string Id, string Password, int Number);
