@@ -35,7 +35,10 @@ public static class Program
     }
 
     /// <summary>Opens the window, builds the screen and runs it until the window closes or the script ends.</summary>
-    /// <returns>0, the script's exit code under --drive, 4 without a window, 5 when the screen cannot be built.</returns>
+    /// <returns>
+    /// 0, the script's exit code under --drive, 4 without a window, 5 when the screen cannot be built, 6 when the
+    /// program's own fonts or shaders are missing.
+    /// </returns>
     public static int Run(DesktopOptions options, ScreenBuilder screen)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -59,7 +62,18 @@ public static class Program
 
         using (platform)
         {
-            using var session = new DesktopSession(scene, platform, assets, log);
+            DesktopSession session;
+            try
+            {
+                session = new DesktopSession(scene, platform, assets, log);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                log.Error($"The program's assets in {assets} are missing or damaged: {ex.Message}");
+                return 6;
+            }
+
+            using var owned = session;
             services.Native.QuitRequested += session.Host.RequestQuit;
             var context = new ScreenBuildContext(options.Arguments, assets);
             try

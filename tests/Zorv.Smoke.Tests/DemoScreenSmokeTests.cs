@@ -15,7 +15,7 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
     [Fact]
     public void Draws_the_lit_textured_cube_over_the_sky_and_the_widget_panel()
     {
-        var run = DesktopProgram.Run(display, "wait 30\nscreenshot demo.png\nquit", ["--demo"]).AssertSucceeded();
+        var run = DesktopProgram.Run(display, "wait 12\nscreenshot demo.png\nquit", ["--demo"]).AssertSucceeded();
         var shot = run.Screenshot("demo.png");
 
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
@@ -62,7 +62,7 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
             display,
             """
             # a UI widget and a 3D object, both clicked by their object names
-            wait 20
+            wait 8
             screenshot before.png
             click Toggle
             click DemoCube
@@ -82,6 +82,23 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
     }
 
     [Fact]
+    public void A_glTF_model_is_drawn_with_its_own_textures_in_place_of_the_cube()
+    {
+        var chair = Path.Combine(RepositoryRoot(), "src", "Zorv.Server", "DemoAssets", "SheenChair.glb");
+        var run = DesktopProgram.Run(display, "wait 12\nscreenshot model.png\nquit", ["--demo", "--model", chair]).AssertSucceeded();
+        var shot = run.Screenshot("model.png");
+
+        Assert.Contains("demo: showing a model of", run.Output, StringComparison.Ordinal);
+
+        // The chair's velvet is red; the cube's orange and teal ribs are gone.
+        var pixels = shot.Region(CubeLeft, CubeTop, CubeSize, CubeSize).ToList();
+        var velvet = pixels.Count(p => p.R > p.G + 80 && p.R > p.B + 80);
+        var teal = pixels.Count(p => p.B > p.R + 30 && p.G > p.R + 20);
+        Assert.True(velvet > pixels.Count / 5, $"Expected the chair's red velvet in view, {velvet} of {pixels.Count} pixels.");
+        Assert.True(teal < pixels.Count / 50, $"The cube should be hidden, yet {teal} teal pixels remain.");
+    }
+
+    [Fact]
     public void Escape_is_the_back_key_and_does_not_close_the_window()
     {
         var run = DesktopProgram.Run(display, "wait 5\nkey escape\nwait 10\nscreenshot still-open.png\nquit", ["--demo"]).AssertSucceeded();
@@ -97,6 +114,19 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
 
         Assert.True(run.ExitCode == 0, $"Expected exit code 0, got {run.ExitCode}. Output:\n{run.Output}");
         Assert.False(File.Exists(Path.Combine(run.ScreenshotFolder, "never.png")), "The steps after the quit should not run.");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Zorv.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("The tests do not run inside the repository.");
     }
 
     [Theory]

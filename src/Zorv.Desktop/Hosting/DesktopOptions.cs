@@ -8,8 +8,9 @@ namespace Zorv.Desktop.Hosting;
 public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
 {
     public const string Usage = """
-        Usage: Zorv.Desktop [--demo] [--drive FILE] [--screenshot-dir DIR]
+        Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR]
           --demo                show the demo screen instead of the viewer
+          --model FILE.glb      (with --demo) show this glTF model in place of the cube
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
         """;

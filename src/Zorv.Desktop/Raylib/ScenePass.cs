@@ -194,6 +194,20 @@ public sealed unsafe class ScenePass : IRenderPass
             RL.SetShaderValue(shader, program.ViewPosition, eye, ShaderUniformDataType.Vec3);
         }
 
+        if (kind == ProgramKind.Lit)
+        {
+            maps[1].Texture = cache.Texture(material.GetTexture("_BumpMap"), cache.FlatNormal);
+            maps[2].Texture = cache.Texture(material.GetTexture("_OcclusionMap"), cache.White);
+            maps[3].Texture = cache.Texture(material.GetTexture("_EmissionMap"), cache.White);
+            RL.SetShaderValue(shader, program.BumpScale, material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f, ShaderUniformDataType.Float);
+            RL.SetShaderValue(shader, program.OcclusionStrength, material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f, ShaderUniformDataType.Float);
+            var occlusionUv = material.HasFloat("_OcclusionMapUV") ? material.GetFloat("_OcclusionMapUV") : material.GetFloat("_OcclusionUV");
+            RL.SetShaderValue(shader, program.OcclusionUv, occlusionUv >= 0.5f ? 1 : 0, ShaderUniformDataType.Int);
+            var emission = material.Colors.TryGetValue("_EmissionColor", out var e) ? new Vector3(e.R, e.G, e.B) : Vector3.Zero;
+            RL.SetShaderValue(shader, program.EmissionColor, emission, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(shader, program.AlphaCutoff, material.HasFloat("_Cutoff") ? material.GetFloat("_Cutoff") : -1f, ShaderUniformDataType.Float);
+        }
+
         if (kind == ProgramKind.Cloth)
         {
             maps[1].Texture = cache.Texture(material.GetTexture("_NormTex"), cache.FlatNormal);

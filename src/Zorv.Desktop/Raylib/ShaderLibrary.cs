@@ -19,7 +19,7 @@ public enum ProgramKind
 }
 
 /// <summary>One compiled GPU program with the locations of our own uniforms.</summary>
-public sealed class GpuProgram
+public sealed unsafe class GpuProgram
 {
     public GpuProgram(Shader shader)
     {
@@ -38,6 +38,19 @@ public sealed class GpuProgram
         HorizonColor = RL.GetShaderLocation(shader, "horizonColor");
         BottomColor = RL.GetShaderLocation(shader, "bottomColor");
         UsePicture = RL.GetShaderLocation(shader, "usePicture");
+        BumpScale = RL.GetShaderLocation(shader, "bumpScale");
+        OcclusionStrength = RL.GetShaderLocation(shader, "occlusionStrength");
+        OcclusionUv = RL.GetShaderLocation(shader, "occlusionUv");
+        EmissionColor = RL.GetShaderLocation(shader, "emissionColor");
+        AlphaCutoff = RL.GetShaderLocation(shader, "alphaCutoff");
+
+        // raylib binds material map i to texture slot i and names its sampler through the shader's location table;
+        // it knows texture0..2 by name, the fourth sampler is wired here.
+        var fourth = RL.GetShaderLocation(shader, "texture3");
+        if (fourth >= 0 && shader.Locs != null)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MapRoughness] = fourth;
+        }
     }
 
     public Shader Shader { get; }
@@ -69,6 +82,16 @@ public sealed class GpuProgram
     public int BottomColor { get; }
 
     public int UsePicture { get; }
+
+    public int BumpScale { get; }
+
+    public int OcclusionStrength { get; }
+
+    public int OcclusionUv { get; }
+
+    public int EmissionColor { get; }
+
+    public int AlphaCutoff { get; }
 }
 
 /// <summary>The host's GPU programs, compiled once from the GLSL files in Assets/Shaders.</summary>

@@ -35,7 +35,11 @@ public sealed record DesktopRun(int ExitCode, string Output, string WorkFolder)
 /// </summary>
 public static class DesktopProgram
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(40);
+    /// <summary>
+    /// A guard against a hung program, not a speed target: a run takes a few seconds, but software OpenGL on a machine
+    /// busy with parallel builds and test runs can slow frames down many times over.
+    /// </summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(90);
 
     /// <summary>Runs <paramref name="script"/> (one step per line) and waits for the program to exit.</summary>
     /// <param name="display">The shared display fixture.</param>
@@ -74,6 +78,9 @@ public static class DesktopProgram
         start.ArgumentList.Add(Path.Combine(work, "shots"));
         start.Environment["DISPLAY"] = displayName;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+
+        // Mesa's software rasterizer starts a thread per core; on a loaded machine a few threads finish frames sooner.
+        start.Environment["LP_NUM_THREADS"] = "4";
         start.Environment["ZORV_HOME"] = Path.Combine(work, "home");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
