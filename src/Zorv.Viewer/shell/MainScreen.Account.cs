@@ -27,7 +27,7 @@ public sealed partial class MainScreen
         MemberJoin = LoginManagerObject.AddComponent<MemberJoin>();
         MemberJoin.credentialKey = Settings.CredentialKey;
         ProvisionManager = LoginManagerObject.AddComponent<ProvisionManager>();
-        AccountPanels = AccountPanels.Build(TopBar, Overlay, Scene.Services.TryGet<Localization>());
+        AccountPanels = AccountPanels.Build(AccountArea, Overlay, Scene.Services.TryGet<Localization>());
         AccountPanels.Bind(Login, MemberJoin, ProvisionManager);
     }
 

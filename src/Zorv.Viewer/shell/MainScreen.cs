@@ -34,6 +34,9 @@ public sealed partial class MainScreen
 
     private const float ToolPadding = 4f;
 
+    /// <summary>Width of <see cref="AccountArea"/>: the sign-in button and the member's ID beside it.</summary>
+    public const float AccountAreaWidth = 376f;
+
     private const float Inset = 12f;
     private const float Gap = 8f;
 
@@ -129,24 +132,22 @@ public sealed partial class MainScreen
         TopBar.AnchoredPosition = Vector2.Zero;
         TopBar.SizeDelta = new Vector2(0, TopBarHeight);
 
-        // Left end: the model menu and the sample request. Right end, from the edge: exit, textile menu, account, settings.
+        // Left end: the model menu, the sample request, settings and languages. Right end, from the edge: exit, the
+        // textile menu, then the account's place (its sign-in/sign-out button and the member's ID, built by the account).
         var left = new Vector2(0, 0.5f);
         var right = new Vector2(1, 0.5f);
-        LeftMenuButton = BarButton("LeftMenuButton", "ModelsButton", "Models", left, Inset, 140, AccentColor);
+        var x = Inset;
+        LeftMenuButton = BarButton("LeftMenuButton", "ModelsButton", "Models", left, ref x, 140, AccentColor);
         (LeftMenuIconClosed, LeftMenuIconOpen) = ArrowIcons(LeftMenuButton, "ArrowIcon3", "→", "ArrowIcon4", "←", iconsRight: true);
-        SampleRequestButton = BarButton("SampleRequestButton", "RequestSample", "Sample request", left, Inset + 140 + Gap, 160, ButtonColor);
+        SampleRequestButton = BarButton("SampleRequestButton", "RequestSample", "Sample request", left, ref x, 160, ButtonColor);
+        SettingsButton = BarButton("SettingsButton", "SettingsButton", "Settings", left, ref x, 100, ButtonColor);
+        LanguagesButton = BarButton("LanguagesButton", "LanguagesButton", "Language", left, ref x, 110, ButtonColor);
 
-        ExitButton = BarButton("ExitButton", "ExitButton", "Exit", right, -Inset, 64, ButtonColor);
-        RightMenuButton = BarButton("RightMenuButton", "TextilesButton", "Textiles", right, -(Inset + 64 + Gap), 140, AccentColor);
+        x = -Inset;
+        ExitButton = BarButton("ExitButton", "ExitButton", "Exit", right, ref x, 64, ButtonColor);
+        RightMenuButton = BarButton("RightMenuButton", "TextilesButton", "Textiles", right, ref x, 140, AccentColor);
         (RightMenuIconClosed, RightMenuIconOpen) = ArrowIcons(RightMenuButton, "ArrowIcon1", "←", "ArrowIcon2", "→", iconsRight: false);
-        var accountX = -(Inset + 64 + Gap + 140 + Gap);
-        LoginButton = BarButton("LoginButton", "LoginButton", "Sign in", right, accountX, 112, ButtonColor);
-        LogoutButton = BarButton("LogoutButton", "LogoutButton", "Sign out", right, accountX, 112, ButtonColor);
-        LogoutButton.GameObject.SetActive(false);
-        SettingsButton = BarButton("SettingsButton", "SettingsButton", "Settings", right, accountX - 112 - Gap, 100, ButtonColor);
-        LanguagesButton = BarButton("LanguagesButton", "LanguagesButton", "Language", right, accountX - 112 - Gap - 100 - Gap, 110, ButtonColor);
-        AccountArea = UiBuilder.Element(TopBar.Transform, "AccountArea")
-            .Place(right, new Vector2(accountX - 112 - Gap - 100 - Gap - 110 - Gap, 0), new Vector2(200, ButtonHeight));
+        AccountArea = UiBuilder.Element(TopBar.Transform, "AccountArea").Place(right, new Vector2(x, 0), new Vector2(AccountAreaWidth, TopBarHeight));
 
         // Popups (login, registration, loading overlay) sit above the menus; the message dialog above everything.
         Overlay = UiBuilder.Element(root, "Overlay");
@@ -216,7 +217,7 @@ public sealed partial class MainScreen
     /// <summary>The column of view tools at the right edge, centred under the bar: sky, screenshot, AR on/off, plus popup.</summary>
     public RectTransform ViewTools { get; }
 
-    /// <summary>A place in the top bar, left of the languages button, for the signed-in member's name.</summary>
+    /// <summary>The account's place at the right of the top bar, left of the textile menu button: sign-in/sign-out and the member's ID.</summary>
     public RectTransform AccountArea { get; }
 
     /// <summary>Opens and closes the left (models) menu.</summary>
@@ -235,11 +236,11 @@ public sealed partial class MainScreen
 
     public GameObject RightMenuIconOpen { get; }
 
-    /// <summary>Shown while signed out; the account area binds it.</summary>
-    public Button LoginButton { get; }
+    /// <summary>Sign-in button (shown while signed out), built by the account into <see cref="AccountArea"/>.</summary>
+    public Button LoginButton => AccountPanels.LoginButton;
 
-    /// <summary>Shown while signed in (hidden at start); the account area binds it.</summary>
-    public Button LogoutButton { get; }
+    /// <summary>Sign-out button (shown while signed in), in the same place as <see cref="LoginButton"/>.</summary>
+    public Button LogoutButton => AccountPanels.LogoutButton;
 
     /// <summary>Turns the AR view on; shown while it is off.</summary>
     public Button ARButton { get; }
@@ -323,11 +324,13 @@ public sealed partial class MainScreen
         return localization is not null && localization.TableFor(localization.Language).Texts.TryGetValue(phrase, out var text) ? text : fallback;
     }
 
-    private Button BarButton(string name, string phrase, string fallback, Vector2 anchor, float x, float width, Color color)
+    /// <summary>A button of the top bar at <paramref name="x"/> from its edge; <paramref name="x"/> moves on past it, away from the edge.</summary>
+    private Button BarButton(string name, string phrase, string fallback, Vector2 anchor, ref float x, float width, Color color)
     {
         var button = UiBuilder.Button(TopBar.Transform, name, fallback, background: color, textColor: QuietTextColor)
             .Place(anchor, new Vector2(x, 0), new Vector2(width, ButtonHeight));
         SetPhrase(LabelOf(button), phrase, fallback);
+        x += (anchor.X < 0.5f ? 1 : -1) * (width + Gap);
         return button;
     }
 

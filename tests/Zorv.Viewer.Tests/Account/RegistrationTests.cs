@@ -91,7 +91,9 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
     [InlineData(true, true, true)]
     public void The_next_button_is_usable_only_while_both_agreements_are_on(bool first, bool second, bool usable)
     {
-        using var device = AccountScreen.Start("http://127.0.0.1:9/zorv_viewer");
+        // Nothing listens on this address: the catalogs' network notice goes to the recorder, not a modal dialog that
+        // would take the clicks below as soon as the refused connection is reported.
+        using var device = AccountScreen.Start("http://127.0.0.1:9/zorv_viewer", prepare: s => s.Native.Dialogs = s.Doubles!.Dialogs);
         device.Panels.ProvisionPanel.SetActive(true);
         device.Host.Step();
 
