@@ -13,7 +13,8 @@ using Zorv.Viewer.Shell;
 namespace Zorv.Bench;
 
 /// <summary>
-/// The main textile panel with a catalog of 1,000 textiles from the reference server on 127.0.0.1: the frame in
+/// The main textile panel with a catalog of 1,000 textiles from the reference server on 127.0.0.1 (imported through
+/// its admin API, then served by the server program in a process of its own): the frame in
 /// which the panel builds, then frame times while the panel scrolls during and after the 2,000 picture downloads, in
 /// the headless host with the real UI layout, hit tests and draw list. Frames are paced at 60 per second as a window
 /// would be; the time measured is the frame's own work. Target: every scrolling frame within 33.3 ms (30 per second).
@@ -29,11 +30,25 @@ public static class TextilePanelBenchmark
         var folder = Directory.CreateTempSubdirectory("zorv-bench-textiles-").FullName;
         try
         {
-            await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, DemoContent = false });
             var import = Stopwatch.StartNew();
-            await ImportAsync(server);
+            await using (var embedded = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, DemoContent = false }))
+            {
+                await ImportAsync(embedded);
+            }
+
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Imported {Textiles} main textiles ({PictureSize}x{PictureSize} JPEG picture and normal map each) through the admin API in {import.Elapsed.TotalSeconds:0.0} s"));
-            return Measure(server.BaseAddress, folder, output);
+
+            // The viewer and the server are separate programs; so are they here, so that the viewer's frames and memory
+            // are its own.
+            using var server = await StartServerProcessAsync(folder);
+            try
+            {
+                return Measure(server.BaseAddress, folder, output);
+            }
+            finally
+            {
+                server.Stop();
+            }
         }
         finally
         {
@@ -45,6 +60,72 @@ public static class TextilePanelBenchmark
             {
             }
         }
+    }
+
+    private static async Task<ServerProcess> StartServerProcessAsync(string folder)
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Zorv.Server.exe" : "Zorv.Server");
+        var start = new ProcessStartInfo(exe)
+        {
+            WorkingDirectory = folder,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "--Zorv:DataFolder=" + folder, "--Zorv:Host=127.0.0.1", "--Zorv:Port=" + port.ToString(CultureInfo.InvariantCulture), "--Zorv:Demo:Enabled=false", "--Zorv:CredentialKey=" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)), "--Logging:LogLevel:Default=Warning" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The reference server did not start.");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, $"http://127.0.0.1:{port}/zorv_viewer");
+        using var http = new HttpClient();
+        for (var attempt = 0; attempt < 300; attempt++)
+        {
+            try
+            {
+                using var answer = await http.GetAsync(server.BaseAddress + Endpoints.MainTextiles(0));
+                if (answer.IsSuccessStatusCode)
+                {
+                    return server;
+                }
+            }
+            catch (HttpRequestException)
+            {
+            }
+
+            await Task.Delay(100);
+        }
+
+        server.Stop();
+        throw new TimeoutException("The reference server did not answer within 30 s.");
+    }
+
+    private sealed class ServerProcess(Process process, string baseAddress) : IDisposable
+    {
+        public string BaseAddress { get; } = baseAddress;
+
+        public void Stop()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+
+        public void Dispose() => process.Dispose();
     }
 
     private static async Task ImportAsync(RunningServer server)
@@ -91,6 +172,12 @@ public static class TextilePanelBenchmark
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Build frame: {panel.slots.Count} slots with {swatches} swatches in one frame, {buildMs:0.0} ms"));
 
         host.Input.MoveMouse(scroll.GetRect().Rect.Center);
+        // With ZORV_BENCH_TRACE set, every slow frame is listed with its collection pauses and where its time went.
+        var phases = new double[2];
+        var phaseWatch = Stopwatch.StartNew();
+        host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.Input, () => { phaseWatch.Restart(); });
+        host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.UiEvents, () => phases[0] = phaseWatch.Elapsed.TotalMilliseconds);
+        host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.Layout, () => phases[1] = phaseWatch.Elapsed.TotalMilliseconds);
         var records = screen.ItemDatabase!.database;
         var during = new List<double>();
         var after = new List<double>();
@@ -106,13 +193,15 @@ public static class TextilePanelBenchmark
             }
 
             host.Input.Scroll((i / 60) % 2 == 0 ? -0.5f : 0.5f);
+            var pauseBefore = GC.GetTotalPauseDuration();
+            var gen2Before = GC.CollectionCount(2);
             frame.Restart();
             host.Step(1, 1f / 60f);
             var ms = frame.Elapsed.TotalMilliseconds;
             (loadedAt is null ? during : after).Add(ms);
             if (ms > 10 && Environment.GetEnvironmentVariable("ZORV_BENCH_TRACE") is not null)
             {
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slow frame {i}: {ms:0.0} ms, pictures in: {records.Count(r => r.sprite is not null)}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slow frame {i}: {ms:0.0} ms, of it in collections {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0.0} ms ({GC.CollectionCount(2) - gen2Before} full), pictures in: {records.Count(r => r.sprite is not null)}; steps done at {phases[0]:0.0}, frame done at {phases[1]:0.0}"));
             }
 
             positions.Add(scroll.VerticalNormalizedPosition);

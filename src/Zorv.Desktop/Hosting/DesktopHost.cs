@@ -80,14 +80,30 @@ public sealed class DesktopHost : IAutomationHost
         }
 
         Scene.Input.SetFrame(Scripted ? Input.NextFrame() : live);
-        if (!Scripted && screenshotPath is null && Scene.Input.GetKeyDown(Key.F12))
+        Scene.Step(dt);
+
+        if (screenshotPath is null && !Scripted && Scene.Input.GetKeyDown(Key.F12))
         {
-            screenshotPath = Path.Combine(ScreenshotDirectory ?? ".", $"zorv-{TimeProvider.System.GetLocalNow():yyyyMMdd-HHmmss-fff}.png");
-            Scene.Log.Info($"Screenshot saved to {Path.GetFullPath(screenshotPath)}");
+            DrawWithKeyScreenshot();
+            return;
         }
 
-        Scene.Step(dt);
         renderer.DrawFrame(Scene, screenshotPath);
+    }
+
+    /// <summary>F12: the frame is saved into <see cref="ScreenshotDirectory"/>; a failure is logged, never fatal.</summary>
+    private void DrawWithKeyScreenshot()
+    {
+        var path = Path.GetFullPath(Path.Combine(ScreenshotDirectory ?? ".", $"zorv-{TimeProvider.System.GetLocalNow():yyyyMMdd-HHmmss-fff}.png"));
+        try
+        {
+            renderer.DrawFrame(Scene, path);
+            Scene.Log.Info($"Screenshot saved to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Scene.Log.Error($"Screenshot not saved: {ex.Message}");
+        }
     }
 
     /// <summary>Runs frames until the window is closed or a quit is requested.</summary>

@@ -377,23 +377,30 @@ public sealed class Scene
             inCreationPass = false;
         }
 
-        foreach (var c in pendingStart.ToArray())
+        // The list is taken whole and what must still wait is put back in front of what the start-up steps add:
+        // removing the started ones one at a time shifted the list each time, which made the frame after a panel
+        // of a thousand swatches was built take a third of a second.
+        var due = pendingStart.ToArray();
+        pendingStart.Clear();
+        var waiting = new List<Component>();
+        foreach (var c in due)
         {
             if (c.IsDestroyed)
             {
-                pendingStart.Remove(c);
                 continue;
             }
 
             if (!c.IsActiveAndEnabled)
             {
+                waiting.Add(c);
                 continue;
             }
 
-            pendingStart.Remove(c);
             c.Started = true;
             Guard(c, "Start", c.Start);
         }
+
+        pendingStart.InsertRange(0, waiting);
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds in the fixed frame order.</summary>

@@ -15,7 +15,7 @@ namespace Zorv.Viewer.Shell;
 /// </summary>
 /// <remarks>
 /// Object names a driver script can use: swatches are named after their textile's title, with the children "Picture",
-/// "Name", "Color" and (main panel only) "ColorButton"; "TextilePanel" and "BottomSlotPanel" hold the slots ("Slot");
+/// "Name", "Color" and (main panel only) "ColorButton" (a "+" that opens the colour list); "TextilePanel" and "BottomSlotPanel" hold the slots ("Slot");
 /// "Tooltip" with "TooltipText"; "TilingSlider"; "SinglePartButton" with the icons "AllPartsIcon" and "SinglePartIcon".
 /// </remarks>
 public sealed partial class MainScreen
@@ -200,16 +200,11 @@ public sealed partial class MainScreen
             var button = buttonRect.GameObject.AddComponent<Button>();
             button.TargetGraphic = buttonImage;
 
-            // Three dots: "more colours of this title".
-            for (var i = -1; i <= 1; i++)
-            {
-                var dot = TemplateElement(buttonRect.GameObject, "Dot");
-                dot.Place(new Vector2(0.5f, 0.5f), new Vector2(i * 8, 0), new Vector2(5, 5));
-                var dotImage = dot.GameObject.AddComponent<Image>();
-                dotImage.Color = Color.White;
-                dotImage.CornerRadius = 2.5f;
-                dotImage.RaycastTarget = false;
-            }
+            // "+": more colours of this title. One label rather than drawn shapes keeps a thousand swatches cheap to copy.
+            var mark = TemplateLabel(buttonRect.GameObject, "Text", 24, Vector2.Zero, 34, 34);
+            mark.GetRect().Stretch();
+            mark.Alignment = TextAnchor.MiddleCenter;
+            mark.Value = "+";
 
             button.OnClick.AddListener(data.ClickTextileButton);
         }

@@ -26,3 +26,39 @@ public sealed class InstantiateRootsTests
         Assert.Equal(4, scene.AllObjects().Count(o => o.Name == "Dot"));
     }
 }
+
+public sealed class StartOrderTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<int>? Started;
+
+        public int Number;
+
+        protected override void Start() => Started!.Add(Number);
+    }
+
+    [Fact]
+    public void Components_made_in_one_frame_start_in_order_and_one_on_a_hidden_object_starts_when_shown()
+    {
+        var scene = new Scene();
+        var started = new List<int>();
+        scene.Step(0.016f);
+        var hidden = scene.CreateObject("Hidden");
+        hidden.SetActive(false);
+        for (var i = 0; i < 1000; i++)
+        {
+            var go = scene.CreateObject("Part", i == 500 ? hidden.Transform : null);
+            var r = go.AddComponent<Recorder>();
+            (r.Started, r.Number) = (started, i);
+        }
+
+        scene.Step(0.016f);
+        Assert.Equal(Enumerable.Range(0, 1000).Where(i => i != 500), started);
+
+        hidden.SetActive(true);
+        scene.Step(0.016f);
+        Assert.Equal(500, started[^1]);
+        Assert.Equal(1000, started.Count);
+    }
+}
