@@ -8,7 +8,8 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
 {
     // Where the demo screen puts things in a 1280x800 window (top-left origin, as in the screenshot).
     private const int CubeLeft = 720, CubeTop = 150, CubeSize = 170;
-    private const int ColumnLeft = 40, ColumnTop = 500, ColumnWidth = 380, ColumnHeight = 190;
+    private const int ColumnLeft = 40, ColumnTop = 656, ColumnWidth = 380, ColumnHeight = 50;
+    private const int SwatchLeft = 40, SwatchTop = 500, SwatchWidth = 380, SwatchHeight = 150;
     private const int TitleLeft = 40, TitleTop = 40, TitleWidth = 380, TitleHeight = 36;
     private const int ToggleBoxLeft = 46, ToggleBoxTop = 178, ToggleBoxSize = 16;
 
@@ -53,6 +54,17 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
         Assert.True(column.Luminance < 60, $"The widget column should be dark, got {column}.");
         var titleInk = shot.Region(TitleLeft, TitleTop, TitleWidth, TitleHeight).Count(p => p.Luminance > 180);
         Assert.True(titleInk > 300, $"The title should be drawn as light text; {titleInk} light pixels found.");
+
+        // The fabric swatch picture: upright (the red band of the picture's first rows on top, its white square at the
+        // top-left) and with rounded corners (the column shows through at the very corner).
+        var band = shot.Mean(SwatchLeft + 150, SwatchTop + 4, 200, 8);
+        var square = shot.Mean(SwatchLeft + 8, SwatchTop + 22, 60, 12);
+        var bottom = shot.Mean(SwatchLeft + 150, SwatchTop + SwatchHeight - 14, 200, 10);
+        var corner = shot.At(SwatchLeft + 1, SwatchTop + 1);
+        Assert.True(band.R > 180 && band.G < 90, $"The swatch's top edge should be the picture's red band, got {band}.");
+        Assert.True(square.Luminance > 200, $"The picture's white square should be at the top-left, got {square}.");
+        Assert.True(bottom.G > 80, $"The swatch's bottom should show the ribs, not the band, got {bottom}.");
+        Assert.True(corner.Luminance < 80 && corner.R < 120, $"The swatch's corner should be cut round, got {corner}.");
     }
 
     [Fact]

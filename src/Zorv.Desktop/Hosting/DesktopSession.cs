@@ -26,7 +26,7 @@ public sealed class DesktopSession : IDisposable
         cache = new GpuCache(log);
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache)], capture, log);
+        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache, shaders)], capture, log);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
 

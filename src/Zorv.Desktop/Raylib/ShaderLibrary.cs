@@ -43,6 +43,8 @@ public sealed unsafe class GpuProgram
         OcclusionUv = RL.GetShaderLocation(shader, "occlusionUv");
         EmissionColor = RL.GetShaderLocation(shader, "emissionColor");
         AlphaCutoff = RL.GetShaderLocation(shader, "alphaCutoff");
+        RoundedRect = RL.GetShaderLocation(shader, "roundedRect");
+        CornerRadius = RL.GetShaderLocation(shader, "cornerRadius");
 
         // raylib binds material map i to texture slot i and names its sampler through the shader's location table;
         // it knows texture0..2 by name, the fourth sampler is wired here.
@@ -92,6 +94,10 @@ public sealed unsafe class GpuProgram
     public int EmissionColor { get; }
 
     public int AlphaCutoff { get; }
+
+    public int RoundedRect { get; }
+
+    public int CornerRadius { get; }
 }
 
 /// <summary>The host's GPU programs, compiled once from the GLSL files in Assets/Shaders.</summary>
@@ -110,9 +116,13 @@ public sealed class ShaderLibrary : IDisposable
         programs[ProgramKind.Lit] = Compile("png", vertex, ShaderSource.Load(shaderFolder, "png.fs"));
         programs[ProgramKind.Unlit] = Compile("unlit", vertex, ShaderSource.Load(shaderFolder, "unlit.fs"));
         Sky = Compile("sky", ShaderSource.Load(shaderFolder, "sky.vs"), ShaderSource.Load(shaderFolder, "sky.fs"));
+        RoundedImage = Compile("ui rounded", ShaderSource.Load(shaderFolder, "ui.vs"), ShaderSource.Load(shaderFolder, "ui_rounded.fs"));
     }
 
     public GpuProgram Sky { get; }
+
+    /// <summary>UI pictures with rounded corners.</summary>
+    public GpuProgram RoundedImage { get; }
 
     public GpuProgram this[ProgramKind kind] => programs[kind];
 
@@ -158,7 +168,7 @@ public sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in programs.Values.Append(Sky))
+        foreach (var p in programs.Values.Append(Sky).Append(RoundedImage))
         {
             if (p.Shader.Id != Rlgl.GetShaderIdDefault())
             {

@@ -13,7 +13,7 @@ namespace Zorv.Desktop.Raylib;
 /// The list is in bottom-left-origin pixels; raylib draws top-left, so every y is flipped here.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
-public sealed class UiPass(FontAtlas font, GpuCache cache) : IRenderPass
+public sealed class UiPass(FontAtlas font, GpuCache cache, ShaderLibrary shaders) : IRenderPass
 {
     /// <summary>Gives the scene's UI the real font metrics for layout.</summary>
     public static void RegisterServices(Scene scene, FontAtlas font) => scene.Services.Add<ITextMeasurer>(new FontTextMeasurer(font));
@@ -114,7 +114,19 @@ public sealed class UiPass(FontAtlas font, GpuCache cache) : IRenderPass
             c.Uv.Y * gpu.Height,
             c.Uv.Width * gpu.Width,
             c.Uv.Height * gpu.Height);
+        if (c.CornerRadius <= 0)
+        {
+            RL.DrawTexturePro(gpu, source, ToWindow(c.Rect, height), Vector2.Zero, 0, ToColor(c.Color));
+            return;
+        }
+
+        // Rounded corners are cut by the fragment program; the rectangle is given bottom-left, as the draw list has it.
+        var program = shaders.RoundedImage;
+        RL.BeginShaderMode(program.Shader);
+        RL.SetShaderValue(program.Shader, program.RoundedRect, new Vector4(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(program.Shader, program.CornerRadius, c.CornerRadius, ShaderUniformDataType.Float);
         RL.DrawTexturePro(gpu, source, ToWindow(c.Rect, height), Vector2.Zero, 0, ToColor(c.Color));
+        RL.EndShaderMode();
     }
 
     private static Color ToColor(Zorv.Engine.Rendering.Color c) => new(

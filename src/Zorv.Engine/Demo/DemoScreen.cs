@@ -20,6 +20,9 @@ public static class DemoScreen
 
     public const string LightName = "Key Light";
 
+    /// <summary>A picture of the demo fabric with rounded corners in the widget column.</summary>
+    public const string SwatchName = "DemoSwatch";
+
     /// <summary>The button that ends the program through the native services.</summary>
     public const string QuitButtonName = "QuitButton";
 
@@ -38,6 +41,16 @@ public static class DemoScreen
         gallery.Canvas.Transform.Find("Background")?.GameObject.SetActive(false);
         if (gallery.Canvas.Transform.Find("Widgets") is { } column)
         {
+            // The cube's fabric as a swatch picture with rounded corners, as textile swatches are shown.
+            var swatch = UiBuilder.Panel(column, SwatchName, Color.White, cornerRadius: 14);
+            swatch.Texture = DemoTextures.Fabric(128);
+            var swatchRect = swatch.GetRect();
+            swatchRect.AnchorMin = new Vector2(0, 1);
+            swatchRect.AnchorMax = new Vector2(1, 1);
+            swatchRect.Pivot = new Vector2(0.5f, 1);
+            swatchRect.AnchoredPosition = new Vector2(0, -480);
+            swatchRect.SizeDelta = new Vector2(-40, 150);
+
             var quit = UiBuilder.Button(column, QuitButtonName, "Quit · 종료", () => scene.Services.TryGet<INativeServices>()?.Quit()).GetRect();
             quit.AnchorMin = new Vector2(0, 0);
             quit.AnchorMax = new Vector2(1, 0);
