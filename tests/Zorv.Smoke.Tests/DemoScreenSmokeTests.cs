@@ -128,6 +128,15 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
         Assert.False(File.Exists(Path.Combine(run.ScreenshotFolder, "never.png")), "The steps after the quit should not run.");
     }
 
+    [Fact]
+    public void Without_a_reachable_display_the_program_says_so_instead_of_crashing()
+    {
+        var run = DesktopProgram.Run(display, "quit", ["--demo"], environment: new Dictionary<string, string> { ["DISPLAY"] = ":9876" });
+
+        Assert.True(run.ExitCode == 4, $"Expected exit code 4, got {run.ExitCode}. Output:\n{run.Output}");
+        Assert.Contains("The X display ':9876' cannot be opened.", run.Output, StringComparison.Ordinal);
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
