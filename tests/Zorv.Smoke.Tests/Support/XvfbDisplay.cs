@@ -10,6 +10,7 @@ public sealed class XvfbDisplay : IDisposable
 {
     private const string InstallHint = "apt-get install -y xvfb libgl1-mesa-dri libglx-mesa0 (or run .ci/run, which installs them)";
     private readonly Process? server;
+    private readonly List<string> workFolders = [];
 
     public XvfbDisplay()
     {
@@ -75,8 +76,35 @@ public sealed class XvfbDisplay : IDisposable
     /// <summary>The display, or a failure that says how to get one.</summary>
     public string Require() => Display ?? throw new InvalidOperationException(StartError);
 
+    /// <summary>Set ZORV_KEEP_SMOKE=1 to keep the runs' folders (logs, screenshots) after the tests.</summary>
+    public const string KeepVariable = "ZORV_KEEP_SMOKE";
+
+    /// <summary>A run's folder, removed when the tests are done.</summary>
+    public void Track(string folder)
+    {
+        lock (workFolders)
+        {
+            workFolders.Add(folder);
+        }
+    }
+
     public void Dispose()
     {
+        if (Environment.GetEnvironmentVariable(KeepVariable) != "1")
+        {
+            foreach (var folder in workFolders.Where(Directory.Exists))
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A folder still in use is left for the system's temp clean-up.
+                }
+            }
+        }
+
         if (server is { HasExited: false })
         {
             server.Kill(entireProcessTree: true);
