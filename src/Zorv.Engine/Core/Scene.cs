@@ -41,7 +41,8 @@ public sealed class Scene
     private readonly List<GameObject> roots = [];
     private readonly List<Component> pendingAwake = [];
     private readonly List<Component> pendingStart = [];
-    private readonly List<Component> live = [];
+    // A set: destroying a panel of a thousand swatches removes tens of thousands of components in one frame.
+    private readonly HashSet<Component> live = new(ReferenceEqualityComparer.Instance);
 
     // Only components that have a frame step (or late step) are visited every frame, so passive components (UI
     // rectangles, images, labels of a thousand-cell grid) cost nothing per frame.

@@ -9,6 +9,9 @@ public sealed class RoutineScheduler
     private readonly Scene scene;
     private readonly List<Routine> running = [];
 
+    // Running routines per owner, so that destroying a component without routines (most of them) costs nothing.
+    private readonly Dictionary<Component, int> perOwner = new(ReferenceEqualityComparer.Instance);
+
     internal RoutineScheduler(Scene scene)
     {
         this.scene = scene;
@@ -29,6 +32,7 @@ public sealed class RoutineScheduler
         if (Step(routine))
         {
             running.Add(routine);
+            perOwner[owner] = perOwner.GetValueOrDefault(owner) + 1;
         }
 
         return routine;
@@ -37,11 +41,19 @@ public sealed class RoutineScheduler
     internal void Stop(Routine routine)
     {
         routine.Finish();
-        running.Remove(routine);
+        if (running.Remove(routine))
+        {
+            Forget(routine.Owner);
+        }
     }
 
     internal void StopAll(Component owner)
     {
+        if (!perOwner.ContainsKey(owner))
+        {
+            return;
+        }
+
         foreach (var r in running.Where(r => r.Owner == owner).ToList())
         {
             Stop(r);
@@ -94,7 +106,31 @@ public sealed class RoutineScheduler
             Step(routine);
         }
 
-        running.RemoveAll(r => r.IsFinished);
+        running.RemoveAll(r =>
+        {
+            if (!r.IsFinished)
+            {
+                return false;
+            }
+
+            Forget(r.Owner);
+            return true;
+        });
+    }
+
+    private void Forget(Component owner)
+    {
+        if (perOwner.TryGetValue(owner, out var count))
+        {
+            if (count <= 1)
+            {
+                perOwner.Remove(owner);
+            }
+            else
+            {
+                perOwner[owner] = count - 1;
+            }
+        }
     }
 
     private bool Step(Routine routine)

@@ -62,3 +62,43 @@ public sealed class StartOrderTests
         Assert.Equal(1000, started.Count);
     }
 }
+
+public sealed class RoutineOwnerTests
+{
+    private sealed class Owner : Component
+    {
+    }
+
+    private static System.Collections.IEnumerator Count(List<string> log, string name, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            log.Add(name);
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Destroying_an_owner_ends_its_routines_still_running_after_others_of_it_finished_or_were_stopped()
+    {
+        var scene = new Scene();
+        var a = scene.CreateObject("A").AddComponent<Owner>();
+        var b = scene.CreateObject("B").AddComponent<Owner>();
+        var log = new List<string>();
+        scene.Step(0.016f);
+        a.StartRoutine(Count(log, "short", 1));
+        var stopped = a.StartRoutine(Count(log, "stopped", 100));
+        a.StartRoutine(Count(log, "long", 100));
+        b.StartRoutine(Count(log, "other", 100));
+        scene.Step(0.016f);
+        a.StopRoutine(stopped);
+        scene.Step(0.016f);
+
+        scene.Destroy(a.GameObject);
+        scene.Step(0.016f);
+        log.Clear();
+        scene.Step(0.016f);
+
+        Assert.Equal(["other"], log);
+    }
+}
