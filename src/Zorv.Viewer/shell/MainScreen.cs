@@ -13,11 +13,12 @@ namespace Zorv.Viewer.Shell;
 /// </summary>
 /// <remarks>
 /// Creation steps run at the first frame in the order components were added, so the server link (added first) has its
-/// base address before the login session builds its first request. Every button exists before the areas build, so an
-/// area binds its actions to <see cref="LoginButton"/>, <see cref="ARButton"/> … in its own Wire step; a button whose
-/// area binds nothing does nothing. The textiles build their own tools (tiling slider, single-part switch) into the top
-/// centre under the bar. Everything is anchored to a window edge or the centre, so a resized window keeps
-/// each control where it was relative to its edge. Main thread, once per run.
+/// base address before the login session builds its first request. The shell's buttons exist before the areas build,
+/// so an area binds its actions to <see cref="ARButton"/>, <see cref="PlusButton"/> … in its own Wire step; a button
+/// whose area binds nothing does nothing. Two areas build their own controls into places the layout gives them: the
+/// account its sign-in/sign-out button and ID into <see cref="AccountArea"/>, the textiles their tools (tiling slider,
+/// single-part switch) into the top centre under the bar. Everything is anchored to a window edge or the centre, so a
+/// resized window keeps each control where it was relative to its edge. Main thread, once per run.
 /// </remarks>
 public sealed partial class MainScreen
 {
@@ -26,16 +27,16 @@ public sealed partial class MainScreen
     public const float RightMenuWidth = 400f;
     public const float BottomPanelHeight = 170f;
 
-    /// <summary>Height of the buttons in the top bar and the tool strips.</summary>
+    /// <summary>Height of the buttons in the top bar and the column of view tools.</summary>
     public const float ButtonHeight = 44f;
 
     /// <summary>Width of the buttons in the column of view tools.</summary>
     public const float ToolWidth = 128f;
 
-    private const float ToolPadding = 4f;
-
     /// <summary>Width of <see cref="AccountArea"/>: the sign-in button and the member's ID beside it.</summary>
     public const float AccountAreaWidth = 376f;
+
+    private const float ToolPadding = 4f;
 
     private const float Inset = 12f;
     private const float Gap = 8f;
@@ -84,7 +85,7 @@ public sealed partial class MainScreen
         Canvas = UiBuilder.Canvas(scene, "Canvas");
         var root = Canvas.Transform;
 
-        // Drawn in this order: the panels over the 3D view, the menus over the tool strips, the bar over the menus.
+        // Drawn in this order: the panels over the 3D view, the menus over the view tools, the bar over the menus.
         BottomPanel = UiBuilder.Panel(root, "BottomPanel", MenuColor).GetRect();
         BottomPanel.AnchorMin = new Vector2(0, 0);
         BottomPanel.AnchorMax = new Vector2(1, 0);
@@ -107,7 +108,6 @@ public sealed partial class MainScreen
         AROffButton.GameObject.SetActive(false);
         PlusButton = ToolButton(ViewTools, "PlusButton", "PlusButton", "+");
         StackUp(ViewTools);
-
 
         LeftMenu = UiBuilder.Panel(root, "LeftMenu", MenuColor).GetRect();
         LeftMenu.AnchorMin = new Vector2(0, 0);

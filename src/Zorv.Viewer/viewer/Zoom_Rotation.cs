@@ -112,11 +112,10 @@ public sealed class Zoom_Rotation : Component
             return;
         }
 
+        // Clamped, so a frame of 2 s or more lands on the target rather than beyond it.
         var t = Math.Clamp(Time.DeltaTime * ZoomRate, 0f, 1f);
         var fov = camera.FieldOfView;
-
-        // A frame of 2 s or more lands on the target exactly, not a rounding step beside it.
-        camera.FieldOfView = t >= 1f ? target : fov + ((target - fov) * t);
+        camera.FieldOfView = fov + ((target - fov) * t);
         PrevZoomDis = distance;
     }
 
