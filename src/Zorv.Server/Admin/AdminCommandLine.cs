@@ -14,6 +14,7 @@ public static class AdminCommandLine
           add-member     --id ID --password PW --name NAME --phone PHONE [--textile-right]
           grant          --id ID [--revoke]                      grant (or take back) the member's own textile catalog
           import-model   --file MODEL.glb|.gltf --title TITLE --callname NAME [--owner N] [--thumbnail PIC.jpg] [--cloth REGEX]
+                         [--child-colliders]                     Child-layer colliders so each cloth part can be dressed alone
           import-textile --title T --colornum C --price P --inch I --composition C --tiling N --picture PIC.jpg --normal MAP.jpg
                          [--owner N] [--main true|false]
           counts                                                  members, models, textiles, uploads and use counts
@@ -56,21 +57,22 @@ public static class AdminCommandLine
         switch (command)
         {
             case "add-member":
-                var number = await admin.AddMemberAsync(o["id"], o["password"], o["name"], o["phone"], o.ContainsKey("textile-right"));
-                return $"Member {o["id"]} is number {number}.";
+                var number = await admin.AddMemberAsync(Need(o, "id"), Need(o, "password"), Need(o, "name"), Need(o, "phone"), o.ContainsKey("textile-right"));
+                return $"Member {Need(o, "id")} is number {number}.";
             case "grant":
                 var granted = !o.ContainsKey("revoke");
-                await admin.GrantTextileRightAsync(o["id"], granted);
-                return granted ? $"{o["id"]} has its own textile catalog." : $"{o["id"]} no longer has its own textile catalog.";
+                await admin.GrantTextileRightAsync(Need(o, "id"), granted);
+                return granted ? $"{Need(o, "id")} has its own textile catalog." : $"{Need(o, "id")} no longer has its own textile catalog.";
             case "import-model":
-                var model = await admin.ImportModelAsync(Int(o, "owner", 0), o["title"], o["callname"], o["file"], o.GetValueOrDefault("thumbnail"), o.GetValueOrDefault("cloth"));
+                var model = await admin.ImportModelAsync(Int(o, "owner", 0), Need(o, "title"), Need(o, "callname"), Need(o, "file"), o.GetValueOrDefault("thumbnail"), o.GetValueOrDefault("cloth"),
+                    o.ContainsKey("child-colliders"));
                 var cloth = model.Parts.Where(p => p.Layer == Bundles.PartLayers.Cloth).Select(p => p.Name ?? "(unnamed)").ToList();
-                return $"Model {o["callname"]} is number {model.IndexNum}; cloth parts: {(cloth.Count == 0 ? "none" : string.Join(", ", cloth))}.";
+                return $"Model {Need(o, "callname")} is number {model.IndexNum}; cloth parts: {(cloth.Count == 0 ? "none" : string.Join(", ", cloth))}.";
             case "import-textile":
                 var index = await admin.ImportTextileAsync(new TextileImport(
-                    o["title"], o["colornum"], Int(o, "price", 0), o["inch"], o["composition"], Int(o, "tiling", 1), Int(o, "owner", 0),
-                    !o.TryGetValue("main", out var main) || bool.Parse(main), o["picture"], o["normal"]));
-                return $"Textile {o["title"]} {o["colornum"]} is number {index}.";
+                    Need(o, "title"), Need(o, "colornum"), Int(o, "price", 0), Need(o, "inch"), Need(o, "composition"), Int(o, "tiling", 1), Int(o, "owner", 0),
+                    Flag(o, "main", true), Need(o, "picture"), Need(o, "normal")));
+                return $"Textile {Need(o, "title")} {Need(o, "colornum")} is number {index}.";
             case "counts":
                 var c = await admin.CountsAsync();
                 return $"members {c.Members}, models {c.Models} (used {c.ModelUses}), textiles {c.Textiles} (used {c.TextileUses}), uploads {c.Uploads}";
@@ -79,8 +81,30 @@ public static class AdminCommandLine
         }
     }
 
-    private static int Int(Dictionary<string, string> o, string key, int fallback) =>
-        o.TryGetValue(key, out var text) ? int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : fallback;
+    private static string Need(Dictionary<string, string> o, string key) =>
+        o.TryGetValue(key, out var value) ? value : throw new ArgumentException($"--{key} is missing.\n" + Usage);
+
+    private static int Int(Dictionary<string, string> o, string key, int fallback)
+    {
+        if (!o.TryGetValue(key, out var text))
+        {
+            return fallback;
+        }
+
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new ArgumentException($"--{key} must be a whole number, not '{text}'.");
+    }
+
+    private static bool Flag(Dictionary<string, string> o, string key, bool fallback)
+    {
+        if (!o.TryGetValue(key, out var text))
+        {
+            return fallback;
+        }
+
+        return bool.TryParse(text, out var value) ? value : throw new ArgumentException($"--{key} must be true or false, not '{text}'.");
+    }
 
     /// <summary>Splits "--name value" pairs (and bare flags) from configuration arguments such as "--Zorv:DataFolder=x".</summary>
     private static (Dictionary<string, string> Options, string[] Others) ParseOptions(string[] args)

@@ -45,7 +45,8 @@ public sealed class ZorvAdmin(
 
     /// <summary>Packs a .glb or .gltf file into a bundle and lists it for its owner; a thumbnail is drawn when none is given.</summary>
     public async Task<ImportedModel> ImportModelAsync(
-        int owner, string title, string callName, string modelFile, string? thumbnailFile = null, string? clothPattern = null, CancellationToken ct = default)
+        int owner, string title, string callName, string modelFile, string? thumbnailFile = null, string? clothPattern = null,
+        bool childColliders = false, CancellationToken ct = default)
     {
         if (!ContentNames.IsValidCallName(callName))
         {
@@ -53,7 +54,10 @@ public sealed class ZorvAdmin(
         }
 
         await RequireOwnerAsync(owner, ct);
-        var importer = new BundleImporter(new Regex(clothPattern ?? importOptions.Value.ClothPattern, RegexOptions.None, TimeSpan.FromSeconds(1)));
+        var importer = new BundleImporter(new Regex(clothPattern ?? importOptions.Value.ClothPattern, RegexOptions.None, TimeSpan.FromSeconds(1)))
+        {
+            AddChildColliders = childColliders,
+        };
         var bundle = importer.PackFile(modelFile);
         var thumbnail = thumbnailFile is not null
             ? Jpeg.FromPicture(await File.ReadAllBytesAsync(thumbnailFile, ct))

@@ -124,6 +124,33 @@ public class InstantiateAndFindTests
     }
 
     [Fact]
+    public void A_resource_template_is_found_by_its_path_and_each_copy_of_it_is_a_new_live_object()
+    {
+        var (scene, template, screen) = MakeTemplate();
+        var host = new HeadlessHost(scene);
+        scene.RegisterResource("Prefab/BottomItem", template);
+        host.Step();
+
+        var loaded = scene.LoadResource("Prefab/BottomItem");
+        Assert.Same(template, loaded);
+        var first = scene.Instantiate(loaded!, screen.Transform);
+        var second = scene.Instantiate(loaded!, screen.Transform);
+        host.Step();
+
+        Assert.NotSame(first, second);
+        Assert.Equal(2, screen.Transform.Children.Count);
+        Assert.All([first, second], c => Assert.Equal(1, c.GetComponent<Slot>()!.AwakeSawPartners));
+        // The template stays off the screen and unstepped however often it is copied: a search finds a copy.
+        Assert.Same(first, scene.Find("Prefab/Thumbnail"));
+        Assert.Equal(-1, template.GetComponent<Slot>()!.AwakeSawPartners);
+
+        Assert.Null(scene.LoadResource("Prefab/Missing"));
+        Assert.Null(scene.LoadResource("prefab/bottomitem"));
+        Assert.True(scene.Log.Contains("Resource not found: Prefab/Missing"));
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
     public void A_missing_partner_is_logged_loudly()
     {
         var scene = new Scene();

@@ -32,6 +32,32 @@ public class RaycastTests
     }
 
     [Theory]
+    [InlineData("Cloth", "cloth behind")]
+    [InlineData("Child", "child far away")]
+    [InlineData("Default", "default in front")]
+    [InlineData("Cloth,Child", "cloth behind")]
+    [InlineData("Default,Cloth,Child", "default in front")]
+    [InlineData("UI", null)]
+    public void The_nearest_hit_is_the_nearest_on_the_masked_layers_at_any_distance(string layers, string? expected)
+    {
+        var scene = new Scene();
+        var front = TestMeshes.Part(scene, "default in front", TestMeshes.Quad());
+        front.Transform.Position = new Vector3(0, 0, 1);
+        var cloth = TestMeshes.Part(scene, "cloth behind", TestMeshes.Quad());
+        cloth.Transform.Position = new Vector3(0, 0, 2);
+        cloth.Layer = Layers.Cloth;
+        var child = TestMeshes.Part(scene, "child far away", TestMeshes.Quad());
+        child.Transform.Position = new Vector3(0, 0, 100_000);
+        child.Transform.LocalScale = new Vector3(1000, 1000, 1);
+        child.Layer = Layers.Child;
+
+        var found = Physics.Raycast(scene, Forward, out var hit, float.PositiveInfinity, Layers.GetMask(layers.Split(',')));
+
+        Assert.Equal(expected is not null, found);
+        Assert.Equal(expected, hit.Collider?.GameObject.Name);
+    }
+
+    [Theory]
     [InlineData("inactive", false)]
     [InlineData("inactive parent", false)]
     [InlineData("disabled collider", false)]

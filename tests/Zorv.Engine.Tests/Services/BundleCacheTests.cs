@@ -203,6 +203,41 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task A_download_cut_short_on_the_wire_is_an_error_and_is_never_stored_or_served()
+    {
+        // A server that promises the whole bundle, sends a third of it and hangs up.
+        var whole = Bundle("chair");
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var seen = new List<byte>();
+            var one = new byte[1];
+            while (!(seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n') && await stream.ReadAsync(one) == 1)
+            {
+                seen.Add(one[0]);
+            }
+
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {whole.Length}\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(whole.AsMemory(0, whole.Length / 3));
+            await stream.FlushAsync();
+        });
+        var url = $"http://127.0.0.1:{port}/model/0/android/chair.zorvm";
+
+        var cut = Fetch(url, 1);
+        await serving;
+
+        Assert.NotNull(cut.Error);
+        Assert.Empty(cut.Bytes);
+        Assert.False(cache.IsCached(url, 1));
+        Assert.Empty(Directory.GetFiles(cache.Folder, "*", SearchOption.AllDirectories));
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
     public void The_result_of_a_cache_load_also_waits_for_a_frame_boundary()
     {
         Fetch(ChairUrl, 1);

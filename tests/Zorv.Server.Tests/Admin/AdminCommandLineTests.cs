@@ -51,6 +51,33 @@ public sealed class AdminCommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_imported_model_gets_child_colliders_for_single_part_dressing_only_when_asked(bool asked)
+    {
+        string[] args = ["import-model", "--file", SharedModels.File_("sheen-chair", "SheenChair.glb"), "--title", "Chair", "--callname", "chair"];
+        Assert.Equal(0, (await Run(asked ? [.. args, "--child-colliders"] : args)).Code);
+
+        var bundle = BundleReader.Parse(await File.ReadAllBytesAsync(Path.Combine(folder.Path, "content", "model", "0", "android", "chair.zorvm")));
+        var fabric = BundleReader.SceneNodes(bundle).Where(n => n.Name == "SheenChair_fabric").ToList();
+        if (asked)
+        {
+            // A Child-layer collider of the part's name holding the visible cloth part, which has no collider of its own.
+            var collider = Assert.Single(fabric, n => BundleReader.Layer(n) == 9);
+            Assert.True(BundleReader.HasCollider(collider));
+            var cloth = Assert.Single(collider.VisualChildren, n => n.Name == "SheenChair_fabric");
+            Assert.Equal(8, BundleReader.Layer(cloth));
+            Assert.False(BundleReader.HasCollider(cloth));
+        }
+        else
+        {
+            var cloth = Assert.Single(fabric);
+            Assert.Equal(8, BundleReader.Layer(cloth));
+            Assert.True(BundleReader.HasCollider(cloth));
+        }
+    }
+
+    [Theory]
     [InlineData("add-member", "--id", "x", "--password", "shoppass1", "--name", "N", "--phone", "010-1234-5678")]
     [InlineData("grant", "--id", "nobody")]
     [InlineData("import-model", "--file", "/nonexistent.glb", "--title", "T", "--callname", "t")]
@@ -63,6 +90,21 @@ public sealed class AdminCommandLineTests : IDisposable
         var (code, _, error) = await Run(args);
         Assert.Equal(1, code);
         Assert.StartsWith("admin ", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--name is missing", "add-member", "--id", "shop2", "--password", "shoppass2", "--phone", "010-1234-5678")]
+    [InlineData("--id is missing", "grant")]
+    [InlineData("--file is missing", "import-model", "--title", "T", "--callname", "t")]
+    [InlineData("--price must be a whole number, not '12,000'", "import-textile", "--title", "T", "--colornum", "C1", "--price", "12,000", "--inch", "54", "--composition", "C", "--picture", "p.jpg", "--normal", "n.jpg")]
+    [InlineData("--main must be true or false, not 'yes'", "import-textile", "--title", "T", "--colornum", "C1", "--inch", "54", "--composition", "C", "--main", "yes", "--picture", "p.jpg", "--normal", "n.jpg")]
+    public async Task A_missing_or_malformed_option_is_named_in_the_message_and_nothing_is_added(string message, params string[] args)
+    {
+        var (code, _, error) = await Run(args);
+
+        Assert.Equal(1, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Contains("members 0, models 0 (used 0), textiles 0", (await Run("counts")).Output, StringComparison.Ordinal);
     }
 
     [Fact]
