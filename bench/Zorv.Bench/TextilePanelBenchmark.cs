@@ -152,6 +152,13 @@ public static class TextilePanelBenchmark
         var panel = screen.Inventory!;
         var scroll = screen.MainTextileScroll!;
 
+        // The main panel lives in the right menu, which starts closed: open it as the user would.
+        host.Step(1);
+        if (!screen.ButtonSlider.RightMenuOpen)
+        {
+            screen.ButtonSlider.RightClick();
+        }
+
         var frame = Stopwatch.StartNew();
         double buildMs = 0;
         var deadline = Stopwatch.StartNew();
@@ -192,6 +199,7 @@ public static class TextilePanelBenchmark
                 throw new TimeoutException($"Pictures still missing after 120 s: {records.Count(r => r.normalmap is null)}");
             }
 
+            host.Input.MoveMouse(scroll.GetRect().Rect.Center);
             host.Input.Scroll((i / 60) % 2 == 0 ? -0.5f : 0.5f);
             var pauseBefore = GC.GetTotalPauseDuration();
             var gen2Before = GC.CollectionCount(2);
@@ -218,7 +226,8 @@ public static class TextilePanelBenchmark
         host.ThrowIfFaulted();
         if (positions.Count < 10)
         {
-            throw new InvalidOperationException("The panel did not scroll.");
+            var dialogs = string.Join("; ", services.Doubles!.Dialogs.Shown.Select(d => d.Body));
+            throw new InvalidOperationException($"The panel did not scroll (panel at {scroll.GetRect().Rect}, pointer at {host.Scene.Input.MousePosition}, over {UiSystem.For(host.Scene).Raycast(host.Scene.Input.MousePosition)?.Name ?? "nothing"}; dialogs: {dialogs}).");
         }
 
         GC.Collect();
