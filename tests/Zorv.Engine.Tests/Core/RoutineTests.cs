@@ -147,6 +147,57 @@ public class RoutineTests
         Assert.True(doomed.StartRoutine(doomed.Timer(1)).IsFinished);
     }
 
+    [Theory]
+    [InlineData("owner component destroyed")]
+    [InlineData("parent object destroyed")]
+    public void A_routine_waiting_on_a_condition_or_a_nested_routine_ends_with_its_owner_and_checks_nothing_after(string how)
+    {
+        var host = new HeadlessHost();
+        var parent = host.Scene.CreateObject("Parent");
+        var owner = host.Scene.CreateObject("Owner", parent.Transform).AddComponent<Owner>();
+        var sibling = owner.GameObject.AddComponent<Owner>();
+        var checks = 0;
+        IEnumerator Waiting()
+        {
+            yield return new WaitUntil(() =>
+            {
+                checks++;
+                return false;
+            });
+        }
+
+        IEnumerator Nesting()
+        {
+            yield return owner.Frames("inner", 100);
+        }
+
+        var waiting = owner.StartRoutine(Waiting());
+        var nesting = owner.StartRoutine(Nesting());
+        sibling.StartRoutine(sibling.Frames("sibling", 100));
+        host.Step(2);
+
+        if (how == "owner component destroyed")
+        {
+            host.Scene.Destroy(owner);
+        }
+        else
+        {
+            host.Scene.Destroy(parent);
+        }
+
+        host.Step();
+        var (checksAtEnd, innerAtEnd, siblingAtEnd) = (checks, owner.Journal.Count, sibling.Journal.Count);
+        host.Step(3);
+
+        Assert.True(waiting.IsFinished);
+        Assert.True(nesting.IsFinished);
+        Assert.Equal(checksAtEnd, checks);
+        Assert.Equal(innerAtEnd, owner.Journal.Count);
+        // The sibling component lives on with its object when only the owner component goes.
+        Assert.Equal(how == "owner component destroyed" ? siblingAtEnd + 3 : siblingAtEnd, sibling.Journal.Count);
+        host.ThrowIfFaulted();
+    }
+
     [Fact]
     public void A_failing_routine_is_logged_and_ended_while_the_others_go_on()
     {
