@@ -28,8 +28,11 @@ public sealed class XvfbDisplay : IDisposable
             return;
         }
 
+        // Two ranges of display numbers, the second far from the first, in case a neighbour's servers crowd the first.
         var first = 90 + (Environment.ProcessId % 100);
-        for (var n = first; n < first + 40; n++)
+        var lastError = new System.Text.StringBuilder();
+        var candidates = Enumerable.Range(first, 20).Concat(Enumerable.Range(400 + (Environment.ProcessId % 500), 20)).ToList();
+        foreach (var n in candidates)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
             {
@@ -42,7 +45,14 @@ public sealed class XvfbDisplay : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             })!;
-            p.ErrorDataReceived += (_, _) => { };
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(e.Data);
+                }
+            };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
 
@@ -61,10 +71,16 @@ public sealed class XvfbDisplay : IDisposable
                 p.Kill(entireProcessTree: true);
             }
 
+            p.WaitForExit(2000);
+            lock (errors)
+            {
+                lastError.Clear().Append(errors);
+            }
+
             p.Dispose();
         }
 
-        StartError = $"Xvfb ({xvfb}) did not start on any display from :{first} to :{first + 39}.";
+        StartError = $"Xvfb ({xvfb}) did not start on any of the displays :{candidates[0]}..:{candidates[19]}, :{candidates[20]}..:{candidates[^1]}. Its last words:\n{lastError}";
     }
 
     /// <summary>The DISPLAY value for the program, or null when no display could be had (see <see cref="StartError"/>).</summary>
