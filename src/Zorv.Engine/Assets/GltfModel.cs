@@ -24,9 +24,9 @@ namespace Zorv.Engine.Assets;
 /// </summary>
 /// <remarks>
 /// <para><see cref="Parse"/> is pure and thread-safe: run it off the main thread. <see cref="Instantiate"/> and
-/// <see cref="CreateTemplate"/> run on the main thread and are cheap: meshes and materials are shared, not copied, and
-/// the ray-cast trees of collider meshes are already built by <see cref="Parse"/> (a mesh changed later rebuilds its tree
-/// on its next ray).</para>
+/// <see cref="CreateTemplate"/> run on the main thread and are cheap: meshes and materials are shared, not copied. The
+/// ray-cast tree of a collider mesh is built on its first ray (or by <see cref="MeshCollider.Prepare"/>), not here: most
+/// parts are never tapped, and the parse is on the road from the bytes to the drawn model.</para>
 /// <para>The model's parts: each node becomes an object named after the node (unnamed nodes: "Node" + index), with its local
 /// position, rotation and scale. A node's extras <c>{"layer": 8, "collider": false}</c> give its object layer (a number, or a
 /// layer name: "Default", "Cloth", "Child") and whether a mesh node gets a mesh collider; without extras a part is on layer 0
@@ -149,11 +149,6 @@ public sealed class GltfModel
             {
                 throw new BundleFormatException("The model's scene holds no mesh.");
             }
-
-            // The ray-cast trees are built here, off the main thread, so the first tap on a big model does not stall a frame;
-            // a mesh changed later rebuilds its tree on the next ray.
-            var colliderMeshes = roots.SelectMany(r => r.SelfAndDescendants()).Where(n => n.HasCollider).Select(n => n.Mesh!).Distinct().ToList();
-            Parallel.ForEach(colliderMeshes, m => TriangleBvh.For(m));
 
             var usedMeshes = meshes.Where(m => m is not null).Select(m => m!).ToList();
             var usedTextures = textures.Where(t => t is not null).Select(t => t!).ToList();
@@ -456,16 +451,15 @@ public sealed class GltfModel
                 CheckAccessor(indexAccessor, $"Mesh '{name}' indices");
             }
 
-            var triangles = new List<int>();
-            foreach (var (a, b, c) in primitive.GetTriangleIndices())
+            var triangles = AccessorReader.TryReadTriangleList(primitive) ?? TriangleList(primitive);
+
+            // Winding reversed together with the mirrored x axis, so front faces stay front faces.
+            for (var i = 0; i + 2 < triangles.Length; i += 3)
             {
-                // Winding reversed together with the mirrored x axis, so front faces stay front faces.
-                triangles.Add(a);
-                triangles.Add(c);
-                triangles.Add(b);
+                (triangles[i + 1], triangles[i + 2]) = (triangles[i + 2], triangles[i + 1]);
             }
 
-            parts.Add((primitive, [.. triangles]));
+            parts.Add((primitive, triangles));
         }
 
         if (parts.Count == 0)
@@ -493,32 +487,26 @@ public sealed class GltfModel
         for (var p = 0; p < parts.Count; p++)
         {
             var (primitive, triangles) = parts[p];
-            var pos = primitive.GetVertexAccessor("POSITION").AsVector3Array();
-            var count = pos.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var v = pos[i];
-                positions[baseVertex + i] = new Vector3(-v.X, v.Y, v.Z);
-            }
-
+            var count = primitive.GetVertexAccessor("POSITION").Count;
+            ReadMirrored(primitive.GetVertexAccessor("POSITION"), positions.AsSpan(baseVertex, count));
             if (hasNormals)
             {
-                var n = primitive.GetVertexAccessor("NORMAL").AsVector3Array();
-                for (var i = 0; i < count; i++)
-                {
-                    var v = n[i];
-                    normals[baseVertex + i] = new Vector3(-v.X, v.Y, v.Z);
-                }
+                ReadMirrored(primitive.GetVertexAccessor("NORMAL"), normals.AsSpan(baseVertex, count));
             }
 
             if (hasTangents)
             {
-                var t = primitive.GetVertexAccessor("TANGENT").AsVector4Array();
-                for (var i = 0; i < count; i++)
+                var target = tangents.AsSpan(baseVertex, count);
+                var accessor = primitive.GetVertexAccessor("TANGENT");
+                if (!AccessorReader.TryReadFloats(accessor, DimensionType.VEC4, target))
                 {
-                    var v = t[i];
+                    accessor.AsVector4Array().ToArray().AsSpan(0, count).CopyTo(target);
+                }
+
+                foreach (ref var v in target)
+                {
                     // Mirroring flips the bitangent's handedness as well.
-                    tangents[baseVertex + i] = new Vector4(-v.X, v.Y, v.Z, -v.W);
+                    v = new Vector4(-v.X, v.Y, v.Z, -v.W);
                 }
             }
 
@@ -610,11 +598,49 @@ public sealed class GltfModel
             return;
         }
 
-        var data = accessor.AsVector2Array();
-        for (var i = 0; i < count && i < data.Count; i++)
+        var span = target.AsSpan(baseVertex, Math.Min(count, accessor.Count));
+        if (AccessorReader.TryReadFloats(accessor, DimensionType.VEC2, span))
         {
-            target[baseVertex + i] = data[i];
+            return;
         }
+
+        var data = accessor.AsVector2Array();
+        for (var i = 0; i < span.Length && i < data.Count; i++)
+        {
+            span[i] = data[i];
+        }
+    }
+
+    /// <summary>Positions or normals of one primitive into <paramref name="target"/>, x mirrored into the engine's space.</summary>
+    private static void ReadMirrored(Accessor accessor, Span<Vector3> target)
+    {
+        if (!AccessorReader.TryReadFloats(accessor, DimensionType.VEC3, target))
+        {
+            var data = accessor.AsVector3Array();
+            for (var i = 0; i < target.Length; i++)
+            {
+                target[i] = data[i];
+            }
+        }
+
+        foreach (ref var v in target)
+        {
+            v.X = -v.X;
+        }
+    }
+
+    /// <summary>Triangles of any triangle primitive (list, strip, fan; sparse or odd index layouts) through the general reader.</summary>
+    private static int[] TriangleList(MeshPrimitive primitive)
+    {
+        var triangles = new List<int>();
+        foreach (var (a, b, c) in primitive.GetTriangleIndices())
+        {
+            triangles.Add(a);
+            triangles.Add(b);
+            triangles.Add(c);
+        }
+
+        return [.. triangles];
     }
 
     private static GltfNode ConvertNode(GNode node, Mesh?[] meshes, Material[][] meshMaterials, List<string> warnings, HashSet<int> visiting)
