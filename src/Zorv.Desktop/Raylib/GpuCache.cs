@@ -275,44 +275,67 @@ public sealed class GpuCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads one chunk. A contiguous chunk hands raylib pointers straight into the pinned source arrays (no copy on
+    /// our side; GL copies them into its buffers), a remapped one gathers its vertices first. Missing normals point up,
+    /// missing UVs are zero, a missing second UV set repeats the first.
+    /// </summary>
     private static unsafe Mesh UploadChunk(EngineMesh source, MeshChunk chunk)
     {
-        var mesh = new Mesh(chunk.SourceVertices.Length, chunk.Indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocTexCoords2();
-        mesh.AllocIndices();
-
-        var positions = mesh.VerticesAs<float>();
-        var normals = mesh.NormalsAs<float>();
-        var uv = mesh.TexCoordsAs<float>();
-        var uv2 = mesh.TexCoords2As<float>();
-        var hasNormals = source.Normals.Length == source.VertexCount;
-        var hasUv = source.Uv.Length == source.VertexCount;
-        var hasUv2 = source.Uv2.Length == source.VertexCount;
-        for (var i = 0; i < chunk.SourceVertices.Length; i++)
+        var count = source.VertexCount;
+        var positions = source.Vertices;
+        var normals = source.Normals.Length == count ? source.Normals : Filled(count, System.Numerics.Vector3.UnitY);
+        var uv = source.Uv.Length == count ? source.Uv : new System.Numerics.Vector2[count];
+        var uv2 = source.Uv2.Length == count ? source.Uv2 : uv;
+        var first = chunk.FirstVertex;
+        if (chunk.Remap is { } remap)
         {
-            var s = chunk.SourceVertices[i];
-            var p = source.Vertices[s];
-            positions[(i * 3) + 0] = p.X;
-            positions[(i * 3) + 1] = p.Y;
-            positions[(i * 3) + 2] = p.Z;
-            var n = hasNormals ? source.Normals[s] : System.Numerics.Vector3.UnitY;
-            normals[(i * 3) + 0] = n.X;
-            normals[(i * 3) + 1] = n.Y;
-            normals[(i * 3) + 2] = n.Z;
-            var t = hasUv ? source.Uv[s] : default;
-            uv[(i * 2) + 0] = t.X;
-            uv[(i * 2) + 1] = t.Y;
-            var t2 = hasUv2 ? source.Uv2[s] : t;
-            uv2[(i * 2) + 0] = t2.X;
-            uv2[(i * 2) + 1] = t2.Y;
+            positions = Gather(positions, remap);
+            normals = Gather(normals, remap);
+            uv = Gather(uv, remap);
+            uv2 = Gather(uv2, remap);
+            first = 0;
         }
 
+        var mesh = new Mesh(chunk.VertexCount, chunk.Indices.Length / 3);
+
+        // raylib keeps (and frees) the indices: it draws indexed only while the mesh holds them.
+        mesh.AllocIndices();
         chunk.Indices.CopyTo(mesh.IndicesAs<ushort>());
-        RL.UploadMesh(ref mesh, false);
+        fixed (System.Numerics.Vector3* p = positions, n = normals)
+        fixed (System.Numerics.Vector2* t = uv, t2 = uv2)
+        {
+            mesh.Vertices = (float*)(p + first);
+            mesh.Normals = (float*)(n + first);
+            mesh.TexCoords = (float*)(t + first);
+            mesh.TexCoords2 = (float*)(t2 + first);
+            RL.UploadMesh(ref mesh, false);
+        }
+
+        // The vertices stay in the engine's arrays: raylib must neither keep nor free these pointers.
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.TexCoords2 = null;
         return mesh;
+    }
+
+    private static T[] Filled<T>(int count, T value)
+    {
+        var array = new T[count];
+        Array.Fill(array, value);
+        return array;
+    }
+
+    private static T[] Gather<T>(T[] source, int[] remap)
+    {
+        var result = new T[remap.Length];
+        for (var i = 0; i < remap.Length; i++)
+        {
+            result[i] = source[remap[i]];
+        }
+
+        return result;
     }
 
     private static unsafe Texture2D LoadSolid(byte r, byte g, byte b, byte a)

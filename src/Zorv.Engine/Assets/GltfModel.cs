@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
@@ -133,15 +134,27 @@ public sealed class GltfModel
         {
             var textures = DecodeImages(root, warnings);
             var materials = root.LogicalMaterials.Select(m => ConvertMaterial(m, textures)).ToList();
-            Material? fallback = null;
-            Material DefaultMaterial() => fallback ??= new Material(Shader.Standard) { Name = "Default" };
+            var fallback = new Lazy<Material>(() => new Material(Shader.Standard) { Name = "Default" }, LazyThreadSafetyMode.ExecutionAndPublication);
 
+            // Meshes are independent: converted in parallel, their warnings kept in file order.
             var meshes = new Mesh?[root.LogicalMeshes.Count];
             var meshMaterials = new Material[root.LogicalMeshes.Count][];
-            for (var i = 0; i < meshes.Length; i++)
+            var meshWarnings = new List<string>[meshes.Length];
+            try
             {
-                (meshes[i], meshMaterials[i]) = ConvertMesh(root.LogicalMeshes[i], materials, DefaultMaterial, warnings);
+                Parallel.For(0, meshes.Length, i =>
+                {
+                    meshWarnings[i] = [];
+                    (meshes[i], meshMaterials[i]) = ConvertMesh(root.LogicalMeshes[i], materials, () => fallback.Value, meshWarnings[i]);
+                });
             }
+            catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
+            {
+                // The first failing mesh's own error, as a sequential read would give it.
+                ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
+            }
+
+            warnings.AddRange(meshWarnings.SelectMany(w => w));
 
             var visiting = new HashSet<int>();
             var roots = scene.VisualChildren.Select(n => ConvertNode(n, meshes, meshMaterials, warnings, visiting)).ToList();

@@ -30,11 +30,13 @@ public class MeshChunkerTests
 
         var chunks = MeshChunker.Split(indices.ToArray(), 0, indices.Count, vertexCount);
 
-        Assert.True(chunks.Count >= 2);
-        Assert.All(chunks, c => Assert.InRange(c.SourceVertices.Length, 3, MeshChunker.MaxChunkVertices));
+        // Its vertices run in order, so it splits into as few windows of the source arrays as the limit allows.
+        Assert.Equal(2, chunks.Count);
+        Assert.All(chunks, c => Assert.True(c.IsContiguous));
+        Assert.All(chunks, c => Assert.InRange(c.VertexCount, 3, MeshChunker.MaxChunkVertices));
 
         // Every triangle comes back, in order, naming the same source vertices.
-        var rebuilt = chunks.SelectMany(c => c.Indices.Select(i => c.SourceVertices[i])).ToList();
+        var rebuilt = chunks.SelectMany(c => c.Indices.Select(i => c.Source(i))).ToList();
         Assert.Equal(indices, rebuilt);
     }
 
@@ -45,7 +47,7 @@ public class MeshChunkerTests
 
         var chunk = Assert.Single(MeshChunker.Split(indices, 3, 9, vertexCount: 8));
 
-        Assert.Equal([4, 5, 6, 6, 5, 7], chunk.Indices.Select(i => chunk.SourceVertices[i]));
+        Assert.Equal([4, 5, 6, 6, 5, 7], chunk.Indices.Select(i => chunk.Source(i)));
     }
 
     [Theory]
@@ -68,7 +70,39 @@ public class MeshChunkerTests
 
         var chunks = MeshChunker.Split(indices, 0, indices.Length, 6, maxVertices: 4);
 
-        Assert.All(chunks, c => Assert.True(c.SourceVertices.Length <= 4));
-        Assert.Equal(indices, chunks.SelectMany(c => c.Indices.Select(i => c.SourceVertices[i])));
+        Assert.All(chunks, c => Assert.True(c.VertexCount <= 4));
+        Assert.Equal(indices, chunks.SelectMany(c => c.Indices.Select(i => c.Source(i))));
+    }
+
+    [Fact]
+    public void Triangles_hopping_between_far_apart_vertices_are_regrouped_rather_than_cut_into_a_piece_each()
+    {
+        // Alternate triangles from the start and the end of a 200,000-vertex list: windows would need one chunk per triangle.
+        const int far = 200_000;
+        var indices = new List<int>();
+        for (var t = 0; t < 200; t++)
+        {
+            var b = (t % 2 == 0 ? 0 : far) + t;
+            indices.AddRange([b, b + 1, b + 2]);
+        }
+
+        var chunks = MeshChunker.Split(indices.ToArray(), 0, indices.Count, far + 300);
+
+        var chunk = Assert.Single(chunks);
+        Assert.False(chunk.IsContiguous);
+        Assert.Equal(indices, chunk.Indices.Select(i => chunk.Source(i)));
+    }
+
+    [Fact]
+    public void Each_sub_mesh_gets_a_window_on_its_own_vertices()
+    {
+        // Two parts of one mesh, as the model loader lays them out: the second part's vertices follow the first's.
+        int[] indices = [0, 1, 2, 2, 1, 3, 4, 5, 6, 6, 5, 7];
+
+        var second = Assert.Single(MeshChunker.Split(indices, 6, 6, vertexCount: 8));
+
+        Assert.True(second.IsContiguous);
+        Assert.Equal((4, 4), (second.FirstVertex, second.VertexCount));
+        Assert.Equal([0, 1, 2, 2, 1, 3], second.Indices.Select(i => (int)i));
     }
 }
