@@ -12,6 +12,7 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
     private const int SwatchLeft = 40, SwatchTop = 500, SwatchWidth = 380, SwatchHeight = 150;
     private const int TitleLeft = 40, TitleTop = 40, TitleWidth = 380, TitleHeight = 36;
     private const int ToggleBoxLeft = 46, ToggleBoxTop = 178, ToggleBoxSize = 16;
+    private const int FieldLeft = 44, FieldTop = 314, FieldWidth = 300, FieldHeight = 32;
 
     [Fact]
     public void Draws_the_lit_textured_cube_over_the_sky_and_the_widget_panel()
@@ -73,16 +74,24 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
         var run = DesktopProgram.Run(
             display,
             """
-            # a UI widget and a 3D object, both clicked by their object names
+            # a UI widget and a 3D object, both clicked by their object names, and text typed into a field
             wait 8
             screenshot before.png
             click Toggle
             click DemoCube
+            click NameField
+            type Zorv2026
             wait 3
             screenshot after.png
             quit
             """,
             ["--demo"]).AssertSucceeded();
+
+        // The typed text replaced the field's placeholder.
+        var fieldBefore = run.Screenshot("before.png").Region(FieldLeft, FieldTop, FieldWidth, FieldHeight).ToList();
+        var fieldAfter = run.Screenshot("after.png").Region(FieldLeft, FieldTop, FieldWidth, FieldHeight).ToList();
+        var changed = fieldBefore.Zip(fieldAfter).Count(p => p.First.DistanceTo(p.Second) > 60);
+        Assert.True(changed > 100, $"Typing should change the name field; {changed} pixels changed.");
 
         var before = run.Screenshot("before.png").Mean(ToggleBoxLeft, ToggleBoxTop, ToggleBoxSize, ToggleBoxSize);
         var after = run.Screenshot("after.png").Mean(ToggleBoxLeft, ToggleBoxTop, ToggleBoxSize, ToggleBoxSize);
@@ -126,6 +135,15 @@ public class DemoScreenSmokeTests(XvfbDisplay display)
 
         Assert.True(run.ExitCode == 0, $"Expected exit code 0, got {run.ExitCode}. Output:\n{run.Output}");
         Assert.False(File.Exists(Path.Combine(run.ScreenshotFolder, "never.png")), "The steps after the quit should not run.");
+    }
+
+    [Fact]
+    public void Without_a_reachable_display_the_program_says_so_instead_of_crashing()
+    {
+        var run = DesktopProgram.Run(display, "quit", ["--demo"], environment: new Dictionary<string, string> { ["DISPLAY"] = ":9876" });
+
+        Assert.True(run.ExitCode == 4, $"Expected exit code 4, got {run.ExitCode}. Output:\n{run.Output}");
+        Assert.Contains("The X display ':9876' cannot be opened.", run.Output, StringComparison.Ordinal);
     }
 
     private static string RepositoryRoot()

@@ -47,8 +47,14 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
     private bool open;
 
     /// <summary>Opens a resizable window with vsync and 4x MSAA where the driver offers them.</summary>
+    /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
     public RaylibPlatform(int width, int height, string title)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())

@@ -51,6 +51,7 @@ public static class DesktopProgram
     {
         var displayName = display.Require();
         var work = Path.Combine(Path.GetTempPath(), "zorv-smoke-" + Guid.NewGuid().ToString("N"));
+        display.Track(work);
         Directory.CreateDirectory(Path.Combine(work, "home"));
         Directory.CreateDirectory(Path.Combine(work, "shots"));
         var scriptPath = Path.Combine(work, "script.zdrive");

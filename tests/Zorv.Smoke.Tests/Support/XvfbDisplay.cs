@@ -10,6 +10,7 @@ public sealed class XvfbDisplay : IDisposable
 {
     private const string InstallHint = "apt-get install -y xvfb libgl1-mesa-dri libglx-mesa0 (or run .ci/run, which installs them)";
     private readonly Process? server;
+    private readonly List<string> workFolders = [];
 
     public XvfbDisplay()
     {
@@ -27,8 +28,11 @@ public sealed class XvfbDisplay : IDisposable
             return;
         }
 
+        // Two ranges of display numbers, the second far from the first, in case a neighbour's servers crowd the first.
         var first = 90 + (Environment.ProcessId % 100);
-        for (var n = first; n < first + 40; n++)
+        var lastError = new System.Text.StringBuilder();
+        var candidates = Enumerable.Range(first, 20).Concat(Enumerable.Range(400 + (Environment.ProcessId % 500), 20)).ToList();
+        foreach (var n in candidates)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
             {
@@ -41,7 +45,14 @@ public sealed class XvfbDisplay : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             })!;
-            p.ErrorDataReceived += (_, _) => { };
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(e.Data);
+                }
+            };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
 
@@ -60,10 +71,16 @@ public sealed class XvfbDisplay : IDisposable
                 p.Kill(entireProcessTree: true);
             }
 
+            p.WaitForExit(2000);
+            lock (errors)
+            {
+                lastError.Clear().Append(errors);
+            }
+
             p.Dispose();
         }
 
-        StartError = $"Xvfb ({xvfb}) did not start on any display from :{first} to :{first + 39}.";
+        StartError = $"Xvfb ({xvfb}) did not start on any of the displays :{candidates[0]}..:{candidates[19]}, :{candidates[20]}..:{candidates[^1]}. Its last words:\n{lastError}";
     }
 
     /// <summary>The DISPLAY value for the program, or null when no display could be had (see <see cref="StartError"/>).</summary>
@@ -75,8 +92,35 @@ public sealed class XvfbDisplay : IDisposable
     /// <summary>The display, or a failure that says how to get one.</summary>
     public string Require() => Display ?? throw new InvalidOperationException(StartError);
 
+    /// <summary>Set ZORV_KEEP_SMOKE=1 to keep the runs' folders (logs, screenshots) after the tests.</summary>
+    public const string KeepVariable = "ZORV_KEEP_SMOKE";
+
+    /// <summary>A run's folder, removed when the tests are done.</summary>
+    public void Track(string folder)
+    {
+        lock (workFolders)
+        {
+            workFolders.Add(folder);
+        }
+    }
+
     public void Dispose()
     {
+        if (Environment.GetEnvironmentVariable(KeepVariable) != "1")
+        {
+            foreach (var folder in workFolders.Where(Directory.Exists))
+            {
+                try
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A folder still in use is left for the system's temp clean-up.
+                }
+            }
+        }
+
         if (server is { HasExited: false })
         {
             server.Kill(entireProcessTree: true);
