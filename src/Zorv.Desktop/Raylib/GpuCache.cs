@@ -49,10 +49,13 @@ public sealed class GpuCache : IDisposable
     private readonly ConcurrentQueue<object> releaseQueue = new();
     private readonly HashSet<object> live = [];
     private readonly Log log;
+    private readonly int anisotropyLimit;
 
-    public GpuCache(Log log)
+    /// <param name="anisotropyLimit">Most anisotropic probes per lookup on mipmapped textures (1: none); see <see cref="TextureSampling.AnisotropyLimitFor"/>.</param>
+    public GpuCache(Log log, int anisotropyLimit = TextureSampling.HardwareAnisotropy)
     {
         this.log = log;
+        this.anisotropyLimit = anisotropyLimit;
         White = LoadSolid(255, 255, 255, 255);
         FlatNormal = LoadSolid(128, 128, 255, 255);
     }
@@ -247,7 +250,7 @@ public sealed class GpuCache : IDisposable
         }
     }
 
-    private static void ApplySampling(GpuTexture gpu, EngineTexture texture)
+    private void ApplySampling(GpuTexture gpu, EngineTexture texture)
     {
         gpu.Wrap = texture.WrapMode;
         gpu.Filter = texture.FilterMode;
@@ -256,18 +259,19 @@ public sealed class GpuCache : IDisposable
             return;
         }
 
+        var sampling = TextureSampling.For(texture.FilterMode, gpu.Mipmaps, anisotropyLimit);
         RL.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        RL.SetTextureFilter(gpu.Texture, texture.FilterMode switch
+        RL.SetTextureFilter(gpu.Texture, sampling.Filter switch
         {
-            FilterMode.Point => TextureFilter.Point,
-            _ when gpu.Mipmaps => TextureFilter.Trilinear,
+            SamplingFilter.Point => TextureFilter.Point,
+            SamplingFilter.Trilinear => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
 
-        if (gpu.Mipmaps)
+        if (sampling.Anisotropy > 1)
         {
-            // Anisotropy only sharpens oblique cloth; raylib checks the driver's limit and leaves it off when absent.
-            RL.SetTextureFilter(gpu.Texture, TextureFilter.Anisotropic8X);
+            // Sharpens oblique cloth; raylib clamps to the driver's limit and leaves it off when absent.
+            RL.SetTextureFilter(gpu.Texture, sampling.Anisotropy >= 8 ? TextureFilter.Anisotropic8X : TextureFilter.Anisotropic4X);
         }
     }
 
