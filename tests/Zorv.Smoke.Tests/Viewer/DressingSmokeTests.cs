@@ -33,6 +33,9 @@ public class DressingSmokeTests(XvfbDisplay display)
             click Seat
             wait 20
             screenshot dressed-all.png
+            drag 610 96 462 96 20
+            wait 20
+            screenshot tiled.png
             click SinglePartButton
             click RightMenuButton
             wait 40
@@ -42,9 +45,6 @@ public class DressingSmokeTests(XvfbDisplay display)
             click Seat
             wait 20
             screenshot dressed-one.png
-            drag 436 96 760 96 20
-            wait 20
-            screenshot tiled.png
             quit
             """,
             [],
@@ -66,15 +66,16 @@ public class DressingSmokeTests(XvfbDisplay display)
         Assert.True(clothChanged > cloth.Count / 2, $"The cloth should change colour: {clothChanged} of {cloth.Count} pixels changed.");
         Assert.True(frameChanged < Math.Max(20, frame.Count / 10), $"The frame should not change: {frameChanged} of {frame.Count} pixels changed.");
 
-        // Single-part mode: only the seat takes the second textile, so part of the cloth keeps the twill.
-        var one = run.Screenshot("dressed-one.png");
-        var secondChanged = cloth.Count(p => one.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 30);
-        Assert.InRange(secondChanged, 50, cloth.Count * 9 / 10);
-
-        // The slider changes the tiling of the dressed part.
+        // The slider changes the tiling of the cloth, and only of the cloth.
         var tiled = run.Screenshot("tiled.png");
-        var tilingChanged = cloth.Count(p => tiled.At(p.X, p.Y).DistanceTo(one.At(p.X, p.Y)) > 20);
+        var tilingChanged = cloth.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 12);
         Assert.True(tilingChanged > 50, $"Dragging the tiling slider should change the pattern: {tilingChanged} pixels changed.");
+        Assert.True(frame.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 30) < Math.Max(20, frame.Count / 10), "The slider should leave the frame alone.");
+
+        // Single-part mode: only the seat takes the second textile, so most of the cloth keeps the twill.
+        var one = run.Screenshot("dressed-one.png");
+        var secondChanged = cloth.Count(p => one.At(p.X, p.Y).DistanceTo(tiled.At(p.X, p.Y)) > 30);
+        Assert.InRange(secondChanged, 50, cloth.Count * 2 / 3);
     }
 
     /// <summary>The model's pixels split into light fabric and the dark wooden frame and legs.</summary>

@@ -32,7 +32,7 @@ public class MenusAndOrbitSmokeTests(XvfbDisplay display)
             click RightMenuButton
             wait 40
             screenshot closed-again.png
-            drag 640 520 760 520 12
+            drag 640 420 760 420 12
             wait 2
             screenshot dragged.png
             {zoom}
