@@ -23,7 +23,7 @@ public sealed class DesktopSession : IDisposable
             Path.Combine(assetsDirectory, "Fonts", "NanumGothic.ttf"),
             Path.Combine(assetsDirectory, "Fonts", "NanumGothicBold.ttf"),
             log);
-        cache = new GpuCache(log);
+        cache = new GpuCache(log, AnisotropyFor(RaylibLog.Renderer, log));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
         renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache, shaders)], capture, log);
@@ -36,6 +36,24 @@ public sealed class DesktopSession : IDisposable
     }
 
     public DesktopHost Host { get; }
+
+    /// <summary>
+    /// Anisotropic filtering for a GL renderer: on GPUs it costs next to nothing, but software rasterizers (Mesa's
+    /// llvmpipe and softpipe, under Xvfb or without a GPU) take seconds per frame with it on tiled cloth, so it is off there.
+    /// </summary>
+    public static int AnisotropyFor(string? renderer, Log? log = null)
+    {
+        var software = renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase));
+        if (software)
+        {
+            log?.Info($"GL renderer {renderer}: software rasterizer, anisotropic filtering off");
+        }
+
+        return software ? 0 : 8;
+    }
 
     public FontAtlas Font { get; }
 

@@ -50,12 +50,18 @@ public sealed class GpuCache : IDisposable
     private readonly HashSet<object> live = [];
     private readonly Log log;
 
-    public GpuCache(Log log)
+    /// <param name="log">Where upload failures go.</param>
+    /// <param name="anisotropy">Anisotropic filtering level for mipmapped textures; 0 leaves it off.</param>
+    public GpuCache(Log log, int anisotropy = 8)
     {
         this.log = log;
+        Anisotropy = anisotropy;
         White = LoadSolid(255, 255, 255, 255);
         FlatNormal = LoadSolid(128, 128, 255, 255);
     }
+
+    /// <summary>Anisotropic filtering level of mipmapped textures (0: off).</summary>
+    public int Anisotropy { get; }
 
     /// <summary>Stands in for a missing main texture.</summary>
     public Texture2D White { get; }
@@ -247,7 +253,7 @@ public sealed class GpuCache : IDisposable
         }
     }
 
-    private static void ApplySampling(GpuTexture gpu, EngineTexture texture)
+    private void ApplySampling(GpuTexture gpu, EngineTexture texture)
     {
         gpu.Wrap = texture.WrapMode;
         gpu.Filter = texture.FilterMode;
@@ -264,10 +270,10 @@ public sealed class GpuCache : IDisposable
             _ => TextureFilter.Bilinear,
         });
 
-        if (gpu.Mipmaps)
+        if (gpu.Mipmaps && Anisotropy > 0)
         {
-            // Anisotropy only sharpens oblique cloth; raylib checks the driver's limit and leaves it off when absent.
-            RL.SetTextureFilter(gpu.Texture, TextureFilter.Anisotropic8X);
+            // Anisotropy sharpens oblique cloth; raylib checks the driver's limit and leaves it off when absent.
+            RL.SetTextureFilter(gpu.Texture, Anisotropy >= 16 ? TextureFilter.Anisotropic16X : Anisotropy >= 8 ? TextureFilter.Anisotropic8X : TextureFilter.Anisotropic4X);
         }
     }
 
