@@ -1,4 +1,5 @@
 using Zorv.Desktop.Raylib;
+using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
@@ -23,7 +24,7 @@ public sealed class DesktopSession : IDisposable
             Path.Combine(assetsDirectory, "Fonts", "NanumGothic.ttf"),
             Path.Combine(assetsDirectory, "Fonts", "NanumGothicBold.ttf"),
             log);
-        cache = new GpuCache(log, AnisotropyFor(RaylibLog.Renderer, log));
+        cache = new GpuCache(log, SamplingLimit(log));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
         renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache, shaders)], capture, log);
@@ -37,22 +38,13 @@ public sealed class DesktopSession : IDisposable
 
     public DesktopHost Host { get; }
 
-    /// <summary>
-    /// Anisotropic filtering for a GL renderer: on GPUs it costs next to nothing, but software rasterizers (Mesa's
-    /// llvmpipe and softpipe, under Xvfb or without a GPU) take seconds per frame with it on tiled cloth, so it is off there.
-    /// </summary>
-    public static int AnisotropyFor(string? renderer, Log? log = null)
+    /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (it made frames take seconds).</summary>
+    private static int SamplingLimit(Log log)
     {
-        var software = renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
-            || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase));
-        if (software)
-        {
-            log?.Info($"GL renderer {renderer}: software rasterizer, anisotropic filtering off");
-        }
-
-        return software ? 0 : 8;
+        var renderer = GlInfo.Renderer();
+        var limit = TextureSampling.AnisotropyLimitFor(renderer);
+        log.Info($"GL renderer: {renderer ?? "unknown"}; anisotropic filtering {(limit > 1 ? $"up to {limit}x" : "off (software rasterizer)")}");
+        return limit;
     }
 
     public FontAtlas Font { get; }

@@ -49,19 +49,16 @@ public sealed class GpuCache : IDisposable
     private readonly ConcurrentQueue<object> releaseQueue = new();
     private readonly HashSet<object> live = [];
     private readonly Log log;
+    private readonly int anisotropyLimit;
 
-    /// <param name="log">Where upload failures go.</param>
-    /// <param name="anisotropy">Anisotropic filtering level for mipmapped textures; 0 leaves it off.</param>
-    public GpuCache(Log log, int anisotropy = 8)
+    /// <param name="anisotropyLimit">Most anisotropic probes per lookup on mipmapped textures (1: none); see <see cref="TextureSampling.AnisotropyLimitFor"/>.</param>
+    public GpuCache(Log log, int anisotropyLimit = TextureSampling.HardwareAnisotropy)
     {
         this.log = log;
-        Anisotropy = anisotropy;
+        this.anisotropyLimit = anisotropyLimit;
         White = LoadSolid(255, 255, 255, 255);
         FlatNormal = LoadSolid(128, 128, 255, 255);
     }
-
-    /// <summary>Anisotropic filtering level of mipmapped textures (0: off).</summary>
-    public int Anisotropy { get; }
 
     /// <summary>Stands in for a missing main texture.</summary>
     public Texture2D White { get; }
@@ -262,18 +259,19 @@ public sealed class GpuCache : IDisposable
             return;
         }
 
+        var sampling = TextureSampling.For(texture.FilterMode, gpu.Mipmaps, anisotropyLimit);
         RL.SetTextureWrap(gpu.Texture, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        RL.SetTextureFilter(gpu.Texture, texture.FilterMode switch
+        RL.SetTextureFilter(gpu.Texture, sampling.Filter switch
         {
-            FilterMode.Point => TextureFilter.Point,
-            _ when gpu.Mipmaps => TextureFilter.Trilinear,
+            SamplingFilter.Point => TextureFilter.Point,
+            SamplingFilter.Trilinear => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
 
-        if (gpu.Mipmaps && Anisotropy > 0)
+        if (sampling.Anisotropy > 1)
         {
-            // Anisotropy sharpens oblique cloth; raylib checks the driver's limit and leaves it off when absent.
-            RL.SetTextureFilter(gpu.Texture, Anisotropy >= 16 ? TextureFilter.Anisotropic16X : Anisotropy >= 8 ? TextureFilter.Anisotropic8X : TextureFilter.Anisotropic4X);
+            // Sharpens oblique cloth; raylib clamps to the driver's limit and leaves it off when absent.
+            RL.SetTextureFilter(gpu.Texture, sampling.Anisotropy >= 8 ? TextureFilter.Anisotropic8X : TextureFilter.Anisotropic4X);
         }
     }
 

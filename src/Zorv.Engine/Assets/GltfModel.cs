@@ -28,9 +28,10 @@ namespace Zorv.Engine.Assets;
 /// the ray-cast trees of collider meshes are already built by <see cref="Parse"/> (a mesh changed later rebuilds its tree
 /// on its next ray).</para>
 /// <para>The model's parts: each node becomes an object named after the node (unnamed nodes: "Node" + index), with its local
-/// position, rotation and scale. A node's extras <c>{"layer": 8, "collider": false}</c> give its object layer (a number, or a
-/// layer name: "Default", "Cloth", "Child") and whether a mesh node gets a mesh collider; without extras a part is on layer 0
-/// and every mesh part has a collider.</para>
+/// position, rotation and scale. A node's extras <c>{"layer": 8, "collider": false, "renderer": false}</c> give its object layer
+/// (a number, or a layer name: "Default", "Cloth", "Child"), whether a mesh node gets a mesh collider and whether it is drawn
+/// ("renderer": false makes a collider-only part without mesh filter and renderer); without extras a part is on layer 0 and
+/// every mesh part is drawn and has a collider.</para>
 /// <para>Space: glTF is right-handed, the engine left-handed (x right, y up, z forward); the file's x axis is mirrored
 /// (positions, normals, tangents, node transforms) and triangle winding reversed, so models are not shown mirrored.
 /// Texture coordinates are kept as stored (see <see cref="Texture2D"/> for the convention).</para>
@@ -85,14 +86,14 @@ public sealed class GltfModel
     /// <summary>Every node, depth first from each root.</summary>
     public IEnumerable<GltfNode> AllNodes() => Roots.SelectMany(r => r.SelfAndDescendants());
 
-    /// <summary>The box around every mesh with node transforms applied, in the engine's space.</summary>
+    /// <summary>The box around every drawn mesh with node transforms applied, in the engine's space (collider-only parts left out).</summary>
     public Bounds? ComputeBounds()
     {
         Bounds? box = null;
         void Visit(GltfNode node, Matrix4x4 parent)
         {
             var world = node.LocalMatrix * parent;
-            if (node.Mesh is { VertexCount: > 0 } mesh)
+            if (node is { HasRenderer: true, Mesh: { VertexCount: > 0 } mesh })
             {
                 foreach (var v in mesh.Vertices)
                 {
@@ -224,8 +225,12 @@ public sealed class GltfModel
         go.Transform.LocalScale = node.LocalScale;
         if (node.Mesh is not null)
         {
-            go.AddComponent<MeshFilter>().SharedMesh = node.Mesh;
-            go.AddComponent<MeshRenderer>().SharedMaterials = [.. node.Materials];
+            if (node.HasRenderer)
+            {
+                go.AddComponent<MeshFilter>().SharedMesh = node.Mesh;
+                go.AddComponent<MeshRenderer>().SharedMaterials = [.. node.Materials];
+            }
+
             if (node.HasCollider)
             {
                 go.AddComponent<MeshCollider>().SharedMesh = node.Mesh;
@@ -628,7 +633,7 @@ public sealed class GltfModel
         var meshIndex = node.Mesh?.LogicalIndex ?? -1;
         var mesh = meshIndex >= 0 ? meshes[meshIndex] : null;
         var name = string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name;
-        var (layer, collider) = ReadExtras(node.Extras, name, warnings);
+        var (layer, collider, renderer) = ReadExtras(node.Extras, name, warnings);
         var children = node.VisualChildren.Select(c => ConvertNode(c, meshes, meshMaterials, warnings, visiting)).ToList();
         visiting.Remove(node.LogicalIndex);
         return new GltfNode
@@ -643,6 +648,7 @@ public sealed class GltfModel
             Materials = mesh is null ? [] : meshMaterials[meshIndex],
             Layer = layer,
             HasCollider = mesh is not null && collider,
+            HasRenderer = mesh is not null && renderer,
             Children = children,
         };
     }
@@ -663,13 +669,14 @@ public sealed class GltfModel
         throw new BundleFormatException($"Node '{node.Name}' has a transform that is not position, rotation and scale.");
     }
 
-    private static (int Layer, bool Collider) ReadExtras(JsonNode? extras, string nodeName, List<string> warnings)
+    private static (int Layer, bool Collider, bool Renderer) ReadExtras(JsonNode? extras, string nodeName, List<string> warnings)
     {
         var layer = Layers.Default;
         var collider = true;
+        var renderer = true;
         if (extras is not JsonObject obj)
         {
-            return (layer, collider);
+            return (layer, collider, renderer);
         }
 
         if (obj["layer"] is JsonValue layerValue)
@@ -700,7 +707,12 @@ public sealed class GltfModel
             collider = flag;
         }
 
-        return (layer, collider);
+        if (obj["renderer"] is JsonValue rendererValue && rendererValue.TryGetValue<bool>(out var drawn))
+        {
+            renderer = drawn;
+        }
+
+        return (layer, collider, renderer);
     }
 
     /// <summary>A short description for logs.</summary>

@@ -30,6 +30,9 @@ public sealed class GltfNode
     /// <summary>Whether the part gets a mesh collider: every mesh part unless its extras say "collider": false.</summary>
     public bool HasCollider { get; init; }
 
+    /// <summary>Whether the part is drawn (mesh filter and renderer): every mesh part unless its extras say "renderer": false.</summary>
+    public bool HasRenderer { get; init; } = true;
+
     public IReadOnlyList<GltfNode> Children { get; init; } = [];
 
     public Matrix4x4 LocalMatrix =>

@@ -14,7 +14,7 @@ public static class AdminCommandLine
           add-member     --id ID --password PW --name NAME --phone PHONE [--textile-right]
           grant          --id ID [--revoke]                      grant (or take back) the member's own textile catalog
           import-model   --file MODEL.glb|.gltf --title TITLE --callname NAME [--owner N] [--thumbnail PIC.jpg] [--cloth REGEX]
-                         [--child-colliders]                     Child-layer colliders so each cloth part can be dressed alone
+                         [--child-colliders]                     part group and Child-layer colliders so each cloth part can be dressed alone
           import-textile --title T --colornum C --price P --inch I --composition C --tiling N --picture PIC.jpg --normal MAP.jpg
                          [--owner N] [--main true|false]
           counts                                                  members, models, textiles, uploads and use counts

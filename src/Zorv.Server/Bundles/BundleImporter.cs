@@ -16,9 +16,10 @@ public sealed record PackedBundle(byte[] Bytes, IReadOnlyList<PackedPart> Parts)
 public sealed class BundleImporter(Regex clothPattern)
 {
     /// <summary>
-    /// Also give each cloth part a collider on the Child layer for single-part dressing: a new node of the same name
-    /// that draws the part's triangles moved slightly inwards (hidden under a closed part) and holds the cloth part,
-    /// which loses its own collider. Parts with skins or animations are left as they are.
+    /// Also lay the cloth parts out for dressing one by one or all at once: the cloth parts that share a parent go under a
+    /// new part group ("Body") with a collider enclosing them that is not drawn, and each gets a Child-layer collider of its
+    /// name and shape under the group's "Colliders" node, while losing its own collider. Parts with skins or animations
+    /// are left as they are.
     /// </summary>
     public bool AddChildColliders { get; init; }
 

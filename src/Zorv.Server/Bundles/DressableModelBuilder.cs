@@ -3,17 +3,32 @@ using System.Numerics;
 namespace Zorv.Server.Bundles;
 
 /// <summary>
-/// Builds a model whose cloth parts can be dressed one by one. Each cloth part is a pair of nodes with one name:
-/// a collider on the Child layer (the part's mesh shrunk a little about its centre, so it stays hidden inside the
-/// part) and, as its direct child, the visible part on the cloth layer without a collider of its own. A tap then
-/// hits the Child collider, whose name and whose child's name are the part's. Frame parts sit on layer 0 with colliders.
+/// Builds a model whose cloth parts can be dressed all at once or one by one. The cloth parts are the direct children of
+/// one part group, <see cref="GroupName"/>, the model's first part; the group draws nothing and carries a collider
+/// enclosing them, so the first collider a tap on the cloth meets on any layer is the group's. Under the group, after
+/// the cloth parts, <see cref="CollidersName"/> holds one collider per cloth part on the Child layer, named like the part
+/// and shaped like it, so the first Child collider a tap meets names the part tapped. Frame parts sit on layer 0 with
+/// their own colliders.
 /// </summary>
+/// <remarks>
+/// The viewer then dresses every cloth part when it skips the parts named like the first collider hit (only the group),
+/// and finds the tapped one as the group's direct child of the Child collider's name.
+/// </remarks>
 public sealed class DressableModelBuilder
 {
-    public const float HullScale = 0.97f;
+    /// <summary>Name of the part group holding the cloth parts.</summary>
+    public const string GroupName = "Body";
+
+    /// <summary>Name of the node under the group that holds the Child-layer colliders.</summary>
+    public const string CollidersName = "Colliders";
+
+    /// <summary>How far the group's collider lies outside the cloth, in metres.</summary>
+    public const float ShellOffset = 0.003f;
 
     private readonly GlbBuilder glb = new();
     private readonly int fabric;
+    private readonly List<(string Name, MeshData Mesh, Vector3 Centre)> cloth = [];
+    private readonly List<(string Name, MeshData Mesh, Vector3 Position, int Material)> frames = [];
 
     public DressableModelBuilder()
     {
@@ -26,16 +41,61 @@ public sealed class DressableModelBuilder
 
     public int Metal { get; }
 
-    /// <summary>A cloth part centred on <paramref name="centre"/>; its mesh must be convex (as rounded boxes are) for the collider to stay hidden.</summary>
+    /// <summary>A cloth part centred on <paramref name="centre"/>; its mesh should be closed, so the group's collider encloses it.</summary>
     public void Cloth(string name, MeshData mesh, Vector3 centre)
     {
-        var meshIndex = glb.AddMesh(name, mesh, fabric);
-        var hull = glb.AddNode(name, PartLayers.Child, meshIndex, centre, HullScale);
-        glb.AddNode(name, PartLayers.Cloth, meshIndex, scale: 1f / HullScale, parent: hull, collider: false);
+        if (name is GroupName or CollidersName)
+        {
+            throw new ArgumentException($"'{name}' names a node of the part group.", nameof(name));
+        }
+
+        cloth.Add((name, mesh, centre));
     }
 
-    public void Frame(string name, MeshData mesh, Vector3 position, int material) =>
-        glb.AddNode(name, PartLayers.Default, glb.AddMesh(name, mesh, material), position);
+    public void Frame(string name, MeshData mesh, Vector3 position, int material) => frames.Add((name, mesh, position, material));
 
-    public PackedBundle Build() => glb.Build();
+    public PackedBundle Build()
+    {
+        if (cloth.Count > 0)
+        {
+            // First the group: the viewer reads the cloth's tiling from the model's first part and the first cloth part after it.
+            var body = glb.AddNode(GroupName, PartLayers.Default, glb.AddMesh(GroupName + " collider", Shell(), null), renderer: false);
+            var meshes = cloth.Select(c => glb.AddMesh(c.Name, c.Mesh, fabric)).ToList();
+            for (var i = 0; i < cloth.Count; i++)
+            {
+                glb.AddNode(cloth[i].Name, PartLayers.Cloth, meshes[i], cloth[i].Centre, parent: body, collider: false);
+            }
+
+            var colliders = glb.AddNode(CollidersName, PartLayers.Default, parent: body);
+            for (var i = 0; i < cloth.Count; i++)
+            {
+                glb.AddNode(cloth[i].Name, PartLayers.Child, meshes[i], cloth[i].Centre, parent: colliders, renderer: false);
+            }
+        }
+
+        foreach (var (name, mesh, position, material) in frames)
+        {
+            glb.AddNode(name, PartLayers.Default, glb.AddMesh(name, mesh, material), position);
+        }
+
+        return glb.Build();
+    }
+
+    /// <summary>Every cloth part, placed and pushed outwards by <see cref="ShellOffset"/>, as one mesh.</summary>
+    private MeshData Shell()
+    {
+        var shell = new MeshData();
+        foreach (var (_, mesh, centre) in cloth)
+        {
+            var start = shell.Positions.Count;
+            var triangles = Enumerable.Range(0, mesh.TriangleCount).Select(t => (mesh.Indices[t * 3], mesh.Indices[(t * 3) + 1], mesh.Indices[(t * 3) + 2]));
+            var moved = EnclosingShell.Offset(mesh.Positions, triangles, ShellOffset);
+            shell.Positions.AddRange(moved.Select(p => p + centre));
+            shell.Normals.AddRange(mesh.Normals);
+            shell.Uvs.AddRange(mesh.Uvs);
+            shell.Indices.AddRange(mesh.Indices.Select(i => i + start));
+        }
+
+        return shell;
+    }
 }

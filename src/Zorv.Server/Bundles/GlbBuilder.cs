@@ -30,7 +30,8 @@ public sealed class GlbBuilder
         return materials.Count - 1;
     }
 
-    public int AddMesh(string name, MeshData mesh, int material)
+    /// <summary>Adds a mesh drawn with <paramref name="material"/>; without one (collider-only meshes) its primitive names none.</summary>
+    public int AddMesh(string name, MeshData mesh, int? material)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -45,21 +46,22 @@ public sealed class GlbBuilder
         var normal = AddAccessor(mesh.Normals.SelectMany(n => new[] { n.X, n.Y, n.Z }).ToArray(), mesh.Normals.Count, "VEC3", 34962);
         var uv = AddAccessor(mesh.Uvs.SelectMany(t => new[] { t.X, t.Y }).ToArray(), mesh.Uvs.Count, "VEC2", 34962);
         var indices = AddIndices(mesh.Indices);
-        meshes.Add(new JsonObject
+        var primitive = new JsonObject
         {
-            ["name"] = name,
-            ["primitives"] = new JsonArray(new JsonObject
-            {
-                ["attributes"] = new JsonObject { ["POSITION"] = position, ["NORMAL"] = normal, ["TEXCOORD_0"] = uv },
-                ["indices"] = indices,
-                ["material"] = material,
-            }),
-        });
+            ["attributes"] = new JsonObject { ["POSITION"] = position, ["NORMAL"] = normal, ["TEXCOORD_0"] = uv },
+            ["indices"] = indices,
+        };
+        if (material is { } m)
+        {
+            primitive["material"] = m;
+        }
+
+        meshes.Add(new JsonObject { ["name"] = name, ["primitives"] = new JsonArray(primitive) });
         return meshes.Count - 1;
     }
 
-    /// <summary>Adds a node under <paramref name="parent"/> (or at the scene's top level) with its layer in the extras.</summary>
-    public int AddNode(string name, int layer, int? mesh = null, Vector3? translation = null, float scale = 1f, int? parent = null, bool? collider = null)
+    /// <summary>Adds a node under <paramref name="parent"/> (or at the scene's top level) with its layer (and collider and renderer flags) in the extras.</summary>
+    public int AddNode(string name, int layer, int? mesh = null, Vector3? translation = null, float scale = 1f, int? parent = null, bool? collider = null, bool? renderer = null)
     {
         var node = new JsonObject { ["name"] = name };
         if (mesh is { } m)
@@ -77,7 +79,7 @@ public sealed class GlbBuilder
             node["scale"] = new JsonArray(scale, scale, scale);
         }
 
-        PartLayers.Apply(node, layer, collider);
+        PartLayers.Apply(node, layer, collider, renderer);
         nodes.Add(node);
         var index = nodes.Count - 1;
         if (parent is { } p)

@@ -9,8 +9,9 @@ public static class PartLayers
     public const int Cloth = 8;
     public const int Child = 9;
 
-    /// <summary>Sets "layer" and, when given, "collider" in a node's extras, keeping any other keys the node had.</summary>
-    public static void Apply(JsonObject node, int layer, bool? collider = null)
+    /// <summary>Sets "layer" and, when given, "collider" and "renderer" in a node's extras, keeping any other keys the node had.</summary>
+    /// <remarks>"renderer": false makes a collider-only part: the viewer hits it with rays but never draws it.</remarks>
+    public static void Apply(JsonObject node, int layer, bool? collider = null, bool? renderer = null)
     {
         if (node["extras"] is not JsonObject extras)
         {
@@ -22,6 +23,11 @@ public static class PartLayers
         if (collider is { } c)
         {
             extras["collider"] = c;
+        }
+
+        if (renderer is { } r)
+        {
+            extras["renderer"] = r;
         }
     }
 }

@@ -33,7 +33,8 @@ public static class ThumbnailRenderer
         foreach (var node in scene.VisualChildren.SelectMany(Descendants))
         {
             var layer = node.Extras?["layer"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out var l) ? l : 0;
-            if (node.Mesh is null || layer == PartLayers.Child)
+            var drawn = !(node.Extras?["renderer"] is System.Text.Json.Nodes.JsonValue r && r.TryGetValue<bool>(out var shown) && !shown);
+            if (node.Mesh is null || layer == PartLayers.Child || !drawn)
             {
                 continue;
             }

@@ -91,7 +91,7 @@ public sealed class DemoContent(ZorvAdmin admin, IOptions<DemoContentOptions> op
         return result;
     });
 
-    /// <summary>The CC0 sheen chair (see DemoAssets/SOURCE.md), its fabric marked cloth and given a Child collider for single-part dressing.</summary>
+    /// <summary>The CC0 sheen chair (see DemoAssets/SOURCE.md), its fabric marked cloth and put in a part group with a Child collider, so it dresses alone and with the rest.</summary>
     private PackedBundle SheenChair()
     {
         using var stream = typeof(DemoContent).Assembly.GetManifestResourceStream(SheenChairResource)

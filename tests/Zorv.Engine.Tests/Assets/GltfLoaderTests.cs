@@ -13,15 +13,18 @@ using Physics = Zorv.Engine.Physics.Physics;
 public class GltfLoaderTests
 {
     [Theory]
-    [InlineData(null, Layers.Default, true)]
-    [InlineData("""{"layer": 8}""", Layers.Cloth, true)]
-    [InlineData("""{"layer": 9, "collider": false}""", Layers.Child, false)]
-    [InlineData("""{"layer": "Cloth"}""", Layers.Cloth, true)]
-    [InlineData("""{"layer": "Child"}""", Layers.Child, true)]
-    [InlineData("""{"layer": "Default", "collider": true}""", Layers.Default, true)]
-    [InlineData("""{"collider": false}""", Layers.Default, false)]
-    [InlineData("""{"note": "other extras are ignored"}""", Layers.Default, true)]
-    public void Layer_and_collider_come_from_the_node_extras(string? extras, int layer, bool collider)
+    [InlineData(null, Layers.Default, true, true)]
+    [InlineData("""{"layer": 8}""", Layers.Cloth, true, true)]
+    [InlineData("""{"layer": 9, "collider": false}""", Layers.Child, false, true)]
+    [InlineData("""{"layer": "Cloth"}""", Layers.Cloth, true, true)]
+    [InlineData("""{"layer": "Child"}""", Layers.Child, true, true)]
+    [InlineData("""{"layer": "Default", "collider": true}""", Layers.Default, true, true)]
+    [InlineData("""{"collider": false}""", Layers.Default, false, true)]
+    [InlineData("""{"note": "other extras are ignored"}""", Layers.Default, true, true)]
+    [InlineData("""{"layer": 9, "renderer": false}""", Layers.Child, true, false)]
+    [InlineData("""{"renderer": true}""", Layers.Default, true, true)]
+    [InlineData("""{"renderer": "no"}""", Layers.Default, true, true)]
+    public void Layer_collider_and_renderer_come_from_the_node_extras(string? extras, int layer, bool collider, bool drawn)
     {
         var model = GltfModel.Parse(Build([new("model", Mesh: false, Children: [1]), new("part", Extras: extras)]));
         var host = new HeadlessHost();
@@ -31,7 +34,9 @@ public class GltfLoaderTests
 
         Assert.Equal(layer, part.Layer);
         Assert.Equal(collider, part.GetComponent<MeshCollider>() is not null);
-        Assert.NotNull(part.GetComponent<MeshRenderer>());
+        Assert.Equal(drawn, part.GetComponent<MeshRenderer>() is not null);
+        Assert.Equal(drawn, part.GetComponent<MeshFilter>() is not null);
+        Assert.Equal(drawn, model.ComputeBounds() is not null);
         Assert.Null(root.Transform.Find("model")!.GameObject.GetComponent<MeshCollider>());
         Assert.Empty(model.Warnings);
     }

@@ -62,12 +62,14 @@ public sealed class AdminCommandLineTests : IDisposable
         var fabric = BundleReader.SceneNodes(bundle).Where(n => n.Name == "SheenChair_fabric").ToList();
         if (asked)
         {
-            // A Child-layer collider of the part's name holding the visible cloth part, which has no collider of its own.
-            var collider = Assert.Single(fabric, n => BundleReader.Layer(n) == 9);
-            Assert.True(BundleReader.HasCollider(collider));
-            var cloth = Assert.Single(collider.VisualChildren, n => n.Name == "SheenChair_fabric");
-            Assert.Equal(8, BundleReader.Layer(cloth));
+            // The visible cloth part in a part group that draws nothing, and a Child-layer collider of its name under the group.
+            var cloth = Assert.Single(fabric, n => BundleReader.Layer(n) == 8);
             Assert.False(BundleReader.HasCollider(cloth));
+            Assert.Equal("Body", cloth.VisualParent.Name);
+            Assert.True(BundleReader.HasCollider(cloth.VisualParent) && !BundleReader.IsDrawn(cloth.VisualParent));
+            var collider = Assert.Single(fabric, n => BundleReader.Layer(n) == 9);
+            Assert.True(BundleReader.HasCollider(collider) && !BundleReader.IsDrawn(collider));
+            Assert.Equal(["Colliders", "Body"], [collider.VisualParent.Name, collider.VisualParent.VisualParent.Name]);
         }
         else
         {

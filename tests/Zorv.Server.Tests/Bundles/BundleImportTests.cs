@@ -106,30 +106,74 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     }
 
     [Fact]
-    public async Task Child_colliders_for_an_imported_model_keep_its_look_and_world_placement()
+    public void Cloth_parts_of_an_imported_model_go_into_one_part_group_and_keep_their_look_and_world_placement()
     {
         var plain = new BundleImporter(new Regex("cover|pillow")).PackFile(SharedModels.File_("kenney-bed", "bedSingle.glb"));
         var dressed = new BundleImporter(new Regex("cover|pillow")) { AddChildColliders = true }.PackFile(SharedModels.File_("kenney-bed", "bedSingle.glb"));
         var a = BundleReader.Parse(plain.Bytes);
         var b = BundleReader.Parse(dressed.Bytes);
+        var nodes = BundleReader.SceneNodes(b).ToList();
 
+        // cover and pillow share the frame as parent: one group takes cover's place under the frame, holding both.
+        var frame = b.DefaultScene.VisualChildren.Single();
+        var group = frame.VisualChildren.First();
+        Assert.Equal(("Body", 0), (group.Name, BundleReader.Layer(group)));
+        Assert.True(BundleReader.HasCollider(group) && !BundleReader.IsDrawn(group));
+        Assert.Equal(System.Numerics.Matrix4x4.Identity, group.LocalMatrix);
+        Assert.Equal(["cover", "pillow", "Colliders"], group.VisualChildren.Select(n => n.Name));
         foreach (var name in new[] { "cover", "pillow" })
         {
-            var visible = BundleReader.SceneNodes(b).Single(n => n.Name == name && BundleReader.Layer(n) == 8);
-            var hull = visible.VisualParent;
-            Assert.Equal(name, hull.Name);
-            Assert.Equal(9, BundleReader.Layer(hull));
+            var visible = group.VisualChildren.Single(n => n.Name == name);
+            Assert.Equal(8, BundleReader.Layer(visible));
             Assert.False(BundleReader.HasCollider(visible));
-            Assert.True(BundleReader.HasCollider(hull));
             Assert.Equal(a.LogicalNodes.Single(n => n.Name == name).WorldMatrix, visible.WorldMatrix);
+
+            var collider = group.VisualChildren.Single(n => n.Name == "Colliders").VisualChildren.Single(n => n.Name == name);
+            Assert.Equal(9, BundleReader.Layer(collider));
+            Assert.True(BundleReader.HasCollider(collider) && !BundleReader.IsDrawn(collider));
+            Assert.Same(visible.Mesh, collider.Mesh);
+            Assert.Equal(visible.WorldMatrix, collider.WorldMatrix);
         }
 
-        var drawn = BundleReader.SceneNodes(b).Where(n => BundleReader.Layer(n) != 9).ToList();
+        var drawn = nodes.Where(BundleReader.IsDrawn).ToList();
         Assert.Equal(214, BundleReader.TriangleCount(drawn));
         var (min, max) = BundleReader.WorldBounds(drawn);
         AssertClose(SharedModels.Expected("kenney-bed").GetProperty("world_aabb_min"), min);
         AssertClose(SharedModels.Expected("kenney-bed").GetProperty("world_aabb_max"), max);
-        await Task.CompletedTask;
+        DressingTaps.AssertEveryPartDresses("kenney-bed", nodes);
+        Assert.Equal(dressed.Parts.Count, b.LogicalNodes.Count);
+    }
+
+    /// <summary>Small models whose cloth the grouping could get wrong: a mirrored part, a part without a name, a frame with the group's name.</summary>
+    public static TheoryData<string, Action<System.Text.Json.Nodes.JsonObject>, string, string> AwkwardCloth => new()
+    {
+        { "mirrored by a negative scale", json => json["nodes"]![0]!["scale"] = new System.Text.Json.Nodes.JsonArray(-1, 1, 1), "Body", "SeatFabric" },
+        { "without a name", json => ((System.Text.Json.Nodes.JsonObject)json["nodes"]![0]!).Remove("name"), "Body", "Node0" },
+        { "beside a frame already called Body", json => json["nodes"]![1]!["name"] = "Body", "Body 2", "SeatFabric" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardCloth))]
+    public void Awkward_cloth_parts_still_dress_alone_and_with_the_rest(string what, Action<System.Text.Json.Nodes.JsonObject> change, string groupName, string clothName)
+    {
+        var builder = new GlbBuilder();
+        var velvet = builder.AddMaterial("Velvet", Vector4.One);
+        var wood = builder.AddMaterial("Oak", Vector4.One);
+        builder.AddNode("SeatFabric", 0, builder.AddMesh("seat", MeshData.RoundedBox(new Vector3(0.5f, 0.1f, 0.5f), 0.03f, 3), velvet), new Vector3(0.3f, 0.4f, 0));
+        builder.AddNode("Frame", 0, builder.AddMesh("frame", MeshData.RoundedBox(new Vector3(0.6f, 0.3f, 0.6f), 0.01f, 2), wood), new Vector3(0.3f, 0.2f, 0));
+        builder.AddNode("BackFabric", 0, builder.AddMesh("back", MeshData.RoundedBox(new Vector3(0.5f, 0.4f, 0.1f), 0.03f, 3), velvet), new Vector3(0.3f, 0.7f, -0.25f));
+        var container = GlbContainer.Parse(builder.Build().Bytes);
+        change(container.Json);
+
+        var packed = new BundleImporter(new Regex("(?i)velvet")) { AddChildColliders = true }.Pack(container.ToBytes());
+        var model = BundleReader.Parse(packed.Bytes);
+        var nodes = BundleReader.SceneNodes(model).ToList();
+
+        var group = model.DefaultScene.VisualChildren.First();
+        Assert.Equal(groupName, group.Name);
+        Assert.Equal([clothName, "BackFabric", "Colliders"], group.VisualChildren.Select(n => n.Name));
+        Assert.Equal(2, model.DefaultScene.VisualChildren.Count());
+        DressingTaps.AssertEveryPartDresses(what, nodes);
     }
 
     public static TheoryData<string, byte[]> BrokenFiles => new()

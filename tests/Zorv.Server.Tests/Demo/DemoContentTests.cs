@@ -124,49 +124,44 @@ public sealed class DemoContentTests(DemoServer s) : IClassFixture<DemoServer>
     }
 
     /// <summary>
-    /// The viewer's single-part dressing: a tap names the first collider hit on any layer ("parent") and the first on
-    /// the Child layer ("child"); the object named parent must have a direct child named child on the cloth layer.
+    /// The viewer's dressing: a tap names the first collider hit on any layer ("parent") and the first on the Child
+    /// layer ("child"). All-parts mode skips the parts named parent, so parent must name no cloth part; single-part mode
+    /// takes the direct child named child of the first object named parent.
     /// </summary>
     [Theory]
     [InlineData("sofa")]
     [InlineData("armchair")]
     [InlineData("cushion")]
     [InlineData("sheenchair")]
-    public async Task A_tap_on_any_cloth_part_finds_that_part_through_its_child_collider(string callName)
+    public async Task A_tap_on_any_cloth_part_dresses_every_part_in_all_parts_mode_and_that_part_alone_in_single_part_mode(string callName)
     {
         var model = BundleReader.Parse(await s.Http.GetByteArrayAsync(s.Url($"/model/0/android/{callName}.zorvm")));
         var nodes = BundleReader.SceneNodes(model).ToList();
-        var cloth = nodes.Where(n => BundleReader.Layer(n) == 8 && n.Mesh is not null).ToList();
-        Assert.NotEmpty(cloth);
-        foreach (var part in cloth)
-        {
-            var tried = 0;
-            var points = BundleReader.WorldTriangles(part).SelectMany(t => new[] { t.A, t.B, t.C }).ToList();
-            var top = points.MaxBy(p => p.Y);
-            var front = points.MaxBy(p => p.Z);
-            foreach (var (target, away) in new[] { (top, System.Numerics.Vector3.UnitY), (front, System.Numerics.Vector3.UnitZ) })
-            {
-                // Aim a little inside the extreme point, from outside the model, straight at it.
-                var aim = target - (away * 0.002f) + ((((top + front) / 2) - target) * 0.02f);
-                var origin = aim + (away * 5f);
-                var direction = -away;
-                if (BundleReader.Raycast(nodes, origin, direction, layer => layer != 9, drawnInstead: true) != part)
-                {
-                    continue; // another part hides this point
-                }
+        DressingTaps.AssertEveryPartDresses(callName, nodes);
 
-                tried++;
-                Assert.True(BundleReader.Raycast(nodes, origin, direction, _ => true, drawnInstead: true) == part, $"{callName}: the collider of {part.Name} shows through it");
-                var parent = BundleReader.Raycast(nodes, origin, direction, layer => layer != 2);
-                var child = BundleReader.Raycast(nodes, origin, direction, layer => layer == 9);
-                Assert.True(parent is not null && child is not null, $"{callName}: tap on {part.Name} hit no collider");
-                var named = nodes.First(n => n.Name == parent.Name);
-                var found = named.VisualChildren.FirstOrDefault(c => c.Name == child.Name);
-                Assert.True(found == part, $"{callName}: tap on {part.Name} found {parent.Name}/{child.Name}");
-            }
+        // The colliders are never drawn over the cloth; the group comes first, with its cloth right after it.
+        Assert.All(nodes.Where(n => BundleReader.Layer(n) == 9), n => Assert.False(BundleReader.IsDrawn(n), n.Name));
+        var group = model.DefaultScene.VisualChildren.First();
+        Assert.Equal("Body", group.Name);
+        Assert.True(BundleReader.HasCollider(group) && !BundleReader.IsDrawn(group));
+        Assert.Equal(8, BundleReader.Layer(group.VisualChildren.First()));
+    }
 
-            Assert.True(tried > 0, $"{callName}: no visible point of {part.Name} was tried");
-        }
+    [Theory]
+    [InlineData("sofa", "LegFrontLeft")]
+    [InlineData("armchair", "Base")]
+    public async Task A_tap_on_a_frame_part_names_the_frame_and_dresses_every_cloth_part_or_none(string callName, string frame)
+    {
+        var model = BundleReader.Parse(await s.Http.GetByteArrayAsync(s.Url($"/model/0/android/{callName}.zorvm")));
+        var nodes = BundleReader.SceneNodes(model).ToList();
+        var part = nodes.Single(n => n.Name == frame);
+        var (min, max) = BundleReader.WorldBounds([part]);
+        var origin = new System.Numerics.Vector3((min.X + max.X) / 2, (min.Y + max.Y) / 2, 5f);
+
+        var tap = DressingTaps.At(nodes, origin, -System.Numerics.Vector3.UnitZ);
+        Assert.Equal(frame, tap.Parent?.Name);
+        Assert.Equal(nodes.Count(n => BundleReader.Layer(n) == 8), tap.AllParts.Count);
+        Assert.Null(tap.SinglePart);
     }
 
     [Fact]

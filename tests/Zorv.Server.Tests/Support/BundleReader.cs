@@ -14,6 +14,10 @@ public static class BundleReader
     public static bool HasCollider(Node node) =>
         node.Mesh is not null && !(node.Extras is JsonObject o && o["collider"] is JsonValue v && !v.GetValue<bool>());
 
+    /// <summary>Whether the viewer draws the node: a mesh node unless its extras say "renderer": false.</summary>
+    public static bool IsDrawn(Node node) =>
+        node.Mesh is not null && !(node.Extras is JsonObject o && o["renderer"] is JsonValue v && !v.GetValue<bool>());
+
     public static IEnumerable<Node> SceneNodes(ModelRoot model) => model.DefaultScene.VisualChildren.SelectMany(Descendants);
 
     public static IEnumerable<Node> Descendants(Node node) => new[] { node }.Concat(node.VisualChildren.SelectMany(Descendants));
@@ -56,12 +60,12 @@ public static class BundleReader
         return (min, max);
     }
 
-    /// <summary>Nearest hit of a ray on the colliders of the nodes that pass <paramref name="layerFilter"/> (both faces count).</summary>
+    /// <summary>Nearest hit of a ray on the colliders (or the drawn meshes) of the nodes that pass <paramref name="layerFilter"/> (both faces count).</summary>
     public static Node? Raycast(IEnumerable<Node> nodes, Vector3 origin, Vector3 direction, Func<int, bool> layerFilter, bool drawnInstead = false)
     {
         Node? best = null;
         var bestT = float.MaxValue;
-        foreach (var node in nodes.Where(n => (drawnInstead ? n.Mesh is not null : HasCollider(n)) && layerFilter(Layer(n))))
+        foreach (var node in nodes.Where(n => (drawnInstead ? IsDrawn(n) : HasCollider(n)) && layerFilter(Layer(n))))
         {
             foreach (var (a, b, c) in WorldTriangles(node))
             {
