@@ -67,6 +67,9 @@ public sealed partial class MainScreen
         BottomInventoryObject = scene.CreateObject("BottomInventory");
         StartManagerObject = scene.CreateObject("StartManager");
 
+        // Models are made facing +z; the loader's object is turned so that each new instance faces the camera.
+        CreateObjectObject.Transform.LocalEulerAngles = new Vector3(0, 180f, 0);
+
         var cameraObject = scene.CreateObject(Camera.MainCameraName);
         MainCamera = cameraObject.AddComponent<Camera>();
         MainCamera.FieldOfView = 90f;

@@ -100,8 +100,7 @@ public sealed class DemoDressingTests(DemoServer demo) : IClassFixture<DemoServe
         screen.Host.Step(5);
         var model = loader.Model!;
 
-        // The view starts on the model's back; the user turns it round to reach the seat.
-        model.Transform.Rotate(new Vector3(0, 180, 0));
+        // New models face the camera, so the seat is in view.
         var drawn = model.GetComponentsInChildren<Renderer>().Select(r => r.GameObject).ToList();
         var cloth = drawn.Where(p => p.Layer == Layers.Cloth).ToList();
         var others = drawn.Where(p => p.Layer != Layers.Cloth).ToList();

@@ -1,0 +1,110 @@
+using Zorv.Smoke.Tests.Support;
+
+namespace Zorv.Smoke.Tests.Viewer;
+
+/// <summary>The real program: a model dressed from the catalog in all-parts and single-part mode, and the tiling slider.</summary>
+[Collection(DesktopCollection.Name)]
+public class DressingSmokeTests(XvfbDisplay display)
+{
+    private const int ViewTop = 70, ViewHeight = 720, ViewWidth = 880;
+
+    [Fact]
+    public void Swatches_dress_the_cloth_parts_and_leave_the_frame_alone()
+    {
+        var run = DesktopProgram.Run(
+            display,
+            """
+            waitobj Armchair 30
+            wait 30
+            screenshot empty.png
+            click LeftMenuButton
+            wait 40
+            click Armchair
+            waitlog "number of bundles" 120
+            wait 40
+            screenshot plain.png
+            click RightMenuButton
+            wait 40
+            click Classic Twill
+            wait 3
+            screenshot tooltip.png
+            click RightMenuButton
+            wait 40
+            click Seat
+            wait 20
+            screenshot dressed-all.png
+            drag 610 96 462 96 20
+            wait 20
+            screenshot tiled.png
+            click SinglePartButton
+            click RightMenuButton
+            wait 40
+            click Oxford Weave
+            click RightMenuButton
+            wait 40
+            click Seat
+            wait 20
+            screenshot dressed-one.png
+            quit
+            """,
+            [],
+            TimeSpan.FromSeconds(300)).AssertSucceeded();
+
+        var empty = run.Screenshot("empty.png");
+        var plain = run.Screenshot("plain.png");
+        var model = ViewMask.Of(plain, empty, 0, ViewTop, ViewWidth, ViewHeight);
+        Assert.True(model.Count > 3000, $"The model should be in view, found {model}.");
+
+        // The tooltip shows the hovered swatch's data over the panel.
+        Assert.Contains("Classic Twill", run.Output, StringComparison.Ordinal);
+
+        // All-parts mode: a tap on the model puts the twill on the cloth; the frame (the darkest, wooden pixels) stays.
+        var dressed = run.Screenshot("dressed-all.png");
+        var (cloth, frame) = Split(plain, empty);
+        var clothChanged = cloth.Count(p => dressed.At(p.X, p.Y).DistanceTo(plain.At(p.X, p.Y)) > 30);
+        var frameChanged = frame.Count(p => dressed.At(p.X, p.Y).DistanceTo(plain.At(p.X, p.Y)) > 30);
+        Assert.True(clothChanged > cloth.Count / 2, $"The cloth should change colour: {clothChanged} of {cloth.Count} pixels changed.");
+        Assert.True(frameChanged < Math.Max(20, frame.Count / 10), $"The frame should not change: {frameChanged} of {frame.Count} pixels changed.");
+
+        // The slider changes the tiling of the cloth, and only of the cloth.
+        var tiled = run.Screenshot("tiled.png");
+        var tilingChanged = cloth.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 12);
+        Assert.True(tilingChanged > 50, $"Dragging the tiling slider should change the pattern: {tilingChanged} pixels changed.");
+        Assert.True(frame.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 30) < Math.Max(20, frame.Count / 10), "The slider should leave the frame alone.");
+
+        // Single-part mode: only the seat takes the second textile, so most of the cloth keeps the twill.
+        var one = run.Screenshot("dressed-one.png");
+        var secondChanged = cloth.Count(p => one.At(p.X, p.Y).DistanceTo(tiled.At(p.X, p.Y)) > 30);
+        Assert.InRange(secondChanged, 50, cloth.Count * 2 / 3);
+    }
+
+    /// <summary>The model's pixels split into light fabric and the dark wooden frame and legs.</summary>
+    private static (List<(int X, int Y)> Cloth, List<(int X, int Y)> Frame) Split(Picture plain, Picture empty)
+    {
+        var cloth = new List<(int, int)>();
+        var frame = new List<(int, int)>();
+        for (var y = ViewTop; y < ViewTop + ViewHeight; y += 2)
+        {
+            for (var x = 0; x < ViewWidth; x += 2)
+            {
+                var p = plain.At(x, y);
+                if (p.DistanceTo(empty.At(x, y)) <= 40)
+                {
+                    continue;
+                }
+
+                // Undyed fabric is near white; the wood is dark brown (red above blue).
+                if (p.Luminance > 170)
+                {
+                    cloth.Add((x, y));
+                }
+                else if (p.Luminance < 90 && p.R > p.B)
+                {
+                    frame.Add((x, y));
+                }
+            }
+        }
+
+        return (cloth, frame);
+    }
+}
