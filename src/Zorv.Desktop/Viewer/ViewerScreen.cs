@@ -66,7 +66,18 @@ public static class ViewerScreen
         };
 
         // Once, before the first frame: the screen needs the base address in its creation steps.
-        var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        RunningServer server;
+        try
+        {
+            server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log.Error($"The embedded demo server could not start with its data in {options.DataFolder}: {ex.Message}. " +
+                $"Free that folder or set {ViewerSettingsLoader.EnvironmentNames[nameof(ViewerSettings.ProductionUrl)]} to a server address.");
+            throw;
+        }
+
         demoServer = server;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
