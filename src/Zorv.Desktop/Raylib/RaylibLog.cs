@@ -15,6 +15,9 @@ public static unsafe class RaylibLog
 {
     private static Log? target;
 
+    /// <summary>The OpenGL renderer named in raylib's start-up report ("llvmpipe (LLVM 15 ...)"), or null before it.</summary>
+    public static string? Renderer { get; private set; }
+
     public static void Install(Log log, TraceLogLevel minimum = TraceLogLevel.Info)
     {
         target = log;
@@ -34,6 +37,12 @@ public static unsafe class RaylibLog
         try
         {
             var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var at = message.IndexOf("> Renderer:", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                Renderer = message[(at + "> Renderer:".Length)..].Trim();
+            }
+
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Error:
