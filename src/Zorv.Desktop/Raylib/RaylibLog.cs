@@ -15,9 +15,6 @@ public static unsafe class RaylibLog
 {
     private static Log? target;
 
-    /// <summary>The OpenGL renderer named in raylib's start-up report ("llvmpipe (LLVM 15 ...)"), or null before it.</summary>
-    public static string? Renderer { get; private set; }
-
     public static void Install(Log log, TraceLogLevel minimum = TraceLogLevel.Info)
     {
         target = log;
@@ -37,11 +34,6 @@ public static unsafe class RaylibLog
         try
         {
             var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            var at = message.IndexOf("> Renderer:", StringComparison.Ordinal);
-            if (at >= 0)
-            {
-                Renderer = message[(at + "> Renderer:".Length)..].Trim();
-            }
 
             switch ((TraceLogLevel)level)
             {

@@ -63,18 +63,3 @@ public class InputConversionTests
         Assert.Equal(expected, DesktopHost.FrameSeconds(last, now), 4);
     }
 }
-
-public class RendererChoiceTests
-{
-    [Theory]
-    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 0)]
-    [InlineData("softpipe", 0)]
-    [InlineData("Google SwiftShader", 0)]
-    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", 8)]
-    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 8)]
-    [InlineData(null, 8)]
-    public void Anisotropic_filtering_is_off_only_on_software_rasterizers(string? renderer, int level)
-    {
-        Assert.Equal(level, Zorv.Desktop.Hosting.DesktopSession.AnisotropyFor(renderer));
-    }
-}
