@@ -51,6 +51,19 @@ public class GltfAccessorLayoutTests
         Assert.Contains("refers to vertex", error.Message);
     }
 
+    [Fact]
+    public void A_buffer_view_reaching_past_the_binary_chunk_is_damage_not_a_read_of_whatever_follows()
+    {
+        // The vertex view claims 999 bytes of a 140-byte chunk (same digit count: the JSON chunk keeps its length).
+        var data = Quadrilateral(UnsignedShort, interleaved: false, Quad);
+        var at = data.AsSpan().IndexOf("\"byteLength\": 128"u8);
+        Assert.True(at > 0);
+        "999"u8.CopyTo(data.AsSpan(at + "\"byteLength\": ".Length));
+
+        var error = Assert.Throws<BundleFormatException>(() => GltfModel.Parse(data));
+        Assert.Contains("buffer view 0", error.Message);
+    }
+
     /// <summary>
     /// A GLB of one quad: positions, normals and UVs either in one interleaved view (stride 32) or packed one after
     /// another in a single view (accessors at offsets); indices of the given component type (0: none, the quad as six
