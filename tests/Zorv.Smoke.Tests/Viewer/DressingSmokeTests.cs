@@ -8,6 +8,9 @@ public class DressingSmokeTests(XvfbDisplay display)
 {
     private const int ViewTop = 70, ViewHeight = 720, ViewWidth = 880;
 
+    // Where the tooltip opens beside the textile panel (top-left origin).
+    private const int TooltipLeft = 260, TooltipTop = 140, TooltipWidth = 560, TooltipHeight = 120;
+
     [Fact]
     public void Swatches_dress_the_cloth_parts_and_leave_the_frame_alone()
     {
@@ -55,8 +58,11 @@ public class DressingSmokeTests(XvfbDisplay display)
         var model = ViewMask.Of(plain, empty, 0, ViewTop, ViewWidth, ViewHeight);
         Assert.True(model.Count > 3000, $"The model should be in view, found {model}.");
 
-        // The tooltip shows the hovered swatch's data over the panel.
-        Assert.Contains("Classic Twill", run.Output, StringComparison.Ordinal);
+        // The tooltip shows the hovered swatch's data: a dark plate with light text beside the panel, over the sky.
+        var tooltip = run.Screenshot("tooltip.png");
+        Assert.True(tooltip.Mean(TooltipLeft, TooltipTop, TooltipWidth, TooltipHeight).Luminance < 70, "The tooltip's plate should cover the view.");
+        Assert.True(plain.Mean(TooltipLeft, TooltipTop, TooltipWidth, TooltipHeight).Luminance > 100, "Without a hovered swatch that part of the view is sky.");
+        Assert.True(tooltip.Region(TooltipLeft, TooltipTop, TooltipWidth, TooltipHeight).Count(p => p.Luminance > 180) > 300, "The tooltip should carry light text.");
 
         // All-parts mode: a tap on the model puts the twill on the cloth; the frame (the darkest, wooden pixels) stays.
         var dressed = run.Screenshot("dressed-all.png");

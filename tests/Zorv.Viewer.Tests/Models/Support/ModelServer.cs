@@ -45,7 +45,13 @@ public sealed class ModelServer : IAsyncLifetime
             }
         }
 
-        return Path.Combine("/work/shared/models", relative);
+        var fromEnvironment = Environment.GetEnvironmentVariable("ZORV_SHARED_MODELS");
+        if (fromEnvironment is { Length: > 0 } && File.Exists(Path.Combine(fromEnvironment, relative)))
+        {
+            return Path.Combine(fromEnvironment, relative);
+        }
+
+        throw new FileNotFoundException($"shared/models/{relative} was not found above the test folder; set ZORV_SHARED_MODELS to the models folder.");
     }
 
     public string BundleUrl(int owner, string callName) => BaseAddress + "/model/" + owner + "/android/" + callName + ".zorvm";
