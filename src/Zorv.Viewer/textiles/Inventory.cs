@@ -35,7 +35,7 @@ public sealed class Inventory : Component
     /// <summary>The number of records of the last build.</summary>
     public int textileItem;
 
-    private int waitTicket;
+    private readonly LatestWait waits = new();
 
     protected override void Start()
     {
@@ -46,20 +46,9 @@ public sealed class Inventory : Component
     /// <summary>Waits, a frame at a time, for the main catalog, then builds the panel and hides the loading overlay.</summary>
     public IEnumerator ParsingWait()
     {
-        // Only the latest wait builds: two waits on one flag would both build when it turns true, doubling the slots
-        // and putting two swatches into each of the first ones (a sign-in while the public catalog is still on its way).
-        var ticket = ++waitTicket;
-        while (database is null || !database.isparsing)
-        {
-            if (ticket != waitTicket)
-            {
-                yield break;
-            }
-
-            yield return null;
-        }
-
-        if (ticket != waitTicket)
+        var ticket = waits.Begin();
+        yield return waits.Until(ticket, () => database is { isparsing: true });
+        if (!waits.IsLatest(ticket) || database is null)
         {
             yield break;
         }
