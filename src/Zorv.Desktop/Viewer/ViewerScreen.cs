@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
+using Zorv.Desktop.Video;
 using Zorv.Engine.Core;
+using Zorv.Engine.Device;
 using Zorv.Engine.Services;
 using Zorv.Server.Hosting;
 using Zorv.Viewer.Shell;
@@ -49,6 +51,8 @@ public static class ViewerScreen
         }
 
         scene.Services.Add(settings);
+        scene.Services.Add(CameraChoice.For(Environment.GetEnvironmentVariable(CameraChoice.Variable), log));
+        scene.Services.Add<IDeviceInfo>(new DesktopScreenAwake(log, WindowId));
         MainScreen.Build(scene, settings);
     }
 
@@ -90,6 +94,18 @@ public static class ViewerScreen
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
         return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
+    }
+
+    private static unsafe ulong WindowId()
+    {
+        try
+        {
+            return Raylib_cs.Raylib.IsWindowReady() ? (ulong)Raylib_cs.Raylib.GetWindowHandle() : 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The running embedded server, if this run started one.</summary>
