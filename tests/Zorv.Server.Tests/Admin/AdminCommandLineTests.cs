@@ -32,7 +32,7 @@ public sealed class AdminCommandLineTests : IDisposable
         var textile = await Run("import-textile", "--title", "Linen Blend", "--colornum", "LB 11", "--price", "12000", "--inch", "54",
             "--composition", "Linen 100%", "--tiling", "20", "--owner", "1", "--picture", picture, "--normal", normal);
         Assert.Equal(0, textile.Code);
-        var model = await Run("import-model", "--file", SharedModels.File_("kenney-bed", "bedSingle.glb"), "--title", "Bed", "--callname", "bed", "--owner", "1");
+        var model = await Run("import-model", "--file", TestModels.File("kenney-bed", "bedSingle.glb"), "--title", "Bed", "--callname", "bed", "--owner", "1");
         Assert.Equal(0, model.Code);
         Assert.Contains("cover", model.Output, StringComparison.Ordinal);
         var counts = await Run("counts");
@@ -55,7 +55,7 @@ public sealed class AdminCommandLineTests : IDisposable
     [InlineData(true)]
     public async Task An_imported_model_gets_child_colliders_for_single_part_dressing_only_when_asked(bool asked)
     {
-        string[] args = ["import-model", "--file", SharedModels.File_("sheen-chair", "SheenChair.glb"), "--title", "Chair", "--callname", "chair"];
+        string[] args = ["import-model", "--file", TestModels.File("sheen-chair", "SheenChair.glb"), "--title", "Chair", "--callname", "chair"];
         Assert.Equal(0, (await Run(asked ? [.. args, "--child-colliders"] : args)).Code);
 
         var bundle = BundleReader.Parse(await File.ReadAllBytesAsync(Path.Combine(folder.Path, "content", "model", "0", "android", "chair.zorvm")));

@@ -34,26 +34,6 @@ public sealed class ModelServer : IAsyncLifetime
 
     public string BaseAddress => Server.BaseAddress;
 
-    public static string SharedModel(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "shared", "models", relative);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        var fromEnvironment = Environment.GetEnvironmentVariable("ZORV_SHARED_MODELS");
-        if (fromEnvironment is { Length: > 0 } && File.Exists(Path.Combine(fromEnvironment, relative)))
-        {
-            return Path.Combine(fromEnvironment, relative);
-        }
-
-        throw new FileNotFoundException($"shared/models/{relative} was not found above the test folder; set ZORV_SHARED_MODELS to the models folder.");
-    }
-
     public string BundleUrl(int owner, string callName) => BaseAddress + "/model/" + owner + "/android/" + callName + ".zorvm";
 
     /// <summary>Signs the member in on the device <paramref name="uuid"/> the way the login session does; gives the answer.</summary>
@@ -82,9 +62,9 @@ public sealed class ModelServer : IAsyncLifetime
         });
         var admin = Server.Admin;
         Member = await admin.AddMemberAsync(MemberId, MemberPassword, "Model Fan", "010-1234-5678");
-        Chair = await admin.ImportModelAsync(0, "Sheen Chair", "chair", SharedModel("sheen-chair/SheenChair.glb"));
-        Bed = await admin.ImportModelAsync(0, "Single Bed", "bed", SharedModel("kenney-bed/bedSingle.glb"));
-        MemberBed = await admin.ImportModelAsync(Member, "My Bed", "mybed", SharedModel("kenney-bed/bedSingle.glb"));
+        Chair = await admin.ImportModelAsync(0, "Sheen Chair", "chair", TestModels.File("sheen-chair", "SheenChair.glb"));
+        Bed = await admin.ImportModelAsync(0, "Single Bed", "bed", TestModels.File("kenney-bed", "bedSingle.glb"));
+        MemberBed = await admin.ImportModelAsync(Member, "My Bed", "mybed", TestModels.File("kenney-bed", "bedSingle.glb"));
 
         var content = Server.Services.GetRequiredService<ContentFolder>();
         var good = await File.ReadAllBytesAsync(content.ModelBundle(0, "bed"));
