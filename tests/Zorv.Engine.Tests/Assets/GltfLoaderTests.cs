@@ -69,7 +69,7 @@ public class GltfLoaderTests
             { "no scene", Build([new("part")], withScene: false) },
             { "scene without meshes", Build([new("empty", Mesh: false, Children: [1]), new("group", Mesh: false)]) },
             { "index beyond the vertices", Build([new("part")], badIndex: 7) },
-            { "JSON garbage in a GLB", Pack("{not json"u8.ToArray(), [0, 0, 0, 0]) },
+            { "JSON garbage in a GLB", GlbWriter.Container("{not json"u8.ToArray(), [0, 0, 0, 0]) },
             { "positions claiming far more vertices than the file holds", Build([new("part")], positionCount: 400_000_000) },
             { "a required extension the reader lacks", Build([new("part")], requiredExtension: "KHR_draco_mesh_compression") },
         };

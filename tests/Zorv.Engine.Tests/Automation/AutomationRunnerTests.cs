@@ -150,23 +150,14 @@ public class AutomationRunnerTests
     [Fact]
     public void Screenshot_paths_are_relative_to_the_screenshot_folder_unless_rooted()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zorv-drive-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var runner = new AutomationRunner(host, [], folder);
-            var result = runner.Run(AutomationScript.Parse($"screenshot sub/a.png\nscreenshot {Path.Combine(folder, "b.png")}"));
+        using var temp = new TempFolder("zorv-drive-");
+        var folder = temp.Path;
+        var runner = new AutomationRunner(host, [], folder);
+        var result = runner.Run(AutomationScript.Parse($"screenshot sub/a.png\nscreenshot {Path.Combine(folder, "b.png")}"));
 
-            Assert.True(result.Succeeded);
-            Assert.Equal([Path.Combine(folder, "sub", "a.png"), Path.Combine(folder, "b.png")], host.Screenshots);
-            Assert.True(Directory.Exists(Path.Combine(folder, "sub")));
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        Assert.True(result.Succeeded);
+        Assert.Equal([Path.Combine(folder, "sub", "a.png"), Path.Combine(folder, "b.png")], host.Screenshots);
+        Assert.True(Directory.Exists(Path.Combine(folder, "sub")));
     }
 
     [Fact]

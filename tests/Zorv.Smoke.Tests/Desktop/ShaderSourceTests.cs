@@ -26,18 +26,11 @@ public class ShaderSourceTests
     [Fact]
     public void An_include_cycle_is_refused()
     {
-        var folder = Directory.CreateTempSubdirectory("zorv-shader-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, "a.glsl"), "#include \"b.glsl\"\n");
-            File.WriteAllText(Path.Combine(folder, "b.glsl"), "  #include \"a.glsl\"  \n");
+        using var folder = new TempFolder("zorv-shader-");
+        File.WriteAllText(folder.File("a.glsl"), "#include \"b.glsl\"\n");
+        File.WriteAllText(folder.File("b.glsl"), "  #include \"a.glsl\"  \n");
 
-            Assert.Throws<InvalidDataException>(() => ShaderSource.Load(folder, "a.glsl"));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Throws<InvalidDataException>(() => ShaderSource.Load(folder.Path, "a.glsl"));
     }
 
     [Theory]

@@ -17,16 +17,16 @@ public sealed class DuplicateLoginTests(TakeOverAccountServer server) : IClassFi
     {
         var member = await server.NewMemberAsync(textileRight: true);
         using var first = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.StoredLogin(member.Id, member.Password));
-        await first.UntilAsync(() => first.Login.usernumber == member.Number && Slots(first).Count == server.PublicModels + 1, "the first device's models");
+        await first.Until(() => first.Login.usernumber == member.Number && Slots(first).Count == server.PublicModels + 1, "the first device's models");
 
         using var second = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.StoredLogin(member.Id, member.Password));
-        await second.UntilAsync(() => second.Login.usernumber == member.Number, "the second device taking the login over");
+        await second.Until(() => second.Login.usernumber == member.Number, "the second device taking the login over");
         Assert.NotEqual(first.Services.Native.DeviceUniqueIdentifier, second.Services.Native.DeviceUniqueIdentifier);
 
         var before = first.Handler.Sent.Count;
         Slots(first)[0].GetComponent<Button>()!.OnClick.Invoke();
-        await first.UntilAsync(() => first.Login.usernumber == 0, "the first device signed out");
-        await first.UntilAsync(() => Slots(first).Count == server.PublicModels, "the public models only");
+        await first.Until(() => first.Login.usernumber == 0, "the first device signed out");
+        await first.Until(() => Slots(first).Count == server.PublicModels, "the public models only");
 
         var check = Assert.Single(first.Handler.Sent.Skip(before), r => r.PathAndQuery.EndsWith("/zorv/checklogin.jsp", StringComparison.Ordinal));
         Assert.Equal(first.Services.Native.DeviceUniqueIdentifier, check.Form["UUID"]);
@@ -38,7 +38,7 @@ public sealed class DuplicateLoginTests(TakeOverAccountServer server) : IClassFi
         Assert.DoesNotContain(first.Handler.Sent.Skip(before), r => r.PathAndQuery.EndsWith(".zorvm", StringComparison.Ordinal));
 
         // Signing the first device out sent its logout, which must not end the second device's login.
-        await first.SettleAsync();
+        await first.Settle();
         var accounts = (Zorv.Server.Security.MemberAccounts)server.Server.Services.GetService(typeof(Zorv.Server.Security.MemberAccounts))!;
         var secondCheck = await accounts.HoldsLoginAsync(member.Number, second.Services.Native.DeviceUniqueIdentifier);
         Assert.True(secondCheck);

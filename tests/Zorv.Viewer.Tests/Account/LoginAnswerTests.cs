@@ -51,8 +51,8 @@ public sealed class LoginAnswerTests
         using var device = StubbedDevice(Server(answer));
         var storedId = device.Store.GetString(Login.StoredIdKey);
 
-        await device.UntilAsync(() => device.LogLines.Any(l => l.StartsWith("WWW Ok!: ", StringComparison.Ordinal)), "the login answer");
-        await device.SettleAsync();
+        await device.Until(() => device.LogLines.Any(l => l.StartsWith("WWW Ok!: ", StringComparison.Ordinal)), "the login answer");
+        await device.Settle();
 
         Assert.Equal(usernumber, device.Login.usernumber);
         Assert.Equal(phrase is null ? [] : [device.Phrase(phrase)], device.DialogBodies);
@@ -71,8 +71,8 @@ public sealed class LoginAnswerTests
         using var device = StubbedDevice(Server("17", loginStatus: HttpStatusCode.InternalServerError));
         var storedId = device.Store.GetString(Login.StoredIdKey);
 
-        await device.UntilAsync(() => device.LogLines.Any(l => l.StartsWith("WWW Error: ", StringComparison.Ordinal)), "the error line");
-        await device.SettleAsync();
+        await device.Until(() => device.LogLines.Any(l => l.StartsWith("WWW Error: ", StringComparison.Ordinal)), "the error line");
+        await device.Settle();
 
         Assert.Equal(0, device.Login.usernumber);
         Assert.Empty(device.DialogBodies);
@@ -100,8 +100,8 @@ public sealed class LoginAnswerTests
     {
         using var device = StubbedDevice(Server("17", userInfo: answer));
 
-        await device.UntilAsync(() => device.Handler.To("/zorv/getuserinfo.jsp").Any() && device.Handler.To("/zorv/modelcall.jsp").Any(), "user information and models");
-        await device.SettleAsync();
+        await device.Until(() => device.Handler.To("/zorv/getuserinfo.jsp").Any() && device.Handler.To("/zorv/modelcall.jsp").Any(), "user information and models");
+        await device.Settle();
 
         var login = device.Login;
         Assert.Equal(details, new[] { login.userName, login.phoneNumber, login.rightCode, login.rightCount, login.userID });
@@ -122,8 +122,8 @@ public sealed class LoginAnswerTests
     {
         using var device = StubbedDevice(Server("17", rightCheck: answer, rightStatus: status));
 
-        await device.UntilAsync(() => device.Handler.To("/zorv/modelcall.jsp").Any(), "the member's models");
-        await device.SettleAsync();
+        await device.Until(() => device.Handler.To("/zorv/modelcall.jsp").Any(), "the member's models");
+        await device.Settle();
 
         Assert.Equal(ownCatalog, device.Handler.To("/zorv/textile.jsp?main=1&companynum=17&").Any());
         Assert.Equal(17, device.Login.usernumber);
@@ -143,19 +143,19 @@ public sealed class LoginAnswerTests
             r.PathAndQuery.Contains("/zorv/viewerlogin.jsp", StringComparison.Ordinal) ? gates[r.Form["ID"]].Task
             : r.PathAndQuery.Contains("/zorv/rightcheck.jsp", StringComparison.Ordinal) ? Task.FromResult(RecordingHandler.Answer("0"))
             : RecordingHandler.Fallback(r));
-        await device.UntilAsync(() => device.Handler.To("/zorv/viewerlogin.jsp").Any(), "the automatic login");
+        await device.Until(() => device.Handler.To("/zorv/viewerlogin.jsp").Any(), "the automatic login");
         device.Click(AccountPanels.LoginButtonName);
         device.TypeInto(AccountPanels.IdFieldName, "lee");
         device.TypeInto(AccountPanels.PwFieldName, "leesecret1");
         device.Click(AccountPanels.SignInButtonName);
-        await device.UntilAsync(() => device.Handler.To("/zorv/viewerlogin.jsp").Count() == 2, "the second login");
+        await device.Until(() => device.Handler.To("/zorv/viewerlogin.jsp").Count() == 2, "the second login");
         var sentPw = device.Handler.To("/zorv/viewerlogin.jsp").ToDictionary(r => r.Form["ID"], r => r.Form["PW"]);
 
         foreach (var (id, number) in new[] { ("kim", "17"), ("lee", "18") })
         {
             gates[id].SetResult(RecordingHandler.Answer(number));
-            await device.UntilAsync(() => device.Login.usernumber == int.Parse(number, System.Globalization.CultureInfo.InvariantCulture) && device.Handler.To("/zorv/modelcall.jsp?usernum=" + number).Any(), id + "'s answer");
-            await device.SettleAsync(5);
+            await device.Until(() => device.Login.usernumber == int.Parse(number, System.Globalization.CultureInfo.InvariantCulture) && device.Handler.To("/zorv/modelcall.jsp?usernum=" + number).Any(), id + "'s answer");
+            await device.Settle(5);
 
             Assert.Equal(id, Assets.USecurity.AESPassword.Decrypt(device.Store.GetString(Login.StoredIdKey), AccountServer.Key));
             Assert.Equal(sentPw[id], device.Store.GetString(Login.StoredPwKey));

@@ -15,8 +15,8 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         using var device = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.CachedBundle);
 
         Assert.True(device.BundleCacheIsEmpty);
-        await device.UntilAsync(() => device.Handler.To(ModelCall).Any(), "the model list request");
-        await device.SettleAsync();
+        await device.Until(() => device.Handler.To(ModelCall).Any(), "the model list request");
+        await device.Settle();
 
         Assert.EndsWith(ModelCall + "?usernum=0", Assert.Single(device.Handler.To(ModelCall)).PathAndQuery, StringComparison.Ordinal);
         Assert.Empty(device.Handler.To("/zorv/viewerlogin.jsp"));
@@ -37,14 +37,14 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         });
 
         // The creation step sent the login with the deciphered ID and the stored enciphered password.
-        await device.UntilAsync(() => device.Handler.To("/zorv/viewerlogin.jsp").Any(), "the automatic login");
+        await device.Until(() => device.Handler.To("/zorv/viewerlogin.jsp").Any(), "the automatic login");
         var login = Assert.Single(device.Handler.To("/zorv/viewerlogin.jsp"));
         Assert.Equal(member.Id, login.Form["ID"]);
         Assert.Equal(device.Store.GetString(Login.StoredPwKey), login.Form["PW"]);
         Assert.Equal(device.Services.Native.DeviceUniqueIdentifier, login.Form["UUID"]);
 
-        await device.UntilAsync(() => device.Login.usernumber == member.Number, "the login answer");
-        await device.UntilAsync(() => device.Handler.To(ModelCall).Count() == 2 && device.Login.userID.Length > 0, "models and details");
+        await device.Until(() => device.Login.usernumber == member.Number, "the login answer");
+        await device.Until(() => device.Handler.To(ModelCall).Count() == 2 && device.Login.userID.Length > 0, "models and details");
 
         var sent = device.Handler.Sent.Select(r => r.PathAndQuery).ToList();
         var rightCheck = sent.FindIndex(p => p.Contains("/zorv/rightcheck.jsp?USERNUM=" + member.Number, StringComparison.Ordinal));
@@ -68,8 +68,8 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         var member = await server.NewMemberAsync();
         using var device = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.StoredLogin(member.Id, "changedPassword1"));
 
-        await device.UntilAsync(() => device.DialogBodies.Count > 0, "the refusal");
-        await device.SettleAsync();
+        await device.Until(() => device.DialogBodies.Count > 0, "the refusal");
+        await device.Settle();
 
         Assert.Equal([device.Phrase("CheckID_Password")], device.DialogBodies);
         Assert.Equal(0, device.Login.usernumber);
@@ -92,37 +92,30 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
     public async Task A_stored_ID_that_no_longer_deciphers_is_forgotten_and_the_device_starts_signed_out(string storedId)
     {
         Assert.False(AESPassword.TryDecrypt(storedId, AccountServer.Key, out _));
-        var folder = AccountScreen.NewDeviceFolder();
-        try
+        using var folder = new TempFolder("zorv-account-device-");
+        using (var device = AccountScreen.Start(server.BaseAddress, folder: folder.Path, prepare: s =>
         {
-            using (var device = AccountScreen.Start(server.BaseAddress, folder: folder, prepare: s =>
-            {
-                s.Store.SetString(Login.StoredIdKey, storedId);
-                s.Store.SetString(Login.StoredPwKey, AESPassword.Encrypt("whatever1", AccountServer.Key));
-            }))
-            {
-                await device.UntilAsync(() => device.Handler.To(ModelCall).Any(), "the public model list");
-                await device.SettleAsync();
-
-                Assert.Empty(device.Handler.To("/zorv/viewerlogin.jsp"));
-                Assert.Contains(device.LogLines, l => l.Contains("could not be deciphered", StringComparison.Ordinal));
-                Assert.Equal(string.Empty, device.Store.GetString(Login.StoredIdKey));
-                Assert.Equal(string.Empty, device.Store.GetString(Login.StoredPwKey));
-                Assert.EndsWith("usernum=0", Assert.Single(device.Handler.To(ModelCall)).PathAndQuery, StringComparison.Ordinal);
-                Assert.Empty(device.DialogBodies);
-                device.Host.ThrowIfFaulted();
-            }
-
-            // The next start of the same device is an ordinary start without credentials.
-            using var again = AccountScreen.Start(server.BaseAddress, folder: folder);
-            await again.UntilAsync(() => again.Handler.To(ModelCall).Any(), "the public model list");
-            Assert.DoesNotContain(again.LogLines, l => l.Contains("could not be deciphered", StringComparison.Ordinal));
-            Assert.Empty(again.Handler.To("/zorv/viewerlogin.jsp"));
-        }
-        finally
+            s.Store.SetString(Login.StoredIdKey, storedId);
+            s.Store.SetString(Login.StoredPwKey, AESPassword.Encrypt("whatever1", AccountServer.Key));
+        }))
         {
-            AccountScreen.DeleteFolder(folder);
+            await device.Until(() => device.Handler.To(ModelCall).Any(), "the public model list");
+            await device.Settle();
+
+            Assert.Empty(device.Handler.To("/zorv/viewerlogin.jsp"));
+            Assert.Contains(device.LogLines, l => l.Contains("could not be deciphered", StringComparison.Ordinal));
+            Assert.Equal(string.Empty, device.Store.GetString(Login.StoredIdKey));
+            Assert.Equal(string.Empty, device.Store.GetString(Login.StoredPwKey));
+            Assert.EndsWith("usernum=0", Assert.Single(device.Handler.To(ModelCall)).PathAndQuery, StringComparison.Ordinal);
+            Assert.Empty(device.DialogBodies);
+            device.Host.ThrowIfFaulted();
         }
+
+        // The next start of the same device is an ordinary start without credentials.
+        using var again = AccountScreen.Start(server.BaseAddress, folder: folder.Path);
+        await again.Until(() => again.Handler.To(ModelCall).Any(), "the public model list");
+        Assert.DoesNotContain(again.LogLines, l => l.Contains("could not be deciphered", StringComparison.Ordinal));
+        Assert.Empty(again.Handler.To("/zorv/viewerlogin.jsp"));
     }
 
     [Fact]
@@ -132,12 +125,12 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         using var device = AccountScreen.Start(server.BaseAddress, credentialKey: "", prepare: AccountScreen.StoredLogin(member.Id, member.Password));
         var storedId = device.Store.GetString(Login.StoredIdKey);
 
-        await device.UntilAsync(() => device.Handler.To(ModelCall).Any(), "the public model list");
+        await device.Until(() => device.Handler.To(ModelCall).Any(), "the public model list");
         device.Click(AccountPanels.LoginButtonName);
         device.TypeInto(AccountPanels.IdFieldName, member.Id);
         device.TypeInto(AccountPanels.PwFieldName, member.Password);
         device.Click(AccountPanels.SignInButtonName);
-        await device.SettleAsync();
+        await device.Settle();
 
         Assert.Contains(device.Scene.Log.Lines, l => l.Level == Engine.Core.LogLevel.Error && l.Text.Contains("No credential key is configured", StringComparison.Ordinal));
         Assert.Empty(device.Handler.To("/zorv/viewerlogin.jsp"));
@@ -152,7 +145,7 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
     {
         var member = await server.NewMemberAsync(textileRight);
         using var device = AccountScreen.Start(server.BaseAddress);
-        await device.SettleAsync(5);
+        await device.Settle(5);
 
         device.Click(AccountPanels.LoginButtonName);
         Assert.True(device.IsShown(AccountPanels.LoginPanelName));
@@ -161,9 +154,9 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         Assert.Equal(new string('*', member.Password.Length), device.Panels.PwField.ShownText);
         device.Click(AccountPanels.SignInButtonName);
 
-        await device.UntilAsync(() => device.Login.usernumber == member.Number, "the login answer");
-        await device.UntilAsync(() => device.Handler.To(ModelCall).Any(r => r.PathAndQuery.EndsWith("usernum=" + member.Number, StringComparison.Ordinal)), "the member's models");
-        await device.SettleAsync();
+        await device.Until(() => device.Login.usernumber == member.Number, "the login answer");
+        await device.Until(() => device.Handler.To(ModelCall).Any(r => r.PathAndQuery.EndsWith("usernum=" + member.Number, StringComparison.Ordinal)), "the member's models");
+        await device.Settle();
 
         var sent = Assert.Single(device.Handler.To("/zorv/viewerlogin.jsp"));
         Assert.Equal(member.Id, sent.Form["ID"]);
@@ -195,7 +188,7 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         device.TypeInto(AccountPanels.IdFieldName, id);
         device.TypeInto(AccountPanels.PwFieldName, password);
         device.Click(AccountPanels.SignInButtonName);
-        await device.SettleAsync();
+        await device.Settle();
 
         Assert.Equal([device.Phrase(phrase)], device.DialogBodies);
         Assert.Empty(device.Handler.To("/zorv/viewerlogin.jsp"));
@@ -212,7 +205,7 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         device.TypeInto(AccountPanels.PwFieldName, "wrongPassword1");
         device.Click(AccountPanels.SignInButtonName);
 
-        await device.UntilAsync(() => device.DialogBodies.Count > 0, "the refusal");
+        await device.Until(() => device.DialogBodies.Count > 0, "the refusal");
 
         Assert.Equal([device.Phrase("CheckID_Password")], device.DialogBodies);
         Assert.Equal(0, device.Login.usernumber);
@@ -228,13 +221,13 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
     {
         var member = await server.NewMemberAsync(textileRight: true);
         using var device = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.StoredLogin(member.Id, member.Password));
-        await device.UntilAsync(() => device.Login.usernumber == member.Number && device.Login.userID.Length > 0, "the automatic login");
-        await device.SettleAsync();
+        await device.Until(() => device.Login.usernumber == member.Number && device.Login.userID.Length > 0, "the automatic login");
+        await device.Settle();
 
         device.Handler.Down = true;
         var before = device.Handler.Sent.Count;
         device.Click(AccountPanels.LogoutButtonName);
-        await device.SettleAsync();
+        await device.Settle();
 
         Assert.Equal(0, device.Login.usernumber);
         Assert.Contains(device.Phrase("LogoutSuccessful"), device.DialogBodies);
@@ -258,10 +251,10 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
     {
         var member = await server.NewMemberAsync();
         using var first = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.StoredLogin(member.Id, member.Password));
-        await first.UntilAsync(() => first.Login.usernumber == member.Number, "the first device's login");
+        await first.Until(() => first.Login.usernumber == member.Number, "the first device's login");
 
         using var second = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.StoredLogin(member.Id, member.Password));
-        await second.UntilAsync(() => second.DialogBodies.Count > 0, "the second device's refusal");
+        await second.Until(() => second.DialogBodies.Count > 0, "the second device's refusal");
 
         Assert.Equal([second.Phrase("DuplicateLogin")], second.DialogBodies);
         Assert.Equal(-1, second.Login.usernumber);

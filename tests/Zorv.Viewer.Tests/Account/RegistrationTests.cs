@@ -33,7 +33,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
     private static async Task CheckIdAsync(AccountScreen device, string expectedPhrase)
     {
         device.Click(AccountPanels.IdCheckButtonName);
-        await device.UntilAsync(() => device.Panels.ExistText.Value == device.Phrase(expectedPhrase), "the ID check's answer " + expectedPhrase);
+        await device.Until(() => device.Panels.ExistText.Value == device.Phrase(expectedPhrase), "the ID check's answer " + expectedPhrase);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         device.TypeInto(AccountPanels.JoinNameFieldName, "New Member Ltd");
         device.TypeInto(AccountPanels.JoinPhoneFieldName, "010-2222-3333");
         device.Click(AccountPanels.JoinButtonName);
-        await device.UntilAsync(() => device.DialogBodies.Contains(device.Phrase("LoginInformation")), "the registration");
+        await device.Until(() => device.DialogBodies.Contains(device.Phrase("LoginInformation")), "the registration");
 
         Assert.False(device.IsShown(AccountPanels.JoinPanelName));
         Assert.Equal(device.Phrase("UseID"), device.Panels.ExistText.Value);
@@ -78,7 +78,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         device.TypeInto(AccountPanels.IdFieldName, id);
         device.TypeInto(AccountPanels.PwFieldName, password);
         device.Click(AccountPanels.SignInButtonName);
-        await device.UntilAsync(() => device.Login.usernumber == number, "the new member's login");
+        await device.Until(() => device.Login.usernumber == number, "the new member's login");
 
         Assert.DoesNotContain(device.LogLines, l => l.Contains(password, StringComparison.Ordinal) || l.Contains(join.Form["PW"], StringComparison.Ordinal));
         device.Host.ThrowIfFaulted();
@@ -135,7 +135,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         device.Panels.JoinIdField.Text = id;
 
         device.Click(AccountPanels.IdCheckButtonName);
-        await device.SettleAsync(5);
+        await device.Settle(5);
 
         Assert.Equal(device.Phrase(phrase), device.Panels.ExistText.Value);
         Assert.Empty(device.Handler.To("/zorv/idcheck.jsp"));
@@ -182,11 +182,11 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         device.Click(AccountPanels.JoinButtonName);
         if (phrase == "LoginInformation")
         {
-            await device.UntilAsync(() => device.DialogBodies.Count > 0, "the registration");
+            await device.Until(() => device.DialogBodies.Count > 0, "the registration");
             Assert.NotNull(await server.Server.Admin.FindMemberNumberAsync(id));
         }
 
-        await device.SettleAsync(5);
+        await device.Settle(5);
         Assert.Equal([device.Phrase(phrase)], device.DialogBodies);
         Assert.Equal(phrase == "LoginInformation", device.Handler.To("/zorv/join.jsp").Any());
         Assert.Equal(phrase != "LoginInformation", device.IsShown(AccountPanels.JoinPanelName));
@@ -228,11 +228,11 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         Fill(device, "someone", "password1", "password1", "Kim", "0101234567");
 
         device.Click(AccountPanels.IdCheckButtonName);
-        await device.UntilAsync(() => device.LogLines.Any(l => l.StartsWith("WWW Ok!: ", StringComparison.Ordinal)), "the ID check's answer");
+        await device.Until(() => device.LogLines.Any(l => l.StartsWith("WWW Ok!: ", StringComparison.Ordinal)), "the ID check's answer");
         Assert.Equal(string.Empty, device.Panels.ExistText.Value);
 
         device.Click(AccountPanels.JoinButtonName);
-        await device.UntilAsync(() => device.DialogBodies.Count > 0, "the registration");
+        await device.Until(() => device.DialogBodies.Count > 0, "the registration");
         Assert.Equal([device.Phrase("LoginInformation")], device.DialogBodies);
     }
 
@@ -261,13 +261,13 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
 
         device.Click(AccountPanels.IdCheckButtonName);
         device.Click(AccountPanels.JoinButtonName);
-        await device.UntilAsync(() => device.Handler.To("/zorv/join.jsp").Any() && device.Handler.To("/zorv/idcheck.jsp").Any(), "both requests");
+        await device.Until(() => device.Handler.To("/zorv/join.jsp").Any() && device.Handler.To("/zorv/idcheck.jsp").Any(), "both requests");
 
         var (firstGate, firstAnswer, secondGate, secondAnswer) = checkFirst
             ? (check, RecordingHandler.Answer(checkAnswer), join, RecordingHandler.Answer(joinStatus == HttpStatusCode.OK ? "1" : "0", joinStatus))
             : (join, RecordingHandler.Answer(joinStatus == HttpStatusCode.OK ? "1" : "0", joinStatus), check, RecordingHandler.Answer(checkAnswer));
         firstGate.SetResult(firstAnswer);
-        await device.SettleAsync();
+        await device.Settle();
         if (checkFirst)
         {
             // The ID check's answer alone never completes the registration.
@@ -276,7 +276,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         }
 
         secondGate.SetResult(secondAnswer);
-        await device.SettleAsync();
+        await device.Settle();
 
         Assert.Equal(completed ? [device.Phrase("LoginInformation")] : [], device.DialogBodies);
         Assert.Equal(!completed, device.IsShown(AccountPanels.JoinPanelName));
@@ -304,11 +304,11 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         await CheckIdAsync(device, "UseID");
 
         first.SetResult(RecordingHandler.Answer("1"));
-        await device.SettleAsync();
+        await device.Settle();
 
         Assert.Equal(device.Phrase("UseID"), device.Panels.ExistText.Value);
         device.Click(AccountPanels.JoinButtonName);
-        await device.UntilAsync(() => device.DialogBodies.Count > 0, "the registration");
+        await device.Until(() => device.DialogBodies.Count > 0, "the registration");
         Assert.Equal([device.Phrase("LoginInformation")], device.DialogBodies);
     }
 
@@ -322,8 +322,8 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
 
         device.Handler.Down = true;
         device.Click(AccountPanels.JoinButtonName);
-        await device.UntilAsync(() => device.LogLines.Any(l => l.StartsWith("WWW Error: ", StringComparison.Ordinal)), "the failure");
-        await device.SettleAsync(5);
+        await device.Until(() => device.LogLines.Any(l => l.StartsWith("WWW Error: ", StringComparison.Ordinal)), "the failure");
+        await device.Settle(5);
 
         Assert.Empty(device.DialogBodies);
         Assert.True(device.IsShown(AccountPanels.JoinPanelName));

@@ -8,11 +8,11 @@ namespace Zorv.Viewer.Tests.Shell;
 
 public sealed class ButtonManagerTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("zorv-sky-").FullName;
+    private readonly TempFolder folder = new("zorv-sky-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
-    private string StorePath => Path.Combine(folder, KeyValueStore.FileName);
+    private string StorePath => folder.File(KeyValueStore.FileName);
 
     /// <summary>One start-up: a fresh scene on the same store file, with a button manager holding the seven skies.</summary>
     private (HeadlessHost Host, ButtonManager Manager, IReadOnlyList<Material> Skies) StartUp(int? stored = null)
@@ -120,7 +120,7 @@ public sealed class ButtonManagerTests : IDisposable
     public void Exit_quits_at_once()
     {
         var host = new HeadlessHost();
-        using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(folder));
+        using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(folder.Path));
         var quits = 0;
         services.Native.QuitRequested += () => quits++;
         var manager = host.Scene.CreateObject("ButtonSliderManager").AddComponent<ButtonManager>();

@@ -21,13 +21,13 @@ public sealed class MainScreenLayoutTests : IDisposable
         "TilingSlider", "ExitButton",
     ];
 
-    private readonly string folder = Directory.CreateTempSubdirectory("zorv-screen-").FullName;
+    private readonly TempFolder folder = new("zorv-screen-");
     private readonly PlatformServices services;
     private readonly HeadlessHost host = new();
 
     public MainScreenLayoutTests()
     {
-        services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(folder));
+        services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(folder.Path));
 
         // No server runs here: the network notices go to a recorder instead of a dialog that would cover the screen.
         host.Scene.Services.Add<IDialogPresenter>(services.Doubles!.Dialogs);
@@ -40,7 +40,7 @@ public sealed class MainScreenLayoutTests : IDisposable
     public void Dispose()
     {
         services.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     private void Tap(string name)

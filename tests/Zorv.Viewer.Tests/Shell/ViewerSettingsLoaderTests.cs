@@ -5,9 +5,9 @@ namespace Zorv.Viewer.Tests.Shell;
 
 public sealed class ViewerSettingsLoaderTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("zorv-settings-").FullName;
+    private readonly TempFolder folder = new("zorv-settings-");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void Later_files_and_then_the_environment_override_earlier_values()
@@ -16,7 +16,7 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
         var user = Write("user.json", """{"ProductionUrl":"http://b:7070/zorv_viewer"}""");
         var env = new Dictionary<string, string> { ["ZORV_CREDENTIAL_KEY"] = "k", ["ZORV_BUNDLE_VERSION"] = "7" };
 
-        var settings = ViewerSettingsLoader.Load([defaults, user, Path.Combine(folder, "missing.json")], v => env.GetValueOrDefault(v), new Log());
+        var settings = ViewerSettingsLoader.Load([defaults, user, folder.File("missing.json")], v => env.GetValueOrDefault(v), new Log());
 
         Assert.Equal("http://b:7070/zorv_viewer", settings.ProductionUrl);
         Assert.Equal("http://maker", settings.WebSiteUrl);
@@ -53,7 +53,7 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
 
     private string Write(string name, string content)
     {
-        var path = Path.Combine(folder, name);
+        var path = folder.File(name);
         File.WriteAllText(path, content);
         return path;
     }

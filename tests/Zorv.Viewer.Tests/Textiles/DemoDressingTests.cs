@@ -3,37 +3,14 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Physics;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.UI;
-using Zorv.Server.Hosting;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Textiles;
 using Zorv.Viewer.Tests.Textiles.Support;
 
 namespace Zorv.Viewer.Tests.Textiles;
 
-/// <summary>The reference server with its demo content: a demo textile catalog and the demo models.</summary>
-public sealed class DemoServer : IAsyncLifetime
-{
-    private readonly string folder = Directory.CreateTempSubdirectory("zorv-textiles-demo-").FullName;
-
-    public RunningServer Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() => Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder });
-
-    public async Task DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>Dressing a demo model loaded through the model loader, the way a user does it.</summary>
-public sealed class DemoDressingTests(DemoServer demo) : IClassFixture<DemoServer>
+public sealed class DemoDressingTests(DemoServerFixture demo) : IClassFixture<DemoServerFixture>
 {
     [Fact]
     public async Task A_demo_armchair_is_dressed_in_all_parts_mode_then_one_part_in_single_part_mode()

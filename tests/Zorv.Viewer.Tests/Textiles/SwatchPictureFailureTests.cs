@@ -49,7 +49,7 @@ public sealed class SwatchPictureFailureTests
         var swatches = TextileScreen.Swatches(screen.MainContainer);
         var template = swatches[0].itemObj!.GetComponent<Image>()!.Texture;
         await screen.Until(() => swatches[1].item!.normalmap is not null, "the good swatch has its pictures");
-        await screen.Settle();
+        await screen.Settle(30);
 
         var record = swatches[0].item!;
         var image = swatches[0].itemObj!.GetComponent<Image>()!;

@@ -10,7 +10,7 @@ public class AccountServer : IAsyncLifetime
 {
     public const string Key = "Acct2026TestKey1";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "zorv-account-server-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("zorv-account-server-");
     private int memberCount;
 
     public RunningServer Server { get; private set; } = null!;
@@ -40,7 +40,7 @@ public class AccountServer : IAsyncLifetime
     {
         Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
-            DataFolder = folder,
+            DataFolder = folder.Path,
             CredentialKey = Key,
             DemoContent = false,
             DuplicateLoginPolicy = DuplicateLoginPolicy,
@@ -54,13 +54,7 @@ public class AccountServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     private static Zorv.Server.Bundles.PackedBundle Bundle(int n) => new(System.Text.Encoding.ASCII.GetBytes("bundle-" + n), []);

@@ -17,21 +17,15 @@ namespace Zorv.Viewer.Tests.Models.Support;
 /// A headless screen with the models' components on their named screen objects (server link, loader, overlay, login
 /// session stand-in, side menus), the model panel and the platform services under a temp folder of its own.
 /// </summary>
-internal sealed class ModelScreen : IDisposable
+internal sealed class ModelScreen : HeadlessScreen
 {
     private const string StoredLoginKey = "ModelScreenKey01";
-
-    private readonly TempFolder home;
-    private readonly bool ownsHome;
 
     /// <param name="storedLogin">Start as a device with stored credentials: the login session then leaves the bundle
     /// cache as it is (a start without them empties it) and sends the automatic login instead.</param>
     public ModelScreen(string baseAddress, HttpMessageHandler? handler = null, TempFolder? sharedHome = null, bool storedLogin = false)
+        : base(sharedHome?.Path, handler)
     {
-        ownsHome = sharedHome is null;
-        home = sharedHome ?? new TempFolder();
-        Host = new HeadlessHost();
-        Services = ServicesInstaller.InstallHeadless(Scene, AppPaths.UnderRoot(home.Path), "en", handler);
         if (storedLogin)
         {
             Services.Store.SetString(Login.StoredIdKey, Assets.USecurity.AESPassword.Encrypt("someone", StoredLoginKey));
@@ -70,14 +64,6 @@ internal sealed class ModelScreen : IDisposable
         Net.logininfo = Login;
     }
 
-    public HeadlessHost Host { get; }
-
-    public Scene Scene => Host.Scene;
-
-    public PlatformServices Services { get; }
-
-    public HeadlessDoubles Doubles => Services.Doubles!;
-
     public ConnectWeb Net { get; }
 
     public CreateObject Loader { get; }
@@ -94,8 +80,6 @@ internal sealed class ModelScreen : IDisposable
 
     /// <summary>Every request sent, as "METHOD address", in order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
-
-    public string Home => home.Path;
 
     public bool OverlayShown => Overlay.lodingpannel!.ActiveSelf;
 
@@ -114,50 +98,6 @@ internal sealed class ModelScreen : IDisposable
         return this;
     }
 
-    /// <summary>Steps frames (real time between them for HTTP and background work) until <paramref name="condition"/> holds.</summary>
-    public async Task Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        if (!await Host.StepUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
-        {
-            throw new TimeoutException($"Timed out waiting for {what}. Log:\n" + string.Join("\n", Scene.Log.Lines.TakeLast(30).Select(l => l.Text)));
-        }
-    }
-
     /// <summary>Waits until the loader has finished its current load (placed a model or given up).</summary>
     public Task UntilLoaded() => Until(() => !Loader.IsLoading, "the model load to end");
-
-    public void Dispose()
-    {
-        Services.Dispose();
-        if (ownsHome)
-        {
-            home.Dispose();
-        }
-    }
-}
-
-/// <summary>A folder under the system's temp folder, removed on dispose.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zorv-models-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
 }

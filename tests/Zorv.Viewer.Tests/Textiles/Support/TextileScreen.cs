@@ -15,15 +15,13 @@ namespace Zorv.Viewer.Tests.Textiles.Support;
 /// The main screen in the headless host, with headless platform services, pointed at a server, every request it sends
 /// recorded, and a loading overlay panel to watch.
 /// </summary>
-internal sealed class TextileScreen : IDisposable
+internal sealed class TextileScreen : HeadlessScreen
 {
-    private readonly string home = Directory.CreateTempSubdirectory("zorv-textile-screen-").FullName;
     private readonly List<string> requests = [];
 
     public TextileScreen(string baseAddress, HttpMessageHandler? handler = null)
+        : base(handler: handler)
     {
-        Host = new HeadlessHost();
-        Services = ServicesInstaller.InstallHeadless(Scene, AppPaths.UnderRoot(home), "en", handler);
         Services.Http.RequestSent += r => requests.Add(r.Url);
         Screen = MainScreen.Build(Scene, new ViewerSettings { ProductionUrl = baseAddress, DevelopmentUrl = baseAddress });
 
@@ -49,12 +47,6 @@ internal sealed class TextileScreen : IDisposable
         // The main panel lies in the right menu, which the screen starts closed: open it as a user would first.
         Screen.ButtonSlider.RightClick();
     }
-
-    public HeadlessHost Host { get; }
-
-    public Scene Scene => Host.Scene;
-
-    public PlatformServices Services { get; }
 
     public MainScreen Screen { get; }
 
@@ -83,7 +75,7 @@ internal sealed class TextileScreen : IDisposable
     /// <summary>Every request sent so far, as addresses after the base address.</summary>
     public IReadOnlyList<string> Requests => requests.Select(r => r.StartsWith(BaseAddress, StringComparison.Ordinal) ? r[BaseAddress.Length..] : r).ToList();
 
-    public IReadOnlyList<(string Title, string Body)> Dialogs => Services.Doubles!.Dialogs.Shown;
+    public IReadOnlyList<(string Title, string Body)> Dialogs => Doubles.Dialogs.Shown;
 
     /// <summary>The swatches of a panel container, slot by slot.</summary>
     public static List<ItemData> Swatches(GameObject container) =>
@@ -100,48 +92,5 @@ internal sealed class TextileScreen : IDisposable
         Screen.BottomPanel.GameObject.SetActive(true);
         Colours.TextileNameCall(usernum, title);
         Bottom.RightTextileClick();
-    }
-
-    /// <summary>Steps until <paramref name="condition"/> holds, with real time for HTTP between frames.</summary>
-    public async Task Until(Func<bool> condition, string what)
-    {
-        if (!await Host.StepUntilAsync(condition, TimeSpan.FromSeconds(20)))
-        {
-            throw new TimeoutException("Timed out waiting until " + what + "\n" + string.Join("\n", Scene.Log.Lines.TakeLast(30)));
-        }
-    }
-
-    /// <summary>Steps until every request sent so far has been answered and the frame after it has run.</summary>
-    public async Task Settle(int frames = 30)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Host.Step();
-            await Task.Delay(5);
-        }
-    }
-
-    /// <summary>A mouse click (down one frame, up the next) at a screen point (bottom-left origin).</summary>
-    public void Click(Vector2 point)
-    {
-        Host.Input.MouseDown(point);
-        Host.Step();
-        Host.Input.MouseUp();
-        Host.Step();
-    }
-
-    /// <summary>The centre of a UI element on the screen.</summary>
-    public static Vector2 CentreOf(GameObject element) => element.GetComponent<RectTransform>()!.Rect.Center;
-
-    public void Dispose()
-    {
-        Services.Dispose();
-        try
-        {
-            Directory.Delete(home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

@@ -10,7 +10,7 @@ namespace Zorv.Viewer.Tests.Textiles.Support;
 /// </summary>
 public sealed class TextileServer : IAsyncLifetime
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("zorv-textiles-").FullName;
+    private readonly TempFolder folder = new("zorv-textiles-");
 
     public RunningServer Server { get; private set; } = null!;
 
@@ -35,7 +35,7 @@ public sealed class TextileServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder, DemoContent = false });
+        Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = folder.Path, DemoContent = false });
         foreach (var (title, colornum, tiling, shade) in MainTextiles)
         {
             MainIndex[colornum] = await Server.Admin.AddTextileAsync(
@@ -54,13 +54,7 @@ public sealed class TextileServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 
     /// <summary>A small grey JPEG whose brightness tells the textiles apart.</summary>

@@ -1,18 +1,24 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Zorv.Server.Hosting;
 using Zorv.Server.Options;
 using Zorv.Server.Security;
 
-namespace Zorv.Server.Tests.Support;
+namespace Zorv.Testing;
 
-/// <summary>An in-process server with the demo content and the settings of the server's own appsettings.json.</summary>
-public sealed class DemoServer : IAsyncLifetime
+/// <summary>
+/// The reference server on 127.0.0.1 with its demo content (models, textile catalog, demo member) and the settings of
+/// its own appsettings.json, in a data folder of its own. One per test class.
+/// </summary>
+public sealed class DemoServerFixture : IAsyncLifetime
 {
-    private readonly TempFolder folder = new();
+    private readonly TempFolder folder = new("zorv-demo-server-");
 
     public RunningServer Server { get; private set; } = null!;
 
     public HttpClient Http { get; } = new();
+
+    public string BaseAddress => Server.BaseAddress;
 
     public DemoContentOptions Demo => Server.Services.GetRequiredService<IOptions<DemoContentOptions>>().Value;
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Zorv.Viewer.Tests.Models.Support;
+namespace Zorv.Testing;
 
 /// <summary>One node of a generated model: a name, the layer in its extras (none: no extras) and a mesh or none.</summary>
-internal sealed record GlbPart(string Name, int? Layer, int Triangles, params GlbPart[] Children)
+public sealed record GlbPart(string Name, int? Layer, int Triangles, params GlbPart[] Children)
 {
     /// <summary>Every triangle gets three vertices of its own (a heavy mesh, as flat-shaded exports are).</summary>
     public bool Unshared { get; init; }
@@ -16,7 +16,7 @@ internal sealed record GlbPart(string Name, int? Layer, int Triangles, params Gl
 /// Writes small or large glTF binaries (GLB 2.0) from a node tree: each mesh node is a strip of triangles in a grid
 /// with positions, normals and one UV set, and a material of its own. For fixtures and the loading benchmark.
 /// </summary>
-internal static class GlbWriter
+public static class GlbWriter
 {
     public static byte[] Write(params GlbPart[] roots)
     {
