@@ -3,7 +3,7 @@ using Zorv.Desktop.Hosting;
 using Zorv.Engine.Core;
 using Zorv.Engine.Input;
 
-namespace Zorv.Smoke.Tests.Desktop;
+namespace Zorv.Desktop.Tests.Hosting;
 
 /// <summary>The frame loop against a fake window and renderer: what the scene sees and what gets drawn.</summary>
 public class DesktopHostTests

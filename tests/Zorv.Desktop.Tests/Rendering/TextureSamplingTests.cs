@@ -1,7 +1,7 @@
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Rendering;
 
-namespace Zorv.Smoke.Tests.Desktop;
+namespace Zorv.Desktop.Tests.Rendering;
 
 public class TextureSamplingTests
 {

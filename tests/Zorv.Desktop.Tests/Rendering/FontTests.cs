@@ -1,6 +1,6 @@
 using Zorv.Desktop.Rendering;
 
-namespace Zorv.Smoke.Tests.Desktop;
+namespace Zorv.Desktop.Tests.Rendering;
 
 public class FontTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Input;
 
-namespace Zorv.Smoke.Tests.Desktop;
+namespace Zorv.Desktop.Tests.Input;
 
 public class InputConversionTests
 {

@@ -1,7 +1,7 @@
 using Zorv.Desktop.Raylib;
 using Zorv.Desktop.Rendering;
 
-namespace Zorv.Smoke.Tests.Desktop;
+namespace Zorv.Desktop.Tests.Rendering;
 
 public class ShaderSourceTests
 {

@@ -1,6 +1,6 @@
 using Zorv.Desktop.Hosting;
 
-namespace Zorv.Smoke.Tests.Desktop;
+namespace Zorv.Desktop.Tests.Hosting;
 
 public class DesktopOptionsTests
 {
