@@ -1,7 +1,7 @@
 using System.Net;
 using Zorv.Server.Tests.Support;
 
-namespace Zorv.Server.Tests.Endpoints;
+namespace Zorv.Server.Tests.Apis;
 
 /// <summary>
 /// SQL metacharacters in every parameter and form field: the answer is a refusal or an ordinary "nothing found",

@@ -4,7 +4,7 @@ using Zorv.Engine.Demo;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
 
-namespace Zorv.Engine.Tests.Automation;
+namespace Zorv.Engine.Tests.Testing.Automation;
 
 public class RendererBoundsLocatorTests
 {

@@ -3,7 +3,7 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Routines;
 using Zorv.Engine.Testing;
 
-namespace Zorv.Engine.Tests.Core;
+namespace Zorv.Engine.Tests.Routines;
 
 public class RoutineTests
 {

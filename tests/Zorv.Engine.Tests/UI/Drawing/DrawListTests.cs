@@ -3,7 +3,7 @@ using Zorv.Engine.Rendering;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Drawing;
 
-namespace Zorv.Engine.Tests.UI;
+namespace Zorv.Engine.Tests.UI.Drawing;
 
 public class DrawListTests
 {

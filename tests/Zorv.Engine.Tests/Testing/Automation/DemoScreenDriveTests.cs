@@ -3,7 +3,7 @@ using Zorv.Engine.Demo;
 using Zorv.Engine.Testing;
 using Zorv.Engine.Testing.Automation;
 
-namespace Zorv.Engine.Tests.Automation;
+namespace Zorv.Engine.Tests.Testing.Automation;
 
 /// <summary>The driver with the default locators on the demo screen, headless: the same script the smoke tests run.</summary>
 public class DemoScreenDriveTests

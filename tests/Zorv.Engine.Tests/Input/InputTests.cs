@@ -3,7 +3,7 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Input;
 using Zorv.Engine.Testing;
 
-namespace Zorv.Engine.Tests.Core;
+namespace Zorv.Engine.Tests.Input;
 
 /// <summary>What a component's frame step reads from the input, frame by frame, as a host feeds it.</summary>
 public sealed class InputTests

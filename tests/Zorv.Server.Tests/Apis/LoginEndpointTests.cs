@@ -1,7 +1,7 @@
 using System.Net;
 using Zorv.Server.Tests.Support;
 
-namespace Zorv.Server.Tests.Endpoints;
+namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Login bound to a device under the "refuse" policy, logout, the device check, user information, right check.</summary>
 public sealed class LoginEndpointTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>

@@ -4,7 +4,7 @@ using System.Text;
 using Zorv.Server.Content;
 using Zorv.Server.Tests.Support;
 
-namespace Zorv.Server.Tests.Endpoints;
+namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Thumbnails, bundles, textile pictures and normal maps at the addresses the viewer builds.</summary>
 public sealed class StaticContentTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Zorv.Server.Tests.Support;
 
-namespace Zorv.Server.Tests.Endpoints;
+namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Model list, textile lists and use counters, as the viewer requests and reads them.</summary>
 public sealed class CatalogEndpointTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>

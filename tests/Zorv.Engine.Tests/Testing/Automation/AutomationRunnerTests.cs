@@ -4,7 +4,7 @@ using Zorv.Engine.Input;
 using Zorv.Engine.Testing;
 using Zorv.Engine.Testing.Automation;
 
-namespace Zorv.Engine.Tests.Automation;
+namespace Zorv.Engine.Tests.Testing.Automation;
 
 public class AutomationRunnerTests
 {

@@ -2,7 +2,7 @@ using Zorv.Engine.Rendering;
 using Zorv.Engine.UI.Drawing;
 using Zorv.Engine.UI.Typography;
 
-namespace Zorv.Engine.Tests.UI;
+namespace Zorv.Engine.Tests.UI.Typography;
 
 public class RichTextTests
 {

@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using Zorv.Server.Data;
 using Zorv.Server.Tests.Support;
 
-namespace Zorv.Server.Tests.Endpoints;
+namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Custom-textile uploads: PNG only, size-limited, stored under the server's own names.</summary>
 public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<SmallUploadServer>

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using Zorv.Server.Tests.Support;
 
-namespace Zorv.Server.Tests.Endpoints;
+namespace Zorv.Server.Tests.Apis;
 
 /// <summary>The ID check and the join request.</summary>
 public sealed class RegistrationEndpointTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>

@@ -3,7 +3,7 @@ using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Demo;
 
-namespace Zorv.Engine.Tests.UI;
+namespace Zorv.Engine.Tests.UI.Demo;
 
 public class WidgetGalleryTests
 {

@@ -1,7 +1,7 @@
 using Zorv.Engine.Input;
 using Zorv.Engine.Testing.Automation;
 
-namespace Zorv.Engine.Tests.Automation;
+namespace Zorv.Engine.Tests.Testing.Automation;
 
 public class AutomationScriptTests
 {

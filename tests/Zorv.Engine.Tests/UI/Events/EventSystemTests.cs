@@ -5,7 +5,7 @@ using Zorv.Engine.Rendering;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Events;
 
-namespace Zorv.Engine.Tests.UI;
+namespace Zorv.Engine.Tests.UI.Events;
 
 public class EventSystemTests
 {
