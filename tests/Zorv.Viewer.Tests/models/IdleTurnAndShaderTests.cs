@@ -24,7 +24,7 @@ public sealed class IdleTurnAndShaderTests
 
     private static ModelScreen WithModel(out GameObject model)
     {
-        var screen = new ModelScreen(ScriptedServer.Base, new ScriptedServer());
+        var screen = new ModelScreen(ScriptedHttp.Base, new ScriptedHttp());
         model = screen.Scene.CreateObject("Sofa");
         screen.Loader.Model = model;
         screen.Loader.armanager = screen.Scene.CreateObject("ARManager").AddComponent<ARManager>();
@@ -114,7 +114,7 @@ public sealed class IdleTurnAndShaderTests
         screen.Host.Step(5, 1f);
         var count = screen.Loader.Count;
 
-        screen.Loader.InternetURL(ScriptedServer.Base + "/model/0/android/none.zorvm");
+        screen.Loader.InternetURL(ScriptedHttp.Base + "/model/0/android/none.zorvm");
         screen.Host.Step(1, 0.01f);
         Assert.Equal(count, screen.Loader.Count);
     }

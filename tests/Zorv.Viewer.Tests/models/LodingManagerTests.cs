@@ -27,7 +27,7 @@ public sealed class LodingManagerTests
 
     private static ModelScreen Screen()
     {
-        var screen = new ModelScreen(ScriptedServer.Base, new ScriptedServer()).Start();
+        var screen = new ModelScreen(ScriptedHttp.Base, new ScriptedHttp()).Start();
         Assert.False(screen.OverlayShown);
         return screen;
     }

@@ -119,10 +119,10 @@ public sealed class ThumbnailDataServerTests(ModelServer server) : IClassFixture
 /// <summary>Slot roads whose answers the test decides.</summary>
 public sealed class ThumbnailDataTests
 {
-    private static async Task<(ModelScreen Screen, ThumbnailData Slot)> OneSlot(ScriptedServer scripted, string callName = "sofa", int usernumber = 0)
+    private static async Task<(ModelScreen Screen, ThumbnailData Slot)> OneSlot(ScriptedHttp scripted, string callName = "sofa", int usernumber = 0)
     {
         scripted.Answer("/zorv/modelcall.jsp?usernum=0", $$"""[{"indexnum":4,"title":"Sofa","callname":"{{callName.Replace("\\", "\\\\", StringComparison.Ordinal)}}","usernum":3}]""");
-        var screen = new ModelScreen(ScriptedServer.Base, scripted).Start();
+        var screen = new ModelScreen(ScriptedHttp.Base, scripted).Start();
         screen.Login.usernumber = usernumber;
         screen.Catalog.CallMyModel(0);
         await screen.Until(() => screen.Slots.Count == 1, "the slot");
@@ -132,16 +132,16 @@ public sealed class ThumbnailDataTests
     [Fact]
     public async Task A_call_name_is_escaped_in_the_picture_address_and_not_in_the_bundle_address()
     {
-        var (screen, slot) = await OneSlot(new ScriptedServer(), "A&B c/é");
+        var (screen, slot) = await OneSlot(new ScriptedHttp(), "A&B c/é");
         using var _ = screen;
 
         // Tapped before its picture has arrived: works like any other tap.
         slot.CallModel();
         await screen.Until(() => screen.RequestsFor(".zorvm") == 1 && screen.RequestsFor(".jpg") == 1, "both addresses");
 
-        Assert.Contains("GET " + ScriptedServer.Base + "/model/3/Thumbnail/A%26B+c%2f%c3%a9.jpg", screen.Requests);
-        Assert.Contains("GET " + ScriptedServer.Base + "/model/3/android/A&B c/é.zorvm", screen.Requests);
-        Assert.Contains("GET " + ScriptedServer.Base + "/zorv/countmodel.jsp?indexnum=4", screen.Requests);
+        Assert.Contains("GET " + ScriptedHttp.Base + "/model/3/Thumbnail/A%26B+c%2f%c3%a9.jpg", screen.Requests);
+        Assert.Contains("GET " + ScriptedHttp.Base + "/model/3/android/A&B c/é.zorvm", screen.Requests);
+        Assert.Contains("GET " + ScriptedHttp.Base + "/zorv/countmodel.jsp?indexnum=4", screen.Requests);
     }
 
     public static TheoryData<string?, HttpStatusCode> CheckAnswers => new()
@@ -157,7 +157,7 @@ public sealed class ThumbnailDataTests
     [MemberData(nameof(CheckAnswers))]
     public async Task A_login_check_that_fails_or_means_nothing_hides_the_overlay_and_loads_nothing(string? body, HttpStatusCode status)
     {
-        var scripted = new ScriptedServer();
+        var scripted = new ScriptedHttp();
         if (body is not null)
         {
             scripted.Answer("/zorv/checklogin.jsp", body, status);
@@ -170,7 +170,7 @@ public sealed class ThumbnailDataTests
         await screen.Until(() => !screen.OverlayShown, "the overlay to go");
         screen.Host.Step(3);
 
-        Assert.Equal(1, screen.RequestsFor("POST " + ScriptedServer.Base + "/zorv/checklogin.jsp"));
+        Assert.Equal(1, screen.RequestsFor("POST " + ScriptedHttp.Base + "/zorv/checklogin.jsp"));
         Assert.Equal(0, screen.RequestsFor(".zorvm"));
         Assert.Null(screen.Loader.Model);
         screen.Host.ThrowIfFaulted();
@@ -179,7 +179,7 @@ public sealed class ThumbnailDataTests
     [Fact]
     public async Task A_negative_user_number_counts_as_signed_out()
     {
-        var (screen, slot) = await OneSlot(new ScriptedServer(), usernumber: -1);
+        var (screen, slot) = await OneSlot(new ScriptedHttp(), usernumber: -1);
         using var _ = screen;
         slot.CallModel();
         screen.Host.Step();
@@ -191,7 +191,7 @@ public sealed class ThumbnailDataTests
     [Fact]
     public async Task A_rebuild_during_the_login_check_does_not_leave_the_overlay_up()
     {
-        var scripted = new ScriptedServer().Answer("/zorv/checklogin.jsp", "1").Hold("/zorv/checklogin.jsp");
+        var scripted = new ScriptedHttp().Answer("/zorv/checklogin.jsp", "1").Hold("/zorv/checklogin.jsp");
         var (screen, slot) = await OneSlot(scripted, usernumber: 12);
         using var _ = screen;
         slot.CallModel();

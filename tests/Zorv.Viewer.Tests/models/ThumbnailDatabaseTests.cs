@@ -60,14 +60,14 @@ public sealed class ThumbnailDatabaseTests
 
     private static string List(params string[] entries) => "[" + string.Join(",", entries) + "]";
 
-    private static ModelScreen Screen(ScriptedServer scripted) => new ModelScreen(ScriptedServer.Base, scripted).Start();
+    private static ModelScreen Screen(ScriptedHttp scripted) => new ModelScreen(ScriptedHttp.Base, scripted).Start();
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task Signed_in_nothing_shows_until_both_answers_are_in_and_the_earlier_answer_leads(bool ownFirst)
     {
-        var scripted = new ScriptedServer()
+        var scripted = new ScriptedHttp()
             .Answer(Own, List(Entry(1, "Own A", 5), Entry(2, "Own B", 5)))
             .Answer(Common, " \r\n" + List(Entry(3, "Public"), Entry(1, "Own A", 5)) + "\n")
             .Hold(Own).Hold(Common);
@@ -108,12 +108,12 @@ public sealed class ThumbnailDatabaseTests
     [MemberData(nameof(Answers))]
     public async Task Answers_in_order_own_then_common_build_or_keep_what_the_rules_say(string own, string common, string[] catalog, string[] slots)
     {
-        var scripted = new ScriptedServer().Answer(Own, own).Answer(Common, common).Hold(Common);
+        var scripted = new ScriptedHttp().Answer(Own, own).Answer(Common, common).Hold(Common);
         using var screen = Screen(scripted);
         screen.Catalog.CallMyModel(5);
-        await scripted.Settle(screen, answers: 1);
+        await scripted.Settle(screen, count: 1);
         scripted.Release(Common);
-        await scripted.Settle(screen, answers: 2);
+        await scripted.Settle(screen, count: 2);
 
         Assert.Equal(catalog, screen.Catalog.database.Select(t => t.Title));
         Assert.Equal(slots, screen.Titles);
@@ -124,7 +124,7 @@ public sealed class ThumbnailDatabaseTests
     [Fact]
     public async Task An_unreadable_first_answer_keeps_the_hand_over_flag_so_the_second_builds_nothing()
     {
-        var scripted = new ScriptedServer().Answer(Own, "{ not json").Answer(Common, List(Entry(2, "B"))).Hold(Common);
+        var scripted = new ScriptedHttp().Answer(Own, "{ not json").Answer(Common, List(Entry(2, "B"))).Hold(Common);
         using var screen = Screen(scripted);
         screen.Catalog.CallMyModel(5);
         await screen.Until(() => screen.Scene.Log.Contains("ThumbnailDatabase: Model list is not"), "the unreadable answer");
@@ -142,7 +142,7 @@ public sealed class ThumbnailDatabaseTests
     [Fact]
     public async Task A_failed_request_is_logged_and_adds_nothing()
     {
-        var scripted = new ScriptedServer().Answer(Common, "gone", HttpStatusCode.InternalServerError);
+        var scripted = new ScriptedHttp().Answer(Common, "gone", HttpStatusCode.InternalServerError);
         using var screen = Screen(scripted);
         screen.Catalog.CallMyModel(0);
         await screen.Until(() => screen.Scene.Log.Contains("WWW download had an error:"), "the failure line");
@@ -157,7 +157,7 @@ public sealed class ThumbnailDatabaseTests
     [Fact]
     public async Task A_rebuild_empties_the_panel_at_once_and_a_late_answer_of_the_old_one_joins_the_new_catalog()
     {
-        var scripted = new ScriptedServer().Answer(Common, List(Entry(1, "Twelve") .Replace("\"Twelve\"", "12", StringComparison.Ordinal), Entry(2, "B")));
+        var scripted = new ScriptedHttp().Answer(Common, List(Entry(1, "Twelve") .Replace("\"Twelve\"", "12", StringComparison.Ordinal), Entry(2, "B")));
         using var screen = Screen(scripted);
         screen.Catalog.CallMyModel(0);
         await screen.Until(() => screen.Slots.Count == 2, "the first slots");

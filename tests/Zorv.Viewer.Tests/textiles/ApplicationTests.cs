@@ -9,7 +9,7 @@ namespace Zorv.Viewer.Tests.Textiles;
 /// <summary>Putting a pending textile on a model by tapping the 3D view, in both modes, and the tiling slider.</summary>
 public sealed class ApplicationTests : IDisposable
 {
-    private readonly TextileScreen screen = new(CannedHttp.BaseAddress, CannedHttp.WithEmptyCatalog());
+    private readonly TextileScreen screen = new(ScriptedHttp.Base, CatalogAddresses.WithEmptyCatalog());
     private readonly TestModel model;
 
     public ApplicationTests()

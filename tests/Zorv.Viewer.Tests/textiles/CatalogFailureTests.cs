@@ -1,13 +1,13 @@
 using System.Net;
 using Zorv.Viewer.Tests.Textiles.Support;
 using static Zorv.Viewer.Tests.Textiles.TextileJson;
+using static Zorv.Viewer.Tests.Textiles.Support.CatalogAddresses;
 
 namespace Zorv.Viewer.Tests.Textiles;
 
 /// <summary>Answers the reference server never gives: failures, broken lists, lists that stop at a bad element.</summary>
 public sealed class CatalogFailureTests
 {
-    private const string MainList = "/zorv/textile.jsp?main=1&companynum=0&callname=";
     private const string LinenColours = "/zorv/textile.jsp?companynum=7&callname=Linen&main=0";
 
     public static TheoryData<string, string, int> BrokenLists => new()
@@ -23,8 +23,8 @@ public sealed class CatalogFailureTests
     [MemberData(nameof(BrokenLists))]
     public async Task A_list_that_does_not_decode_to_its_end_builds_nothing_and_shows_nothing(string what, string body, int kept)
     {
-        var http = new CannedHttp().Answer(MainList, body);
-        using var screen = new TextileScreen(CannedHttp.BaseAddress, http);
+        var http = new ScriptedHttp().Answer(MainList, body);
+        using var screen = new TextileScreen(ScriptedHttp.Base, http);
         screen.Loading.lodingpannel!.SetActive(true);
 
         await screen.Until(() => screen.Catalog.LastResult is not null, "the answer is decoded");
@@ -43,8 +43,8 @@ public sealed class CatalogFailureTests
     [Fact]
     public async Task A_failed_request_hides_the_overlay_and_shows_CheckNetwork_and_a_later_list_builds_the_panel_once()
     {
-        var http = new CannedHttp().Answer(MainList, string.Empty, HttpStatusCode.InternalServerError);
-        using var screen = new TextileScreen(CannedHttp.BaseAddress, http);
+        var http = new ScriptedHttp().Answer(MainList, string.Empty, HttpStatusCode.InternalServerError);
+        using var screen = new TextileScreen(ScriptedHttp.Base, http);
         screen.Loading.lodingpannel!.SetActive(true);
 
         await screen.Until(() => screen.Dialogs.Count > 0, "the failure is shown");
@@ -71,10 +71,10 @@ public sealed class CatalogFailureTests
     [InlineData(HttpStatusCode.OK, "[{\"indexnum\":1,")]
     public async Task After_a_failed_colour_list_the_swatch_button_works_again(HttpStatusCode status, string body)
     {
-        var http = new CannedHttp()
+        var http = new ScriptedHttp()
             .Answer(MainList, List(Element("usernum", "\"7\"", indexnum: 1)))
             .Answer(LinenColours, body, status);
-        using var screen = new TextileScreen(CannedHttp.BaseAddress, http);
+        using var screen = new TextileScreen(ScriptedHttp.Base, http);
         await screen.Until(() => screen.Panel.slots.Count == 1, "the main panel is built");
         var swatch = TextileScreen.Swatches(screen.MainContainer).Single();
 

@@ -1,13 +1,13 @@
 using Zorv.Engine.UI;
 using Zorv.Viewer.Tests.Textiles.Support;
 using static Zorv.Viewer.Tests.Textiles.TextileJson;
+using static Zorv.Viewer.Tests.Textiles.Support.CatalogAddresses;
 
 namespace Zorv.Viewer.Tests.Textiles;
 
 /// <summary>Pictures that are missing or are not pictures, on both roads: the swatch copes, the panel stays usable.</summary>
 public sealed class SwatchPictureFailureTests
 {
-    private const string MainList = "/zorv/textile.jsp?main=1&companynum=0&callname=";
 
     private static readonly byte[] Jpeg = TextileServer.Picture(90);
     private static readonly byte[] NotAPicture = "<html>404</html>"u8.ToArray();
@@ -30,7 +30,7 @@ public sealed class SwatchPictureFailureTests
     public async Task Each_road_keeps_what_arrived(bool main, byte[]? picture, byte[]? normalMap, bool spriteSet, bool normalSet, bool shown)
     {
         var stem = main ? "/textile/0/main/03" : "/textile/7/Linen/03";
-        var http = new CannedHttp().Answer(MainList, List(
+        var http = new ScriptedHttp().Answer(MainList, List(
             Element("main", main ? "true" : "false", indexnum: 1),
             Element("colornum", "\"04\"", indexnum: 2)));
         if (picture is not null)
@@ -44,7 +44,7 @@ public sealed class SwatchPictureFailureTests
         }
 
         http.Answer("/textile/0/main/04.jpg", Jpeg).Answer("/textile/0/main/04_normal.jpg", Jpeg);
-        using var screen = new TextileScreen(CannedHttp.BaseAddress, http);
+        using var screen = new TextileScreen(ScriptedHttp.Base, http);
         await screen.Until(() => TextileScreen.Swatches(screen.MainContainer).Count == 2, "the panel is built");
         var swatches = TextileScreen.Swatches(screen.MainContainer);
         var template = swatches[0].itemObj!.GetComponent<Image>()!.Texture;

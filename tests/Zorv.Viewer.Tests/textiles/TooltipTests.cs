@@ -8,7 +8,7 @@ namespace Zorv.Viewer.Tests.Textiles;
 /// <summary>The tooltip component on the screen: the text it builds and how its label draws it.</summary>
 public sealed class TooltipTests : IDisposable
 {
-    private readonly TextileScreen screen = new(CannedHttp.BaseAddress, CannedHttp.WithEmptyCatalog());
+    private readonly TextileScreen screen = new(ScriptedHttp.Base, CatalogAddresses.WithEmptyCatalog());
 
     public void Dispose() => screen.Dispose();
 
