@@ -6,26 +6,6 @@ using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Tests.Services;
 
-/// <summary>Small real picture files for tests.</summary>
-public static class TestPictures
-{
-    /// <summary>A PNG of <paramref name="width"/> × <paramref name="height"/> whose pixel (x, y from the top) is (x*40, y*40, 7, 255).</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var i = ((y * width) + x) * 4;
-                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(x * 40), (byte)(y * 40), 7, 255);
-            }
-        }
-
-        return Zorv.Engine.Imaging.PngEncoder.Encode(rgba, width, height);
-    }
-}
-
 /// <summary>Steps a headless host on the calling thread, with real time between frames, until a condition holds.</summary>
 public static class RealTime
 {

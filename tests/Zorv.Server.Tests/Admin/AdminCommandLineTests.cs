@@ -24,8 +24,8 @@ public sealed class AdminCommandLineTests : IDisposable
     {
         var picture = Path.Combine(folder.Path, "p.jpg");
         var normal = Path.Combine(folder.Path, "n.png");
-        await File.WriteAllBytesAsync(picture, TestImages.Jpeg(60));
-        await File.WriteAllBytesAsync(normal, TestImages.Png());
+        await File.WriteAllBytesAsync(picture, TestPictures.Jpeg(60));
+        await File.WriteAllBytesAsync(normal, TestPictures.PaddedPng());
 
         Assert.Equal(0, (await Run("add-member", "--id", "shop1", "--password", "shoppass1", "--name", "Shop One", "--phone", "010-1234-5678")).Code);
         Assert.Equal(0, (await Run("grant", "--id", "shop1")).Code);
@@ -44,7 +44,7 @@ public sealed class AdminCommandLineTests : IDisposable
         });
         using var http = new HttpClient();
         Assert.Equal("1", (await http.GetTextAsync(server.BaseAddress + "/zorv/rightcheck.jsp?USERNUM=1")).Body);
-        Assert.Equal(TestImages.Jpeg(60), await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11.jpg"));
+        Assert.Equal(TestPictures.Jpeg(60), await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11.jpg"));
         // A PNG normal map is stored as the JPEG the viewer asks for.
         Assert.True(Zorv.Server.Content.Jpeg.IsJpeg(await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11_normal.jpg")));
         Assert.Single((await http.GetJsonAsync(server.BaseAddress + "/zorv/modelcall.jsp?usernum=1")).EnumerateArray());

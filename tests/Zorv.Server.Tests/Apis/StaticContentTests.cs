@@ -32,7 +32,7 @@ public sealed class StaticContentTests(ServerUnderTest s) : IClassFixture<Server
         var (status, body, type) = await Fetch(path);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("image/jpeg", type);
-        Assert.Equal(TestImages.Jpeg((byte)tone), body);
+        Assert.Equal(TestPictures.Jpeg((byte)tone), body);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class StaticContentTests(ServerUnderTest s) : IClassFixture<Server
         using var request = new HttpRequestMessage(HttpMethod.Head, s.Url("/model/0/Thumbnail/sofa1.jpg"));
         using var response = await s.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(TestImages.Jpeg(10).Length, response.Content.Headers.ContentLength);
+        Assert.Equal(TestPictures.Jpeg(10).Length, response.Content.Headers.ContentLength);
         Assert.Empty(await response.Content.ReadAsByteArrayAsync());
     }
 

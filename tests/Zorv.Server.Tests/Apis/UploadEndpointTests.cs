@@ -26,7 +26,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
     [Fact]
     public async Task A_png_is_stored_byte_for_byte_under_a_server_made_name_with_the_client_name_recorded()
     {
-        var png = TestImages.Png();
+        var png = TestPictures.PaddedPng();
         Assert.Equal(HttpStatusCode.OK, await Upload(png, "37_240203_090509.png"));
 
         var entry = Assert.Single(await Recorded(), r => r.ClientName == "37_240203_090509.png");
@@ -41,7 +41,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
     [InlineData("0_';DROP TABLE uploads;--.png")]
     public async Task A_hostile_client_file_name_is_only_recorded_never_used_as_a_path(string name)
     {
-        Assert.Equal(HttpStatusCode.OK, await Upload(TestImages.Png(), name));
+        Assert.Equal(HttpStatusCode.OK, await Upload(TestPictures.PaddedPng(), name));
 
         Assert.Contains(await Recorded(), r => r.ClientName == name);
         Assert.False(File.Exists(Path.Combine(s.DataFolder, "escape.png")));
@@ -51,12 +51,12 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
 
     public static TheoryData<string, byte[], HttpStatusCode> RefusedUploads => new()
     {
-        { "JPEG bytes named .png", TestImages.Jpeg(1), HttpStatusCode.UnsupportedMediaType },
+        { "JPEG bytes named .png", TestPictures.Jpeg(1), HttpStatusCode.UnsupportedMediaType },
         { "text named .png", "hello, this is not a picture at all"u8.ToArray(), HttpStatusCode.UnsupportedMediaType },
         { "PNG signature without a header chunk", [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], HttpStatusCode.UnsupportedMediaType },
         { "empty file", [], HttpStatusCode.UnsupportedMediaType },
-        { "PNG one byte over the limit", TestImages.Png(SmallUploadServer.Limit + 1 - TestImages.Png().Length), HttpStatusCode.RequestEntityTooLarge },
-        { "PNG far over the limit", TestImages.Png(200_000), HttpStatusCode.RequestEntityTooLarge },
+        { "PNG one byte over the limit", TestPictures.PaddedPng(SmallUploadServer.Limit + 1 - TestPictures.PaddedPng().Length), HttpStatusCode.RequestEntityTooLarge },
+        { "PNG far over the limit", TestPictures.PaddedPng(200_000), HttpStatusCode.RequestEntityTooLarge },
     };
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
     [Fact]
     public async Task A_png_exactly_at_the_limit_is_accepted()
     {
-        var png = TestImages.Png(SmallUploadServer.Limit - TestImages.Png().Length);
+        var png = TestPictures.PaddedPng(SmallUploadServer.Limit - TestPictures.PaddedPng().Length);
         Assert.Equal(SmallUploadServer.Limit, png.Length);
         Assert.Equal(HttpStatusCode.OK, await Upload(png, "0_limit.png"));
     }
@@ -82,7 +82,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
     [Fact]
     public async Task A_form_without_the_file_field_is_refused()
     {
-        Assert.Equal(HttpStatusCode.BadRequest, await Upload(TestImages.Png(), "0_x.png", field: "photo"));
+        Assert.Equal(HttpStatusCode.BadRequest, await Upload(TestPictures.PaddedPng(), "0_x.png", field: "photo"));
         using var plain = new FormUrlEncodedContent([new("file", "iVBORw0KGgo=")]);
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Http.PostAsync(s.Url("/zorv/downloadfile.jsp"), plain)).StatusCode);
     }

@@ -9,7 +9,7 @@ namespace Zorv.Viewer.Tests.Textiles;
 public sealed class SwatchPictureFailureTests
 {
 
-    private static readonly byte[] Jpeg = TextileServer.Picture(90);
+    private static readonly byte[] Jpeg = TestPictures.Jpeg(90, 16);
     private static readonly byte[] NotAPicture = "<html>404</html>"u8.ToArray();
 
     public static TheoryData<bool, byte[]?, byte[]?, bool, bool, bool> Cases => new()

@@ -30,7 +30,7 @@ public class AccountServer : IAsyncLifetime
         var number = await Server.Admin.AddMemberAsync(id, password, "Member " + n, "010-9999-000" + (n % 10), textileRight);
         if (textileRight)
         {
-            await Server.Admin.AddModelAsync(number, "Own Bench " + n, "ownbench" + n, Bundle(100 + n), Jpeg(60));
+            await Server.Admin.AddModelAsync(number, "Own Bench " + n, "ownbench" + n, Bundle(100 + n), TestPictures.Jpeg(60));
         }
 
         return new Member(id, password, number);
@@ -46,8 +46,8 @@ public class AccountServer : IAsyncLifetime
             DuplicateLoginPolicy = DuplicateLoginPolicy,
             Settings = new Dictionary<string, string?> { ["Zorv:Login:HashIterations"] = "1000" },
         });
-        await Server.Admin.AddModelAsync(0, "Sofa One", "sofa1", Bundle(1), Jpeg(10));
-        await Server.Admin.AddModelAsync(0, "Chair Two", "chair2", Bundle(2), Jpeg(20));
+        await Server.Admin.AddModelAsync(0, "Sofa One", "sofa1", Bundle(1), TestPictures.Jpeg(10));
+        await Server.Admin.AddModelAsync(0, "Chair Two", "chair2", Bundle(2), TestPictures.Jpeg(20));
         PublicModels = 2;
     }
 
@@ -58,13 +58,6 @@ public class AccountServer : IAsyncLifetime
     }
 
     private static Zorv.Server.Bundles.PackedBundle Bundle(int n) => new(System.Text.Encoding.ASCII.GetBytes("bundle-" + n), []);
-
-    private static byte[] Jpeg(byte tone)
-    {
-        var rgb = new byte[8 * 8 * 3];
-        Array.Fill(rgb, tone);
-        return Zorv.Server.Content.Jpeg.Encode(rgb, 8, 8);
-    }
 }
 
 /// <summary>The same server with the second device taking the login over (the first device's check then answers "0").</summary>

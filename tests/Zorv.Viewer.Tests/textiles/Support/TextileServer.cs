@@ -39,7 +39,7 @@ public sealed class TextileServer : IAsyncLifetime
         foreach (var (title, colornum, tiling, shade) in MainTextiles)
         {
             MainIndex[colornum] = await Server.Admin.AddTextileAsync(
-                new NewTextile(0, title, colornum, 12000, "58", "Linen 100%", tiling, Main: true), Picture(shade), Picture(128));
+                new NewTextile(0, title, colornum, 12000, "58", "Linen 100%", tiling, Main: true), TestPictures.Jpeg(shade, 16), TestPictures.Jpeg(128, 16));
         }
 
         Member = await Server.Admin.AddMemberAsync("weaver01", "password123", "Weaver", "010-1234-5678");
@@ -47,7 +47,7 @@ public sealed class TextileServer : IAsyncLifetime
         for (var i = 1; i <= 5; i++)
         {
             await Server.Admin.AddTextileAsync(
-                new NewTextile(Member, "Linen", "0" + i, 9000 + i, "56", "Linen 55% Cotton 45%", 8, Main: false), Picture((byte)(i * 40)), Picture(128));
+                new NewTextile(Member, "Linen", "0" + i, 9000 + i, "56", "Linen 55% Cotton 45%", 8, Main: false), TestPictures.Jpeg((byte)(i * 40), 16), TestPictures.Jpeg(128, 16));
         }
     }
 
@@ -55,13 +55,5 @@ public sealed class TextileServer : IAsyncLifetime
     {
         await Server.DisposeAsync();
         folder.Dispose();
-    }
-
-    /// <summary>A small grey JPEG whose brightness tells the textiles apart.</summary>
-    public static byte[] Picture(byte shade, int size = 16)
-    {
-        var rgb = new byte[size * size * 3];
-        Array.Fill(rgb, shade);
-        return Jpeg.Encode(rgb, size, size);
     }
 }
