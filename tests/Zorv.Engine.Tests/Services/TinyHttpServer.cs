@@ -2,49 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Tests.Services;
-
-/// <summary>Steps a headless host on the calling thread, with real time between frames, until a condition holds.</summary>
-public static class RealTime
-{
-    public static bool StepUntil(HeadlessHost host, Func<bool> condition, double seconds = 10)
-    {
-        using var pause = new ManualResetEventSlim();
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                return false;
-            }
-
-            host.Step();
-            pause.Wait(2);
-        }
-
-        return true;
-    }
-
-    /// <summary>Waits (without stepping any scene) until the condition holds.</summary>
-    public static bool WaitFor(Func<bool> condition, double seconds = 10)
-    {
-        using var pause = new ManualResetEventSlim();
-        var deadline = Environment.TickCount64 + (long)(seconds * 1000);
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                return false;
-            }
-
-            pause.Wait(2);
-        }
-
-        return true;
-    }
-}
 
 /// <summary>One request as the server received it, byte for byte.</summary>
 public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
