@@ -1,5 +1,5 @@
 using Zorv.Engine.Core;
-using Zorv.Engine.Services.Testing;
+using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Services;
 

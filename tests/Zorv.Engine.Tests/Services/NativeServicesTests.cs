@@ -1,5 +1,4 @@
 using Zorv.Engine.Services;
-using Zorv.Engine.Services.Testing;
 using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Tests.Services;

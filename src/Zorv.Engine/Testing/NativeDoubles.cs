@@ -1,6 +1,7 @@
+using Zorv.Engine.Services;
 using Zorv.Engine.UI;
 
-namespace Zorv.Engine.Services.Testing;
+namespace Zorv.Engine.Testing;
 
 /// <summary>Permissions a test sets: held ones, and what a request answers (grant by default).</summary>
 public sealed class ScriptedPermissions : IPermissionGate
