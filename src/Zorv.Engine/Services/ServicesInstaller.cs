@@ -1,4 +1,9 @@
 using Zorv.Engine.Core;
+using Zorv.Engine.Services.Logging;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Network;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Services;

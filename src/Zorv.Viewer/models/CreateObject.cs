@@ -3,7 +3,9 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Routines;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 using Zorv.Viewer.Platform;
 using Zorv.Viewer.Viewing;
 
