@@ -4,7 +4,6 @@ using Zorv.Engine.Physics;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services.Native;
 using Zorv.Engine.UI;
-using Zorv.Engine.UI.Demo;
 
 namespace Zorv.Engine.Demo;
 
