@@ -6,11 +6,12 @@ using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Platform;
-using Zorv.Viewer.Tests.Models.Support;
+using Zorv.Testing;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorv.Bench;

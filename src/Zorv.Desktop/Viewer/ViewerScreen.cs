@@ -5,6 +5,7 @@ using Zorv.Desktop.Video;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Server.Hosting;
 using Zorv.Viewer.Shell;
 

@@ -1,4 +1,4 @@
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
 
 namespace Zorv.Engine.Device;
 

@@ -1,6 +1,6 @@
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
 using Zorv.Viewer.Models;
 
 namespace Zorv.Viewer.Viewing;

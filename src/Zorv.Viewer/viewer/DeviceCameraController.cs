@@ -2,7 +2,7 @@ using System.Collections;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
 
 namespace Zorv.Viewer.Viewing;
 

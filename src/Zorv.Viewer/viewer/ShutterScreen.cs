@@ -2,7 +2,8 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Native;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Viewing;

@@ -1,0 +1,102 @@
+using System.Text;
+using Zorv.Engine.Rendering;
+using Zorv.Engine.Routines;
+
+namespace Zorv.Engine.Services.Network;
+
+/// <summary>
+/// One HTTP request made through <see cref="HttpService"/> and its answer. A routine waits for it with
+/// <c>yield return request;</c>; afterwards <see cref="Error"/> is null on success, and <see cref="Text"/>,
+/// <see cref="Bytes"/> and <see cref="ResponseCode"/> hold the answer.
+/// </summary>
+/// <remarks>
+/// The request runs on the thread pool, but its result is handed over on the main thread at the start of a frame, so a
+/// component never sees it change in the middle of a frame. A request nobody waits for is fine: it never throws and its
+/// failure goes unnoticed.
+/// </remarks>
+public sealed class WebRequest : IYieldInstruction
+{
+    private byte[] bytes = [];
+    private string? text;
+    private Encoding encoding = Encoding.UTF8;
+
+    internal WebRequest(string method, string url)
+    {
+        Method = method;
+        Url = url;
+    }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>True once the answer (or the failure) has arrived. Changes only at the start of a frame.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>
+    /// Null while running and on success. On failure a short text: the transport error (no connection, refused,
+    /// aborted, bad address) or, for an answer outside 200-299, the status line such as "HTTP/1.1 404 Not Found".
+    /// </summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status code of the answer; 0 when no answer arrived.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The answer body (also kept for an error status); empty until done.</summary>
+    public byte[] Bytes => bytes;
+
+    /// <summary>The decoded picture of a <see cref="HttpService.GetTexture"/> request; null otherwise or on failure.</summary>
+    public Texture2D? Texture { get; internal set; }
+
+    /// <summary>The answer body as text (the charset the server names, UTF-8 otherwise); "" until done.</summary>
+    public string Text => text ??= DecodeText();
+
+    /// <summary>Raised on the main thread when the request is done (success or failure).</summary>
+    public event Action<WebRequest>? Completed;
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    public override string ToString() => $"{Method} {Url}";
+
+    /// <summary>Completes the request; runs on the main thread only.</summary>
+    internal void Complete(int responseCode, byte[]? body, string? charset, string? error)
+    {
+        ResponseCode = responseCode;
+        bytes = body ?? [];
+        encoding = EncodingFor(charset);
+        text = null;
+        Error = error;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+
+    private string DecodeText()
+    {
+        var span = bytes.AsSpan();
+        var preamble = encoding.Preamble;
+        if (preamble.Length > 0 && span.StartsWith(preamble))
+        {
+            span = span[preamble.Length..];
+        }
+
+        return encoding.GetString(span);
+    }
+
+    private static Encoding EncodingFor(string? charset)
+    {
+        if (string.IsNullOrWhiteSpace(charset))
+        {
+            return Encoding.UTF8;
+        }
+
+        try
+        {
+            return Encoding.GetEncoding(charset.Trim('"', ' '));
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+namespace Zorv.Engine.Services.Storage;
+
+/// <summary>Crash-safe file writes: the target is always either its old or its new content, never a mix.</summary>
+/// <remarks>
+/// The bytes go to a temp file in the same folder (so the rename stays on one file system), are flushed to the disk,
+/// and the temp file is renamed over the target. The target is never deleted first: a crash between a delete and a
+/// rename would lose it. Safe on any thread; two writers of one target leave one of the two contents.
+/// </remarks>
+internal static class AtomicFile
+{
+    private const string TempMarker = ".tmp-";
+
+    /// <param name="privateToUser">On Unix, create the file readable and writable by its owner only (settings that hold credentials).</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool privateToUser = false) => Write(path, bytes, overwrite: true, privateToUser);
+
+    /// <summary>Like <see cref="WriteAllBytes"/>, but never replaces an existing file: false when <paramref name="path"/> exists.</summary>
+    public static bool WriteNew(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, overwrite: false, privateToUser: false);
+
+    private static bool Write(string path, ReadOnlySpan<byte> bytes, bool overwrite, bool privateToUser)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        Directory.CreateDirectory(folder);
+        var temp = Path.Combine(folder, Path.GetFileName(path) + TempMarker + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (privateToUser && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (!overwrite && File.Exists(path))
+            {
+                TryDelete(temp);
+                return false;
+            }
+
+            File.Move(temp, path, overwrite);
+            return true;
+        }
+        catch (IOException) when (!overwrite && File.Exists(path))
+        {
+            // Another writer took the name between the check and the move.
+            TryDelete(temp);
+            return false;
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Removes temp files that a crashed writer left next to <paramref name="path"/>.</summary>
+    public static void RemoveLeftovers(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + TempMarker + "*"))
+        {
+            TryDelete(leftover);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,301 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Zorv.Engine.Core;
+using Zorv.Engine.Routines;
+using Zorv.Engine.Services.Network;
+
+namespace Zorv.Engine.Services.Storage;
+
+/// <summary>
+/// The versioned bundle cache on disk: <see cref="Fetch"/> gives the stored copy of (address, version) when it is
+/// complete and intact, and otherwise downloads the bundle and stores it under that version.
+/// </summary>
+/// <remarks>
+/// Each entry is a data file and a sidecar recording the address, version, length and SHA-256 of the data; both are
+/// written crash-safe (temp file, flush, rename), the data first. An entry is served only when the sidecar matches the
+/// data exactly, so a torn, truncated or altered file is downloaded again, never served. Storing a version removes the
+/// other versions of the same address. Call on the main thread; reading, hashing and writing run on the thread pool and
+/// the results arrive at a frame boundary, like <see cref="WebRequest"/> results.
+/// </remarks>
+public sealed class BundleCache
+{
+    private const string DataExtension = ".bundle";
+    private const string SidecarExtension = ".meta";
+
+    private readonly HttpService http;
+    private readonly Scene scene;
+    private int generation;
+
+    public BundleCache(HttpService http, Scene scene, string folder)
+    {
+        this.http = http;
+        this.scene = scene;
+        Folder = Path.GetFullPath(folder);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            IsReady = true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Error($"Bundle cache folder {Folder} cannot be used; bundles are downloaded every time: {ex.Message}");
+        }
+    }
+
+    /// <summary>The cache in the cache folder of <paramref name="paths"/>.</summary>
+    public static BundleCache InCacheFolder(HttpService http, Scene scene, AppPaths paths) => new(http, scene, Path.Combine(paths.Cache, "bundles"));
+
+    public string Folder { get; }
+
+    /// <summary>True when the cache folder can be used.</summary>
+    public bool IsReady { get; }
+
+    /// <summary>Whether the last fetch that completed was served from the disk.</summary>
+    public bool LastFetchFromCache { get; private set; }
+
+    /// <summary>Gets the bundle at <paramref name="url"/> in <paramref name="version"/>, from the disk or the network.</summary>
+    public BundleRequest Fetch(string url, int version)
+    {
+        var request = new BundleRequest(url, version);
+        var entry = EntryFor(url, version);
+        var startedIn = Volatile.Read(ref generation);
+        if (!IsReady)
+        {
+            Download(request, entry: null, startedIn);
+            return request;
+        }
+
+        _ = Task.Run(() =>
+        {
+            var (bytes, problem) = ReadEntry(entry, url, version);
+            if (problem is not null)
+            {
+                scene.Log.Warn($"Bundle cache entry for {url} (version {version}) is damaged ({problem}); downloading again");
+                entry.Delete();
+            }
+
+            scene.Post(() =>
+            {
+                if (bytes is not null)
+                {
+                    Finish(request, 200, bytes, error: null, fromCache: true);
+                }
+                else
+                {
+                    Download(request, entry, startedIn);
+                }
+            });
+        });
+        return request;
+    }
+
+    /// <summary>True when a sidecar for (address, version) exists; the data is checked only by <see cref="Fetch"/>.</summary>
+    public bool IsCached(string url, int version) => File.Exists(EntryFor(url, version).Sidecar);
+
+    /// <summary>Removes every stored bundle. Returns false (logged) when some file could not be removed.</summary>
+    /// <remarks>Bundles still downloading when this runs are not stored.</remarks>
+    public bool ClearAll()
+    {
+        Interlocked.Increment(ref generation);
+        if (!Directory.Exists(Folder))
+        {
+            return true;
+        }
+
+        var ok = true;
+        foreach (var directory in Directory.EnumerateDirectories(Folder))
+        {
+            try
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                scene.Log.Error($"Bundle cache entry {directory} could not be removed: {ex.Message}");
+                ok = false;
+            }
+        }
+
+        return ok;
+    }
+
+    private void Download(BundleRequest request, Entry? entry, int startedIn)
+    {
+        var download = http.Get(request.Url);
+        download.Completed += done =>
+        {
+            if (done.Error is not null)
+            {
+                Finish(request, done.ResponseCode, [], done.Error, fromCache: false);
+                return;
+            }
+
+            var bytes = done.Bytes;
+            if (entry is null)
+            {
+                Finish(request, done.ResponseCode, bytes, error: null, fromCache: false);
+                return;
+            }
+
+            _ = Task.Run(() =>
+            {
+                if (Volatile.Read(ref generation) == startedIn)
+                {
+                    Store(entry, request.Url, request.Version, bytes);
+                }
+
+                scene.Post(() => Finish(request, done.ResponseCode, bytes, error: null, fromCache: false));
+            });
+        };
+    }
+
+    private void Finish(BundleRequest request, int code, byte[] bytes, string? error, bool fromCache)
+    {
+        LastFetchFromCache = fromCache;
+        request.Complete(code, bytes, error, fromCache);
+    }
+
+    private void Store(Entry entry, string url, int version, byte[] bytes)
+    {
+        try
+        {
+            // Data first, sidecar last: an entry without a sidecar is never served, so a crash in between is harmless.
+            entry.Delete();
+            AtomicFile.WriteAllBytes(entry.Data, bytes);
+            var sidecar = new Sidecar(url, version, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+            AtomicFile.WriteAllBytes(entry.Sidecar, JsonSerializer.SerializeToUtf8Bytes(sidecar));
+            entry.DeleteOtherVersions();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Error($"Bundle {url} could not be stored in the cache: {ex.Message}");
+        }
+    }
+
+    private static (byte[]? Bytes, string? Problem) ReadEntry(Entry entry, string url, int version)
+    {
+        try
+        {
+            if (!File.Exists(entry.Sidecar))
+            {
+                return (null, File.Exists(entry.Data) ? "no sidecar" : null);
+            }
+
+            var sidecar = JsonSerializer.Deserialize<Sidecar>(File.ReadAllBytes(entry.Sidecar));
+            if (sidecar is null || sidecar.Url != url || sidecar.Version != version || sidecar.Sha256 is null)
+            {
+                return (null, "sidecar does not describe this bundle");
+            }
+
+            if (!File.Exists(entry.Data))
+            {
+                return (null, "data file missing");
+            }
+
+            var bytes = File.ReadAllBytes(entry.Data);
+            if (bytes.LongLength != sidecar.Length)
+            {
+                return (null, $"length {bytes.LongLength}, expected {sidecar.Length}");
+            }
+
+            if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), sidecar.Sha256, StringComparison.OrdinalIgnoreCase))
+            {
+                return (null, "checksum mismatch");
+            }
+
+            return (bytes, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return (null, ex.Message);
+        }
+    }
+
+    private Entry EntryFor(string url, int version)
+    {
+        // The address is hashed into the folder name: addresses hold characters that are not valid in file names, and
+        // an address can never name a path outside the cache.
+        var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32];
+        var folder = Path.Combine(Folder, key);
+        var stem = Path.Combine(folder, version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new Entry(folder, stem + DataExtension, stem + SidecarExtension);
+    }
+
+    private sealed record Sidecar(string Url, int Version, long Length, string? Sha256);
+
+    private sealed record Entry(string Folder, string Data, string Sidecar)
+    {
+        public void Delete()
+        {
+            TryDelete(Sidecar);
+            TryDelete(Data);
+        }
+
+        public void DeleteOtherVersions()
+        {
+            foreach (var file in Directory.EnumerateFiles(Folder))
+            {
+                if (file != Data && file != Sidecar && !file.Contains(".tmp-", StringComparison.Ordinal))
+                {
+                    TryDelete(file);
+                }
+            }
+        }
+
+        private static void TryDelete(string path)
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}
+
+/// <summary>A fetch from the <see cref="BundleCache"/>; yield it in a routine like a <see cref="WebRequest"/>.</summary>
+/// <remarks>Changes state only on the main thread at a frame boundary.</remarks>
+public sealed class BundleRequest : IYieldInstruction
+{
+    internal BundleRequest(string url, int version)
+    {
+        Url = url;
+        Version = version;
+    }
+
+    public string Url { get; }
+
+    public int Version { get; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Null on success; otherwise the download's error text (see <see cref="WebRequest.Error"/>).</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status of the download; 200 for a copy served from the disk; 0 when nothing arrived.</summary>
+    public int ResponseCode { get; private set; }
+
+    /// <summary>The bundle's bytes; empty until done or on failure.</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>True when the bytes came from the disk and no request was sent.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>Raised on the main thread when the fetch is done.</summary>
+    public event Action<BundleRequest>? Completed;
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    internal void Complete(int code, byte[] bytes, string? error, bool fromCache)
+    {
+        ResponseCode = code;
+        Bytes = bytes;
+        Error = error;
+        FromCache = fromCache;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
