@@ -17,7 +17,7 @@ namespace Zorv.Viewer.Shell;
 /// </summary>
 /// <remarks>
 /// Object names a driver script can use: "ARButton"/"AROffButton", "PlusButton", "PlusPanel" with "QRButton",
-/// "CameraButton", "GalleryButton", "QRPictureButton" and "PlusCloseButton"; "ARCamera" and "QRCamera" (each with a
+/// "CameraButton", "GalleryButton", "QRPictureButton" and "PlusCloseButton"; "QRColorButton" in the bottom panel; "ARCamera" and "QRCamera" (each with a
 /// child "CameraPlane"); "QRScreen" with "QRExitButton"; "ScreenshotButton"; custom swatches are "Custom1", "Custom2"….
 /// The camera pictures lie on their own layer, drawn only by their orthographic cameras, before the main camera.
 /// </remarks>
@@ -49,6 +49,12 @@ public sealed partial class MainScreen
 
     public FileChooser FileChooser { get; private set; } = null!;
 
+    /// <summary>Puts the colour list's first colour on the whole model (left of the colour list in the bottom panel).</summary>
+    public Button QRColorButton { get; private set; } = null!;
+
+    /// <summary>Width of the bottom panel's column that holds <see cref="QRColorButton"/>.</summary>
+    private const float ColourColumnWidth = 130f;
+
     partial void BuildViewing()
     {
         ZoomRotation = MainCamera.GameObject.AddComponent<Zoom_Rotation>();
@@ -63,6 +69,7 @@ public sealed partial class MainScreen
         QRCameraObject = CameraPreview("QRCamera");
         BuildQrScreen();
         BuildPlusPanel();
+        BuildColourColumn();
         Shutter = ShutterScreen.Create(Scene);
         FileChooser = FileChooser.Create(Scene);
     }
@@ -114,6 +121,8 @@ public sealed partial class MainScreen
         Bind("QRPictureButton", plus.QRPictureOnClick);
         Bind("PlusCloseButton", () => PlusPanel.GameObject.SetActive(false));
         QRScreen.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == "QRExitButton")?.OnClick.AddListener(plus.QRcodeExit);
+
+        QRColorButton.OnClick.AddListener(plus.QRColorChange);
 
         ScreenShot.UICanvas = Canvas.GameObject;
         ScreenshotButton.OnClick.AddListener(ScreenShot.ScreenShotOnClick);
@@ -223,6 +232,17 @@ public sealed partial class MainScreen
         }
 
         PlusPanel.GameObject.SetActive(false);
+    }
+
+    /// <summary>The "whole model" button left of the colour list, which gives up that much of its width.</summary>
+    private void BuildColourColumn()
+    {
+        QRColorButton = UiBuilder.Button(BottomPanel.Transform, "QRColorButton", "Dress all", background: ButtonColor, textColor: QuietTextColor);
+        QRColorButton.Place(new Vector2(0, 0.5f), new Vector2(Inset, 0), new Vector2(ColourColumnWidth - (2 * Inset), BottomPanelHeight - (4 * Inset)));
+        SetPhrase(LabelOf(QRColorButton), "QRColorButton", "Dress all");
+        var list = BottomTextileScroll!.GameObject.GetComponent<RectTransform>()!;
+        list.AnchoredPosition = new Vector2(ColourColumnWidth / 2, 0);
+        list.SizeDelta = new Vector2(-ColourColumnWidth, 0);
     }
 
     /// <summary>The fixed normal map of custom textiles: a gentle weave, so a photo reads as cloth under the light.</summary>

@@ -106,6 +106,9 @@ public sealed partial class PlusPopupManager
 
         var slot = Scene.Instantiate(inventorySlot);
         slot.Transform.SetParent(slotPanel.Transform, worldPositionStays: false);
+
+        // The newest custom swatch comes first, so that the user sees the swatch just made without searching the catalog.
+        slot.Transform.SetAsFirstSibling();
         if (slot.GetComponent<Slot>() is { } s)
         {
             s.id = customNum + 1;
@@ -146,6 +149,23 @@ public sealed partial class PlusPopupManager
 
         swatch.Name = name;
         i++;
+        StartRoutine(ShowCustomSwatch());
+    }
+
+    /// <summary>Opens the textile menu if it is closed and scrolls its list to the top, where the new swatch lies.</summary>
+    private IEnumerator ShowCustomSwatch()
+    {
+        if (buttonslider is { RightMenuOpen: false })
+        {
+            buttonslider.RightClick();
+        }
+
+        // One frame later the list has laid out its new first slot.
+        yield return null;
+        if (slotPanel?.GetComponentInParent<ScrollRect>() is { } scroll)
+        {
+            scroll.VerticalNormalizedPosition = 1f;
+        }
     }
 
     public void UploadFile(Texture2D tex)

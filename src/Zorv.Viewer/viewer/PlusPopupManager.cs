@@ -1,3 +1,4 @@
+using System.Collections;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Imaging;
@@ -169,9 +170,16 @@ public sealed partial class PlusPopupManager : Component
                 }
 
                 bottom?.SetActive(true);
+                var before = textilecall?.LastResult;
                 textilecall?.TextileNameCall(code.First, code.Second);
                 bottomcall?.RightTextileClick();
-                break;
+                lodingmanager?.StartLoding();
+                if (textilecall is not null)
+                {
+                    StartRoutine(StopLodingWhenListEnds(textilecall, before));
+                }
+
+                return;
             case QrCodeKind.Model:
                 createObject?.InternetURL((DefaultURL?.defaultURL ?? string.Empty) + Endpoints.ModelBundle(code.First, code.Second));
                 break;
@@ -182,6 +190,22 @@ public sealed partial class PlusPopupManager : Component
         }
 
         lodingmanager?.StartLoding();
+    }
+
+    /// <summary>
+    /// Takes the overlay down once the colour list has been decoded (or has failed): the colour list itself hides it only
+    /// after a failed request, so a code's overlay would otherwise spin over the finished list.
+    /// </summary>
+    private IEnumerator StopLodingWhenListEnds(TextileCall list, JsonListResult? before)
+    {
+        while (!list.isparsing && ReferenceEquals(list.LastResult, before) && !list.IsDestroyed)
+        {
+            yield return null;
+        }
+
+        // One frame more, so that the bottom panel (which waits on the same flag) has built its swatches.
+        yield return null;
+        lodingmanager?.StopLoding();
     }
 
     public void QRColorChange()
@@ -198,6 +222,7 @@ public sealed partial class PlusPopupManager : Component
             return;
         }
 
+        var dressed = 0;
         foreach (var part in model.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
             if (part.GameObject.Name == model.Name)
@@ -210,6 +235,8 @@ public sealed partial class PlusPopupManager : Component
                 continue;
             }
 
+            dressed++;
+
             material.MainTexture = texture;
             if (newshader is not null)
             {
@@ -218,6 +245,8 @@ public sealed partial class PlusPopupManager : Component
 
             material.MainTextureScale = new System.Numerics.Vector2(first.Tiling, first.Tiling);
         }
+
+        Log.Info($"QRColorChange: {first.Title} {first.ColorNum} on {dressed} parts of {model.Name}");
     }
 
     /// <summary>Reads a QR code from a picture file (chosen or dropped) and takes its text down the lookup road.</summary>

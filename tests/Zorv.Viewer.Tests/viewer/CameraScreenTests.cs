@@ -7,6 +7,7 @@ using Zorv.Engine.Services;
 using Zorv.Engine.Services.Native;
 using Zorv.Viewer.Tests.Viewing.Support;
 using Zorv.Engine.Testing;
+using Zorv.Engine.UI;
 using Zorv.Server.Content;
 using Zorv.Viewer.Shell;
 using Zorv.Viewer.Tests.Textiles.Support;
@@ -51,6 +52,9 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         var plus = screen.PlusPopupManager;
         var bundles = new List<string>();
 
+        // The main panel hides the overlay once it is built: the scan comes after it, so the overlay seen is the code's.
+        Assert.True(await host.StepUntilAsync(MainPanelBuilt(screen), TimeSpan.FromSeconds(20)));
+
         plus.QRcodeOnClick();
         host.Step();
         Assert.True(screen.QRCameraObject.ActiveSelf);
@@ -74,18 +78,41 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
     }
 
     [Fact]
-    public void A_textile_code_fills_the_bottom_panel_with_the_titles_colours()
+    public async Task A_textile_code_fills_the_bottom_panel_ends_the_overlay_and_Dress_all_puts_the_first_colour_on_the_whole_model()
     {
-        var (host, screen, _) = Screen();
-        screen.PlusPopupManager.HandleScannedText("0_ 12 _Linen Blend");
-        Assert.True(screen.LoadingOverlay.lodingpannel!.ActiveSelf);
-        host.Step();
+        using var screen = new TextileScreen(server.BaseAddress);
+        var model = new TestModel(screen);
+        var root = model.Root.AddComponent<MeshRenderer>();
+        root.SharedMaterial = new Material(Shader.Unlit) { Name = "root's own" };
+        var plus = screen.Screen.PlusPopupManager;
 
-        Assert.True(screen.ButtonSlider.bottomis);
-        Assert.True(screen.BottomPanel.GameObject.ActiveSelf);
-        Assert.Equal("12", screen.TextileCall!.companynum);
-        Assert.Equal("Linen Blend", screen.TextileCall.textileTitle);
-        host.ThrowIfFaulted();
+        // The main panel hides the overlay when it is built; the code comes after, as a user's scan does.
+        await screen.Until(() => TextileScreen.Swatches(screen.MainContainer).Count == 3, "the main panel");
+        await screen.Settle();
+
+        // The fields are trimmed for the colour-list request.
+        plus.HandleScannedText($"0_ {server.Member} _Linen");
+        Assert.True(screen.Loading.lodingpannel!.ActiveSelf);
+        Assert.True(screen.Screen.ButtonSlider.bottomis);
+        Assert.True(screen.Screen.BottomPanel.GameObject.ActiveSelf);
+        await screen.Until(() => screen.Bottom.items.Count == 5 && screen.Bottom.items[0].sprite is not null, "the colour list with its first picture");
+        await screen.Until(() => !screen.Loading.lodingpannel.ActiveSelf, "the overlay to end with the list");
+        Assert.Equal((server.Member.ToString(System.Globalization.CultureInfo.InvariantCulture), "Linen"), (screen.Colours.companynum, screen.Colours.textileTitle));
+
+        screen.Click("QRColorButton");
+        var first = screen.Bottom.items[0];
+        foreach (var part in new[] { model.Cushion, model.Seat, model.Arm, model.Legs })
+        {
+            var material = part.GetComponent<Renderer>()!.Material!;
+            Assert.Same(first.sprite!.Texture, material.MainTexture);
+            Assert.Equal(Shader.ClothShaderName, material.Shader.Name);
+            Assert.Equal(new Vector2(first.Tiling, first.Tiling), material.MainTextureScale);
+        }
+
+        Assert.Equal(TextureWrapMode.Repeat, first.sprite!.Texture.WrapMode);
+        Assert.Equal("root's own", root.SharedMaterial.Name);
+        Assert.Null(root.SharedMaterial.MainTexture);
+        screen.Host.ThrowIfFaulted();
     }
 
     [Theory]
@@ -186,6 +213,26 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
     }
 
     [Fact]
+    public async Task A_new_custom_swatch_comes_first_in_the_textile_menu_which_opens_to_show_it()
+    {
+        var (host, screen, _) = Screen();
+        Assert.True(await host.StepUntilAsync(MainPanelBuilt(screen), TimeSpan.FromSeconds(20)));
+        Assert.False(screen.ButtonSlider.RightMenuOpen);
+
+        screen.PlusPopupManager.CustomTextileAdd(Texture2D.Solid(8, 8, new Color32(1, 2, 3)));
+        screen.PlusPopupManager.CustomTextileAdd(Texture2D.Solid(8, 8, new Color32(4, 5, 6)));
+        host.Step(60);
+
+        var panel = screen.MainTextileScroll!.Content!.Transform;
+        Assert.Equal(["Custom2", "Custom1"], panel.Children.Take(2).Select(slot => slot.Children[0].GameObject.Name));
+        Assert.True(screen.ButtonSlider.RightMenuOpen);
+        var view = screen.MainTextileScroll.Viewport!.Rect;
+        var shown = host.Scene.Find("Custom2")!.GetRect().Rect;
+        Assert.True(view.Contains(shown.Center), $"Custom2 at {shown} should lie in the list's view {view}");
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
     public async Task A_failed_upload_keeps_the_swatch_and_says_so()
     {
         var (host, screen, services) = Screen(baseAddress: "http://127.0.0.1:9/zorv_viewer");
@@ -250,6 +297,10 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         drops.Deliver([photo]);
         Assert.True(await host.StepUntilAsync(() => host.Scene.Find("Custom1") is not null, TimeSpan.FromSeconds(20)));
     }
+
+    /// <summary>True once the main panel holds a swatch for each of the server's main textiles.</summary>
+    private static Func<bool> MainPanelBuilt(MainScreen screen) =>
+        () => screen.Inventory!.slots.Count == TextileServer.MainTextiles.Length && screen.Inventory.slots.All(s => s.Transform.Children.Count == 1);
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
