@@ -4,13 +4,11 @@ using Zorv.Engine.Device;
 namespace Zorv.Desktop.Video;
 
 /// <summary>
-/// Which camera the program uses: ZORV_CAMERA names a picture or a folder of frames (the file-backed camera, played
-/// in a loop), "none" turns the camera off, and unset or empty means the webcams.
+/// Which camera the program uses, from the viewer's "Camera" setting (viewer.json or ZORV_CAMERA): a picture or a folder
+/// of frames (the file-backed camera, played in a loop), "none" for no camera, and empty for the webcams.
 /// </summary>
 public static class CameraChoice
 {
-    public const string Variable = "ZORV_CAMERA";
-
     public static ICameraService For(string? setting, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -21,7 +19,7 @@ public static class CameraChoice
 
         if (string.Equals(setting.Trim(), "none", StringComparison.OrdinalIgnoreCase))
         {
-            return new NoCameraService("The camera is turned off (ZORV_CAMERA=none).");
+            return new NoCameraService("The camera is turned off (the Camera setting is \"none\").");
         }
 
         var path = Path.GetFullPath(setting.Trim());

@@ -52,7 +52,7 @@ public static class ViewerScreen
         }
 
         scene.Services.Add(settings);
-        scene.Services.Add(CameraChoice.For(Environment.GetEnvironmentVariable(CameraChoice.Variable), log));
+        scene.Services.Add(CameraChoice.For(settings.Camera, log));
         scene.Services.Add<IDeviceInfo>(new DesktopScreenAwake(log, WindowId));
         MainScreen.Build(scene, settings);
     }

@@ -23,4 +23,10 @@ public sealed record ViewerSettings
 
     /// <summary>Version number under which bundles are kept in the bundle cache.</summary>
     public int BundleVersion { get; init; } = 1;
+
+    /// <summary>
+    /// The camera: empty for the webcams, "none" for no camera, or a picture or a folder of frames that the file-backed
+    /// camera plays in a loop (machines without a webcam, demonstrations, automation).
+    /// </summary>
+    public string Camera { get; init; } = string.Empty;
 }

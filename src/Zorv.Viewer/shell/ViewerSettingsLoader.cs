@@ -19,6 +19,7 @@ public static class ViewerSettingsLoader
         [nameof(ViewerSettings.CredentialKey)] = "ZORV_CREDENTIAL_KEY",
         [nameof(ViewerSettings.SampleMailbox)] = "ZORV_SAMPLE_MAILBOX",
         [nameof(ViewerSettings.BundleVersion)] = "ZORV_BUNDLE_VERSION",
+        [nameof(ViewerSettings.Camera)] = "ZORV_CAMERA",
     };
 
     /// <summary>Loads the settings: each existing file in order, then the environment.</summary>
@@ -100,6 +101,7 @@ public static class ViewerSettingsLoader
             CredentialKey = Text(nameof(ViewerSettings.CredentialKey), settings.CredentialKey),
             SampleMailbox = Text(nameof(ViewerSettings.SampleMailbox), settings.SampleMailbox),
             BundleVersion = version,
+            Camera = Text(nameof(ViewerSettings.Camera), settings.Camera),
         };
     }
 }

@@ -18,8 +18,8 @@ public sealed partial class PlusPopupManager
     /// <summary>Longest side of a custom textile's picture; larger photos are shrunk before they become a swatch.</summary>
     public const int MaxPhotoSide = 2048;
 
-    /// <summary>Shown when the upload failed: the swatch stays, on this device only.</summary>
-    public const string UploadFailedMessage = "The photo could not be sent to the server. Its swatch stays on this device.";
+    /// <summary>The phrase shown when the upload failed: the swatch stays, on this device only.</summary>
+    public const string UploadFailedPhrase = "UploadFailed";
 
     /// <summary>Where the upload's local time comes from (the system clock unless a test sets another).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -210,7 +210,7 @@ public sealed partial class PlusPopupManager
     private void UploadFailed(string fileName, string error)
     {
         Log.Warn($"Custom textile upload {fileName} failed: {error}");
-        ShowText(UploadFailedMessage);
+        ShowPhrase(UploadFailedPhrase);
         UploadEnded?.Invoke(fileName, false);
     }
 }

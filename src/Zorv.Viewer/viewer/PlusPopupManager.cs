@@ -20,11 +20,20 @@ namespace Zorv.Viewer.Viewing;
 /// <remarks>Main thread. Pictures (QR from a file, photos) are read and decoded on the thread pool.</remarks>
 public sealed partial class PlusPopupManager : Component
 {
-    /// <summary>Shown when a scanned text names neither a model nor a textile, or names one with unsafe fields.</summary>
-    public const string RefusedMessage = "This QR code does not name a model or a textile of this viewer.";
+    /// <summary>The phrase shown when a scanned text names neither a model nor a textile, or names one with unsafe fields.</summary>
+    public const string RefusedPhrase = "QRRefused";
 
-    /// <summary>Shown when a picture holds no QR code.</summary>
-    public const string NoCodeMessage = "No QR code was found in the picture.";
+    /// <summary>The phrase shown when a picture holds no QR code.</summary>
+    public const string NoCodePhrase = "QRNoCode";
+
+    /// <summary>The phrase shown when "Dress all" is pressed before the colour list has a colour with its picture.</summary>
+    public const string EmptyListPhrase = "QRColorEmpty";
+
+    /// <summary>The phrase shown when "Dress all" is pressed with no model on the screen.</summary>
+    public const string NoModelPhrase = "QRColorNoModel";
+
+    /// <summary>The phrase, followed by the file's name, shown when a chosen or dropped picture cannot be read.</summary>
+    public const string UnreadablePhrase = "PictureUnreadable";
 
     public ConnectWeb? DefaultURL;
 
@@ -185,7 +194,7 @@ public sealed partial class PlusPopupManager : Component
                 break;
             default:
                 Log.Warn($"QR code refused ({code.Reason}): {Printable(path)}");
-                ShowText(RefusedMessage);
+                ShowPhrase(RefusedPhrase);
                 return;
         }
 
@@ -213,12 +222,14 @@ public sealed partial class PlusPopupManager : Component
         if (bottomcall is not { items.Count: > 0 } || bottomcall.items[0] is not { sprite.Texture: { } texture } first)
         {
             Log.Warn("QRColorChange: the colour list is empty");
+            ShowPhrase(EmptyListPhrase);
             return;
         }
 
         texture.WrapMode = TextureWrapMode.Repeat;
         if (createObject?.Model is not { } model)
         {
+            ShowPhrase(NoModelPhrase);
             return;
         }
 
@@ -254,7 +265,7 @@ public sealed partial class PlusPopupManager : Component
     {
         if (code is null)
         {
-            ShowText(NoCodeMessage);
+            ShowPhrase(NoCodePhrase);
             return;
         }
 
@@ -298,7 +309,7 @@ public sealed partial class PlusPopupManager : Component
             {
                 if (code is null)
                 {
-                    ShowText(NoCodeMessage);
+                    ShowPhrase(NoCodePhrase);
                     return;
                 }
 
@@ -340,7 +351,10 @@ public sealed partial class PlusPopupManager : Component
             ex =>
             {
                 Log.Warn($"Picture {path} not read: {ex.Message}");
-                ShowText($"The picture could not be read: {Path.GetFileName(path)}");
+                if (Scene.Services.TryGet<Localization>() is { } localization)
+                {
+                    ShowText(localization.GetText(UnreadablePhrase) + " " + Path.GetFileName(path));
+                }
             });
     }
 

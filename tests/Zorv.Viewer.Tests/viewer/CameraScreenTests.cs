@@ -134,7 +134,26 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         Assert.Empty(screen.ModelLoader.BundleURL);
         Assert.Empty(screen.TextileCall!.textileTitle);
         Assert.False(screen.LoadingOverlay.lodingpannel!.ActiveSelf);
-        Assert.Equal(PlusPopupManager.RefusedMessage, services.Doubles!.Dialogs.Last?.Body);
+        var body = services.Doubles!.Dialogs.Last?.Body;
+        Assert.Equal(services.Localization.GetText(PlusPopupManager.RefusedPhrase), body);
+        Assert.NotEqual(PlusPopupManager.RefusedPhrase, body);
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public void Dress_all_says_why_it_cannot_before_the_list_has_a_colour_and_without_a_model()
+    {
+        var (host, screen, services) = Screen();
+        screen.BottomPanel.GameObject.SetActive(true);
+        var dialogs = services.Doubles!.Dialogs;
+
+        screen.PlusPopupManager.QRColorChange();
+        Assert.Equal(services.Localization.GetText(PlusPopupManager.EmptyListPhrase), dialogs.Last?.Body);
+
+        screen.BottomInventory!.items.Add(new Zorv.Viewer.Textiles.Item { sprite = Sprite.Create(Texture2D.Solid(2, 2, new Color32(9, 9, 9))), Tiling = 4 });
+        screen.PlusPopupManager.QRColorChange();
+        Assert.Equal(services.Localization.GetText(PlusPopupManager.NoModelPhrase), dialogs.Last?.Body);
+        Assert.DoesNotContain(dialogs.Shown, d => d.Body.StartsWith("QR", StringComparison.Ordinal));
         host.ThrowIfFaulted();
     }
 
@@ -242,7 +261,7 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
 
         Assert.True(await host.StepUntilAsync(() => ended, TimeSpan.FromSeconds(30)));
         Assert.NotNull(host.Scene.Find("Custom1"));
-        Assert.Contains(services.Doubles!.Dialogs.Shown, d => d.Body == PlusPopupManager.UploadFailedMessage);
+        Assert.Contains(services.Doubles!.Dialogs.Shown, d => d.Body == services.Localization.GetText(PlusPopupManager.UploadFailedPhrase));
     }
 
     [Fact]
