@@ -21,8 +21,6 @@ public static class ViewerScreen
     /// <summary>The user's own settings file in the config folder.</summary>
     public const string UserFileName = "viewer.json";
 
-    private static RunningServer? demoServer;
-
     public static void Build(Scene scene, ScreenBuildContext context)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -79,7 +77,6 @@ public static class ViewerScreen
             throw;
         }
 
-        demoServer = server;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
         var key = settings.CredentialKey;
@@ -92,7 +89,4 @@ public static class ViewerScreen
         log.Info($"Embedded demo server at {server.BaseAddress}");
         return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
     }
-
-    /// <summary>The running embedded server, if this run started one.</summary>
-    public static RunningServer? DemoServer => demoServer;
 }

@@ -1,11 +1,10 @@
-using Zorv.Desktop.Raylib;
+using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
-using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
 using Zorv.Engine.UI;
 
-namespace Zorv.Desktop.Hosting;
+namespace Zorv.Desktop.Raylib;
 
 /// <summary>
 /// Everything the desktop host puts around a scene once the window is open: GPU caches, shaders, the font, the render
@@ -33,7 +32,6 @@ public sealed class DesktopSession : IDisposable
 
         UiPass.RegisterServices(scene, Font);
         scene.Services.Add<IClipboard>(new RaylibClipboard());
-        scene.Services.Add<IScreenCapture>(capture);
     }
 
     public DesktopHost Host { get; }
