@@ -36,7 +36,7 @@ public sealed class DesktopSession : IDisposable
 
     public DesktopHost Host { get; }
 
-    /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (it made frames take seconds).</summary>
+    /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (with it a frame takes seconds).</summary>
     private static int SamplingLimit(Log log)
     {
         var renderer = GlInfo.Renderer();
