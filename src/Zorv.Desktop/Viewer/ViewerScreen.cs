@@ -68,7 +68,10 @@ public static class ViewerScreen
         RunningServer server;
         try
         {
+            // The screen builder runs once before the first frame, with no frame loop running yet to block.
+#pragma warning disable RS0030
             server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -77,7 +80,10 @@ public static class ViewerScreen
             throw;
         }
 
+        // The process-exit handler is synchronous: the server is stopped before the handler returns, after the last frame.
+#pragma warning disable RS0030
         AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
         var key = settings.CredentialKey;
         if (key.Length == 0)
