@@ -256,6 +256,9 @@ public sealed class HttpService : IDisposable
             }
 
             await file.FlushAsync(shutdown.Token).ConfigureAwait(false);
+
+            // On the disk before anybody renames it into place: a crash must not leave a committed file with a hole.
+            file.Flush(flushToDisk: true);
         }
 
         return ([], null);

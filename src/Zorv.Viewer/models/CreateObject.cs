@@ -260,6 +260,7 @@ public sealed class CreateObject : Component
         if (bundle is null || loading is null)
         {
             Log.Error($"Bundle {url} cannot be used: {problem}");
+            cache.Evict(url, version);
             ShowRetryDialog();
             lodingmanager?.StopLoding();
             Finish(load);
@@ -285,6 +286,7 @@ public sealed class CreateObject : Component
             if (loading.asset is not { } template)
             {
                 Log.Error($"Bundle {url} holds no model: {loading.Error ?? "no asset"}");
+                cache.Evict(url, version);
                 ShowRetryDialog();
                 bundle.Unload(true);
                 yield break;

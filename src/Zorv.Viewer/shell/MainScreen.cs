@@ -274,6 +274,10 @@ public sealed partial class MainScreen
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
         var screen = new MainScreen(scene, settings);
+        if (scene.Services.TryGet<HttpService>() is { } http)
+        {
+            http.Limits = settings.HttpLimits;
+        }
 
         screen.BuildNet();
         screen.BuildModels();
