@@ -34,11 +34,6 @@ public sealed class RawHttpServer : IDisposable
 
     public ConcurrentQueue<RawRequest> Received { get; } = new();
 
-    /// <summary>Bytes of endless bodies written so far, over all connections.</summary>
-    public long EndlessBytesSent => Interlocked.Read(ref endlessBytes);
-
-    private long endlessBytes;
-
     public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/zorv_viewer";
 
     /// <summary>A whole answer with its Content-Length.</summary>
@@ -59,15 +54,17 @@ public sealed class RawHttpServer : IDisposable
         await stream.WriteAsync(body.AsMemory(0, sent), stop);
     };
 
-    /// <summary>A body that never ends (no length: it would end with the connection), until the client goes away.</summary>
-    public RawAnswer Endless(string contentType = "application/json") => async (stream, stop) =>
+    /// <summary>
+    /// A body that does not end (no length: it would end with the connection) until the client goes away, or, so that
+    /// a client without limits fails a test instead of the machine, after <paramref name="cap"/> bytes (1 GiB).
+    /// </summary>
+    public static RawAnswer Endless(string contentType = "application/json", long cap = 1L << 30) => async (stream, stop) =>
     {
         await WriteHead(stream, 200, contentType, length: null, stop);
         var chunk = Encoding.ASCII.GetBytes("[" + string.Concat(Enumerable.Repeat("{\"indexnum\":1,\"title\":\"x\"},", 2000)));
-        while (!stop.IsCancellationRequested)
+        for (long sent = 0; sent < cap && !stop.IsCancellationRequested; sent += chunk.Length)
         {
             await stream.WriteAsync(chunk, stop);
-            Interlocked.Add(ref endlessBytes, chunk.Length);
         }
     };
 
