@@ -174,6 +174,42 @@ public sealed class CreateObject : Component
         }
     }
 
+    /// <summary>
+    /// Takes the current model out of the view when its bundle lies in the folder of member <paramref name="owner"/>
+    /// ("/model/" + owner + "/android/"), and stops a load of such a bundle: the member's models have left the panel
+    /// (sign-out, another member signed in), so their model must not stay on the screen.
+    /// </summary>
+    public void RemoveModelOf(int owner)
+    {
+        if (OwnerOf(BundleURL) != owner)
+        {
+            return;
+        }
+
+        if (IsLoading)
+        {
+            // The running load sees a newer generation at its next wait and gives up without placing its model.
+            loadGeneration++;
+            IsLoading = false;
+            request = null;
+            lodingmanager?.StopLoding();
+        }
+
+        if (Model is not null)
+        {
+            Scene.Destroy(Model);
+            Model = null;
+            Log.Info($"Model of member {owner} removed from the view");
+        }
+    }
+
+    /// <summary>The owner's number in a bundle address ("/model/" + owner + "/android/..."), or null.</summary>
+    public static int? OwnerOf(string bundleUrl)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(bundleUrl ?? string.Empty, "/model/([0-9]+)/android/", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+        return match.Success && int.TryParse(match.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var owner) ? owner : null;
+    }
+
     /// <summary>The load routine; see the class remarks for a load started while this one runs.</summary>
     public IEnumerator DownloadAndCache()
     {
