@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
@@ -45,8 +46,13 @@ public static class Program
         var scene = new Scene();
         var log = scene.Log;
 
-        // The log goes to stderr and the state folder's log file from the first line on, raylib's own lines included.
-        using var services = ServicesInstaller.InstallDesktop(scene);
+        // Every line goes to the state folder's log file from the first line on, raylib's own lines included; the
+        // terminal shows what a user may act on and where that file is (a scripted run's terminal shows every line).
+        var paths = AppPaths.FromEnvironment();
+        new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
+
+        // The program's one set of services, closed once when it ends: settings saved, requests cancelled, log file last.
+        using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
         RaylibLog.Install(log);
 
         RaylibPlatform platform;
@@ -75,6 +81,18 @@ public static class Program
 
             using var owned = session;
             services.Native.QuitRequested += session.Host.RequestQuit;
+
+            // SIGTERM and Ctrl-C end the program as its exit button does, with the settings saved first.
+            void EndOnSignal(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                log.Info($"{signal.Signal} received: the viewer ends");
+                services.Store.Save();
+                session.Host.RequestQuit();
+            }
+
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndOnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, EndOnSignal);
             var context = new ScreenBuildContext(options.Arguments, assets);
             try
             {
@@ -92,10 +110,15 @@ public static class Program
             }
             finally
             {
+                // Settings and requests first, then what the screen started (the embedded server); the log file last.
+                services.Store.Save();
+                services.Http.Dispose();
                 foreach (var resource in context.Owned.Reverse())
                 {
                     resource.Dispose();
                 }
+
+                log.Info("The viewer has ended");
             }
         }
     }

@@ -4,9 +4,15 @@ using Zorv.Engine.Services.Testing;
 namespace Zorv.Engine.Services;
 
 /// <summary>The platform services of one run, as registered in a scene's <see cref="Scene.Services"/>.</summary>
-/// <remarks>Dispose when the program ends: it cancels running requests and closes the log file.</remarks>
+/// <remarks>
+/// Dispose once when the program ends: the settings store is saved, running requests are cancelled (the bundle cache
+/// then commits nothing more) and the log file is closed last, so the lines of the shutdown are in it. Disposing again
+/// does nothing.
+/// </remarks>
 public sealed class PlatformServices : IDisposable
 {
+    private int disposed;
+
     internal PlatformServices(AppPaths paths, HttpService http, KeyValueStore store, Localization localization, DesktopNativeServices native, BundleCache bundles, FileLogSink? logFile, HeadlessDoubles? doubles)
     {
         Paths = paths;
@@ -39,6 +45,12 @@ public sealed class PlatformServices : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
+        Store.Save();
         Http.Dispose();
         LogFile?.Dispose();
     }
@@ -53,10 +65,11 @@ public sealed class PlatformServices : IDisposable
 public static class ServicesInstaller
 {
     /// <summary>
-    /// The desktop program: the log goes to stderr and to the log file in the state folder; native services act on
-    /// the real system (browser, file chooser, Pictures folder).
+    /// The desktop program: the log goes to the log file in the state folder (and to stderr unless the host writes the
+    /// terminal itself); native services act on the real system (browser, file chooser, Pictures folder).
     /// </summary>
-    /// <param name="attachStderr">False when the host already writes the log to stderr.</param>
+    /// <remarks>Once per program: a second set would add a second writer of the same log file and its own quit event.</remarks>
+    /// <param name="attachStderr">False when the host already writes the log to the terminal.</param>
     public static PlatformServices InstallDesktop(Scene scene, AppPaths? paths = null, string? language = null, bool attachStderr = true)
     {
         paths ??= AppPaths.FromEnvironment();

@@ -143,7 +143,7 @@ public sealed class CreateObject : Component
         Log.Info("shader 들어옴");
         try
         {
-            var model = Model ?? throw new InvalidOperationException("no model is present");
+            var model = Model ?? throw new NoModelException();
             foreach (var part in ActiveParts(model).Skip(1))
             {
                 var shader = part.Layer switch
@@ -167,6 +167,11 @@ public sealed class CreateObject : Component
 
                 Log.Info("shader 셋팅");
             }
+        }
+        catch (NoModelException ex)
+        {
+            // Expected before any model is chosen (the start-up step): a trace line, not a warning.
+            Log.Info("throw Exception: " + ex.Message);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -420,3 +425,6 @@ public sealed class CreateObject : Component
         return name.EndsWith(".zorvm", StringComparison.OrdinalIgnoreCase) ? name[..^".zorvm".Length] : name;
     }
 }
+
+/// <summary>The shader assignment found no current model.</summary>
+internal sealed class NoModelException() : InvalidOperationException("no model is present");
