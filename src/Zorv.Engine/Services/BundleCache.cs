@@ -140,9 +140,11 @@ public sealed class BundleCache
     /// </summary>
     private void Download(BundleRequest request, Entry? entry, int startedIn)
     {
+        // Beside the entry folders rather than in one: emptying the cache during the download (which removes the entry
+        // folders) must not take the file the download is still writing.
         var temp = entry is null
             ? Path.Combine(Path.GetTempPath(), "zorv-bundle-" + Guid.NewGuid().ToString("N")[..12])
-            : AtomicFile.TempFor(entry.Data);
+            : AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
         var download = http.GetToFile(request.Url, temp);
         download.Completed += done =>
         {
@@ -180,6 +182,7 @@ public sealed class BundleCache
             // Data first, sidecar last: an entry without a sidecar is never served, so a crash in between is harmless.
             entry.Delete();
             var (length, sha256) = Measure(temp);
+            Directory.CreateDirectory(entry.Folder);
             File.Move(temp, entry.Data, overwrite: true);
             var sidecar = new Sidecar(url, version, length, sha256);
             AtomicFile.WriteAllBytes(entry.Sidecar, JsonSerializer.SerializeToUtf8Bytes(sidecar));

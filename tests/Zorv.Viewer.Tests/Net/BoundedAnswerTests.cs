@@ -13,6 +13,8 @@ namespace Zorv.Viewer.Tests.Net;
 /// A server whose answer never ends: every road stops reading at its limit, keeps the memory bounded and takes its
 /// own failure road (its dialog or its log line), with the default limits of the settings.
 /// </summary>
+/// <remarks>Alone in the process while they run: the peak is of the whole managed heap.</remarks>
+[Collection(MemoryMeasured.Name)]
 public sealed class BoundedAnswerTests(ITestOutputHelper output)
 {
     // Far below what buffering the answer would take (the server stops at 1 GiB), far above the limits' own buffers.
@@ -111,4 +113,11 @@ public sealed class BoundedAnswerTests(ITestOutputHelper output)
 
     private void Report(MemoryPeak memory) =>
         output.WriteLine($"peak managed heap above the start: {memory.PeakMiB:F1} MiB (bound {BoundMiB} MiB)");
+}
+
+/// <summary>Tests that measure the process's memory run after the parallel ones, one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MemoryMeasured
+{
+    public const string Name = "Memory measured";
 }
