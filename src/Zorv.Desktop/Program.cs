@@ -3,6 +3,8 @@ using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Logging;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing.Automation;
 
 namespace Zorv.Desktop;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Shell;
@@ -274,7 +274,7 @@ public sealed partial class MainScreen
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
         var screen = new MainScreen(scene, settings);
-        if (scene.Services.TryGet<HttpService>() is { } http)
+        if (scene.Services.TryGet<Zorv.Engine.Services.Network.HttpService>() is { } http)
         {
             http.Limits = settings.HttpLimits;
         }

@@ -1,5 +1,5 @@
 using Xunit.Abstractions;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Engine.Testing;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Net;

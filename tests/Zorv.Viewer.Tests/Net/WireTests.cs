@@ -1,4 +1,4 @@
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Engine.Testing;
 using Zorv.Viewer.Net;
 using Zorv.Viewer.Tests.Support;

@@ -26,7 +26,11 @@ public sealed class MemoryPeak : IDisposable
 
                 pause.Wait(2);
             }
-        }) { IsBackground = true, Name = "memory peak" };
+        })
+        {
+            IsBackground = true,
+            Name = "memory peak",
+        };
         sampler.Start();
     }
 

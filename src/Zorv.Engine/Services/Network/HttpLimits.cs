@@ -1,4 +1,4 @@
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Network;
 
 /// <summary>
 /// How long an answer may be: outside input is bounded, so a server sending an endless or huge body makes the request

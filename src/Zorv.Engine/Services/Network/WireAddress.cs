@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Network;
 
 /// <summary>
 /// The address a request goes out with, byte for byte as the caller built it: the viewer's own escapes (lower-case
