@@ -14,6 +14,8 @@ namespace Zorv.Engine.Services.Network;
 /// result is handed to the request through <see cref="Scene.Post"/>, i.e. at the next frame boundary. Requests carry
 /// no headers, cookies or tokens beyond what HTTP itself needs, and have no time-out of their own beyond the client's
 /// default. "file://" addresses are read from the disk, the way the engine's loader reads a bundle saved on the device.
+/// The address goes out byte for byte as given (<see cref="WireAddress"/>), and every answer is read within
+/// <see cref="Limits"/>: one over its limit, or shorter than its announced length, is a failed request.
 /// </remarks>
 public sealed class HttpService : IDisposable
 {
