@@ -18,7 +18,7 @@ public sealed class ShellScreen : IDisposable
 
     /// <param name="folder">The user's folder; a fresh one unless given (a second start of the same user).</param>
     /// <param name="review">The stored "REVIEW" to start with; null leaves the store as it is.</param>
-    public ShellScreen(string? folder = null, int? review = null, string language = "en", ViewerSettings? settings = null, Vector2? size = null)
+    public ShellScreen(string? folder = null, int? review = null, string language = "en", ViewerSettings? settings = null, Vector2? size = null, Action<PlatformServices>? prepare = null)
     {
         ownsFolder = folder is null;
         Folder = folder ?? Directory.CreateTempSubdirectory("zorv-shell-").FullName;
@@ -29,6 +29,7 @@ public sealed class ShellScreen : IDisposable
             Services.Store.SetInt(StartManager.ReviewKey, value);
         }
 
+        prepare?.Invoke(Services);
         Host.Scene.Services.Add<IClipboard>(Clipboard);
         Host.Scene.ScreenSize = size ?? new Vector2(1280, 800);
         Screen = MainScreen.Build(Host.Scene, settings ?? new ViewerSettings { SampleMailbox = "samples@zorv.example" });
