@@ -3,6 +3,7 @@ using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
 using Zorv.Engine.Testing.Automation;
+using Zorv.Engine.UI;
 
 namespace Zorv.Desktop;
 
@@ -52,7 +53,8 @@ public static class Program
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 800, WindowTitle);
+            var stored = WindowPlacement.Load(services.Store);
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize));
         }
         catch (InvalidOperationException ex)
         {
@@ -74,6 +76,7 @@ public static class Program
             }
 
             using var owned = session;
+            scene.Services.Add(new DisplayDensity { Scale = platform.Density });
             services.Native.QuitRequested += session.Host.RequestQuit;
             var context = new ScreenBuildContext(options.Arguments, assets);
             try
@@ -88,7 +91,16 @@ public static class Program
                     return 5;
                 }
 
-                return RunScreen(options, session);
+                var result = RunScreen(options, session);
+
+                // The next start opens where this one ended, unless a size was forced for this run.
+                // The scene's store is the one the screen wrote to; writing another copy would drop the screen's changes.
+                if (options.WindowSize is null)
+                {
+                    WindowPlacement.Save(scene.Services.TryGet<KeyValueStore>() ?? services.Store, platform.Placement);
+                }
+
+                return result;
             }
             finally
             {

@@ -48,6 +48,7 @@ public static class ViewerScreen
                 $"or \"CredentialKey\" in {Path.Combine(services.Paths.Config, UserFileName)}. Sign-in and registration will fail until it is set.");
         }
 
+        services.Localization.PictureLoader = Localization.FilePictureLoader(context.AssetsDirectory, log);
         scene.Services.Add(settings);
         MainScreen.Build(scene, settings);
     }

@@ -268,7 +268,8 @@ public sealed class SampleRequestWidgets
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
 
-        // Highlight marks over the picture, at the place of the mail button in the pictured screen.
+        // Highlight marks over the picture. The pictures are 1280x800 screens of this panel shrunk to the picture's size:
+        // the marks frame its mail button, its close button and the copy panel's copy-text button there.
         GameObject Mark(string name, Vector2 at, Vector2 size)
         {
             var mark = UiBuilder.Element(picture.Transform, name);
@@ -292,10 +293,10 @@ public sealed class SampleRequestWidgets
             return mark.GameObject;
         }
 
-        var android = Mark("AndroidCircle", new Vector2(MarkAt.X, -MarkAt.Y), MarkSize);
-        var ios1 = Mark("IOSCircle1", new Vector2(MarkAt.X, -MarkAt.Y), MarkSize);
-        var ios2 = Mark("IOSCircle2", new Vector2(MarkAt.X - 8, -MarkAt.Y - 86), new Vector2(MarkSize.X + 16, 40));
-        var ios3 = Mark("IOSCircle3", new Vector2(MarkAt.X, -MarkAt.Y), MarkSize);
+        var android = Mark("AndroidCircle", new Vector2(272, -289), new Vector2(113, 29));
+        var ios1 = Mark("IOSCircle1", new Vector2(272, -289), new Vector2(113, 29));
+        var ios2 = Mark("IOSCircle2", new Vector2(381, -289), new Vector2(61, 29));
+        var ios3 = Mark("IOSCircle3", new Vector2(230, -289), new Vector2(100, 29));
 
         var explain = UiBuilder.Label(panel, "ExplainText", string.Empty, 19, TextAnchor.UpperLeft, ShellPanels.BodyColor).Place(top, new Vector2(0, -460), new Vector2(680, 70));
         var circles = new List<Image>();
@@ -346,8 +347,4 @@ public sealed class SampleRequestWidgets
             FallbackCloseButton = fallbackClose,
         };
     }
-
-    // The mail button of the pictured sample-request panel, in picture units (the pictures are that panel, scaled).
-    private static readonly Vector2 MarkAt = new(332, 306);
-    private static readonly Vector2 MarkSize = new(116, 34);
 }
