@@ -1,5 +1,5 @@
 using System.Globalization;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Desktop.Hosting;
 

@@ -3,6 +3,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 using Zorv.Server.Hosting;
 using Zorv.Viewer.Shell;
 

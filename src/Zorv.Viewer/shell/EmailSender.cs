@@ -1,5 +1,6 @@
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Account;
 using Zorv.Viewer.Net;

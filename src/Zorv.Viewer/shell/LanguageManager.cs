@@ -1,5 +1,6 @@
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Shell;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Models;
 

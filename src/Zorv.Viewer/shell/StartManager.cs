@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Input;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Events;
 

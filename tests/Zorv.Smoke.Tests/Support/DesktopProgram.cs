@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Text;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Smoke.Tests.Support;
 
