@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
 using Zorv.Server.Hosting;
 using Zorv.Viewer.Shell;
@@ -50,6 +51,7 @@ public static class ViewerScreen
                 $"or \"CredentialKey\" in {Path.Combine(services.Paths.Config, UserFileName)}. Sign-in and registration will fail until it is set.");
         }
 
+        services.Localization.PictureLoader = Localization.FilePictureLoader(context.AssetsDirectory, log);
         scene.Services.Add(settings);
         MainScreen.Build(scene, settings);
     }

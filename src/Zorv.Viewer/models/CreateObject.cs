@@ -58,6 +58,9 @@ public sealed class CreateObject : Component
     /// <summary>Idle counter: whole seconds since the last touch or click.</summary>
     public int Count;
 
+    /// <summary>Whether an idle model turns by itself (a user setting).</summary>
+    public bool idleTurn = true;
+
     /// <summary>The load in progress of the current bundle's assets; null when none runs.</summary>
     public AssetBundleRequest? request;
 
@@ -95,7 +98,7 @@ public sealed class CreateObject : Component
 
         var camera = MainCamera();
         var zoomedIn = camera is not null && camera.FieldOfView <= ZoomedInFieldOfView;
-        if (Count > IdleSeconds && !zoomedIn && armanager is not { ARis: true } && Model is { IsDestroyed: false })
+        if (idleTurn && Count > IdleSeconds && !zoomedIn && armanager is not { ARis: true } && Model is { IsDestroyed: false })
         {
             Model.Transform.Rotate(new Vector3(0, IdleTurnDegreesPerSecond * Time.DeltaTime, 0));
         }

@@ -11,12 +11,14 @@ public class ProgramEndSmokeTests(XvfbDisplay display)
     [Fact]
     public void The_Exit_button_ends_the_program_with_0_and_every_line_is_logged_once()
     {
-        // If the button did nothing, the step after it would fail the run; the program must end before it.
+        // Exit asks first; if the answer did nothing, the step after it would fail the run: the program must end before it.
         var run = DesktopProgram.Run(
             display,
             """
             waitobj Three-Seat Sofa 30
             click ExitButton
+            wait 5
+            click ExitYesButton
             wait 30
             waitobj NoSuchObjectAfterExit 1
             """,
