@@ -136,7 +136,7 @@ public sealed class ImportRulesTests
     public void A_picture_named_by_two_image_entries_is_packed_once()
     {
         using var folder = new TempFolder();
-        var source = Path.Combine(SharedModels.Folder, "box-textured", "glTF");
+        var source = Path.Combine(TestModels.Folder, "box-textured", "glTF");
         foreach (var file in Directory.GetFiles(source))
         {
             File.Copy(file, Path.Combine(folder.Path, Path.GetFileName(file)));
@@ -165,7 +165,7 @@ public sealed class ImportRulesTests
         using var folder = new TempFolder();
         Directory.CreateDirectory(Path.Combine(folder.Path, "model"));
         File.WriteAllText(Path.Combine(folder.Path, "secret.bin"), new string('x', 840));
-        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(SharedModels.Folder, "box-textured", "glTF", "BoxTextured.gltf")))!.AsObject();
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(TestModels.Folder, "box-textured", "glTF", "BoxTextured.gltf")))!.AsObject();
         json["buffers"]![0]!["uri"] = "../secret.bin";
         var gltf = Path.Combine(folder.Path, "model", "box.gltf");
         File.WriteAllText(gltf, json.ToJsonString());

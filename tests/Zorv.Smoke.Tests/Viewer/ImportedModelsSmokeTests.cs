@@ -16,7 +16,7 @@ public class ImportedModelsSmokeTests(XvfbDisplay display)
 {
     private const int ViewTop = 70, ViewHeight = 720, ViewWidth = 880;
 
-    /// <summary>Title, model file under the shared models, the cloth pattern (null: the default rule) and the cloth part tapped.</summary>
+    /// <summary>Title, model file under tests/models, the cloth pattern (null: the default rule) and the cloth part tapped.</summary>
     private static readonly (string Title, string File, string? Cloth, string Part)[] Models =
     [
         ("Velvet Chair", "sheen-chair/SheenChair.glb", null, "SheenChair_fabric"),
@@ -39,7 +39,7 @@ public class ImportedModelsSmokeTests(XvfbDisplay display)
             for (var i = 0; i < Models.Length; i++)
             {
                 var (title, file, cloth, part) = Models[i];
-                await server.Admin.ImportModelAsync(0, title, "imported" + i, ModelFile(file), choices: new ModelImportChoices(cloth));
+                await server.Admin.ImportModelAsync(0, title, "imported" + i, TestModels.File(file[..file.IndexOf('/')], file[(file.IndexOf('/') + 1)..]), choices: new ModelImportChoices(cloth));
                 steps.AddRange([
                     "click LeftMenuButton", "wait 40", $"click {title}", "waitlog \"number of bundles\" 60", "wait 20", $"screenshot model{i}.png",
                     "click RightMenuButton", "wait 40", "click Red Twill", "click RightMenuButton", "wait 40", $"click {part}", "wait 10", $"screenshot dressed{i}.png",
@@ -74,18 +74,5 @@ public class ImportedModelsSmokeTests(XvfbDisplay display)
         {
             Directory.Delete(data, recursive: true);
         }
-    }
-
-    /// <summary>A model of the shared third-party set beside the repository (or in ZORV_SHARED_MODELS).</summary>
-    private static string ModelFile(string relative)
-    {
-        var folder = Environment.GetEnvironmentVariable("ZORV_SHARED_MODELS");
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); string.IsNullOrEmpty(folder) && dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "shared", "models");
-            folder = File.Exists(Path.Combine(candidate, "EXPECTED.json")) ? candidate : null;
-        }
-
-        return Path.Combine(folder ?? throw new DirectoryNotFoundException("The shared models were not found; set ZORV_SHARED_MODELS."), relative);
     }
 }
