@@ -128,6 +128,25 @@ public sealed partial class MainScreen
         ScreenshotButton.OnClick.AddListener(ScreenShot.ScreenShotOnClick);
 
         DroppedFiles.Route(DroppedFiles.PictureExtensions, plus.PictureDropped);
+
+        // The back key ends a scan (QRcodeExit), cancels the shutter or the chooser, and closes the plus popup.
+        var start = StartManager;
+        start.BarcodeCamera = QRCameraObject;
+        start.barcodepopupmanager = plus;
+        start.PlusPanel = PlusPanel.GameObject;
+        start.AddBackKeyTaker(() => CancelIfShowing(Shutter.GameObject, Shutter.Cancel));
+        start.AddBackKeyTaker(() => CancelIfShowing(FileChooser.GameObject, FileChooser.Cancel));
+    }
+
+    private static bool CancelIfShowing(GameObject screen, Action cancel)
+    {
+        if (!screen.ActiveSelf)
+        {
+            return false;
+        }
+
+        cancel();
+        return true;
     }
 
     private void Bind(string name, Action action) =>

@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
+using Zorv.Viewer.Shell;
 
 namespace Zorv.Viewer.Viewing;
 
@@ -43,10 +43,24 @@ public sealed class CameraPlaneController : Component
 
     protected override void Start()
     {
-        iskiosk = KioskSetting.Read(Scene) ?? iskiosk;
+        iskiosk = StartManagerOf(Scene)?.iskiosk ?? iskiosk;
         init();
         correctPlaneScale(1f);
     }
+
+    /// <summary>The start-up component on the screen object "StartManager", whose iskiosk the picture takes.</summary>
+    private static StartManager? StartManagerOf(Scene scene)
+    {
+        if (scene.Find(StartManagerObjectName)?.GetComponent<StartManager>() is { } start)
+        {
+            return start;
+        }
+
+        scene.Log.Warn($"No StartManager on a screen object \"{StartManagerObjectName}\"; the camera picture keeps its own iskiosk");
+        return null;
+    }
+
+    private const string StartManagerObjectName = "StartManager";
 
     protected override void Update()
     {
@@ -139,34 +153,5 @@ public sealed class CameraPlaneController : Component
     {
         var screen = Scene.ScreenSize;
         return (MathF.Max(screen.X, screen.Y), MathF.Max(1f, MathF.Min(screen.X, screen.Y)));
-    }
-}
-
-/// <summary>
-/// The start-up component's picture factor: the public float field "iskiosk" of a component on the screen object named
-/// "StartManager". Null when there is no such object or field.
-/// </summary>
-internal static class KioskSetting
-{
-    public const string ObjectName = "StartManager";
-
-    public static float? Read(Scene scene)
-    {
-        var holder = scene.Find(ObjectName);
-        if (holder is null)
-        {
-            scene.Log.Warn($"No screen object \"{ObjectName}\"; the camera picture keeps its own iskiosk");
-            return null;
-        }
-
-        foreach (var component in holder.Components)
-        {
-            if (component.GetType().GetField("iskiosk", BindingFlags.Public | BindingFlags.Instance) is { FieldType: var type } field && type == typeof(float))
-            {
-                return (float)field.GetValue(component)!;
-            }
-        }
-
-        return null;
     }
 }

@@ -18,7 +18,7 @@ namespace Zorv.Viewer.Viewing;
 /// custom textiles made from photos (see the second part of this class).
 /// </summary>
 /// <remarks>Main thread. Pictures (QR from a file, photos) are read and decoded on the thread pool.</remarks>
-public sealed partial class PlusPopupManager : Component
+public sealed partial class PlusPopupManager : Component, IQrScanExit
 {
     /// <summary>The phrase shown when a scanned text names neither a model nor a textile, or names one with unsafe fields.</summary>
     public const string RefusedPhrase = "QRRefused";

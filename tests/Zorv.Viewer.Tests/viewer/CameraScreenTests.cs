@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Zorv.Engine.Device;
 using Zorv.Engine.Imaging;
+using Zorv.Engine.Input;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Native;
@@ -158,7 +159,7 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
     }
 
     [Fact]
-    public void Leaving_the_reader_with_the_AR_view_on_turns_it_on_again_and_loads_nothing()
+    public void Leaving_the_reader_with_the_back_key_while_the_AR_view_was_on_turns_it_on_again_and_loads_nothing()
     {
         var (host, screen, _) = Screen(QrPicture("nothing to see"));
         screen.ARManager.AROnButtonClick();
@@ -167,9 +168,13 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         screen.PlusPopupManager.QRcodeOnClick();
         Assert.False(screen.ARManager.ARis);
         host.Step(3);
-        screen.PlusPopupManager.QRcodeExit();
-        host.Step();
+        host.Input.PressKey(Key.Escape);
+        host.Step(2);
 
+        Assert.False(screen.QRScreen.ActiveSelf);
+        Assert.False(screen.QRCameraObject.ActiveSelf);
+        Assert.True(screen.Canvas.GameObject.ActiveSelf);
+        Assert.False(screen.ShellPanels.ExitPanel.ActiveSelf);
         Assert.True(screen.ARManager.ARis);
         Assert.True(screen.ARCameraObject.ActiveSelf);
         Assert.Equal(CameraClearMode.DepthOnly, screen.MainCamera.ClearMode);
