@@ -72,6 +72,9 @@ public sealed partial class MainScreen
         BuildColourColumn();
         Shutter = ShutterScreen.Create(Scene);
         FileChooser = FileChooser.Create(Scene);
+        PhraseButton(Shutter.GameObject, "ShutterButton", "ShutterButton", "Take photo");
+        PhraseButton(Shutter.GameObject, "ShutterCancelButton", "CancelButton", "Cancel");
+        PhraseButton(FileChooser.GameObject, "FileChooserCancel", "CancelButton", "Cancel");
     }
 
     partial void WireViewing()
@@ -136,6 +139,14 @@ public sealed partial class MainScreen
         start.PlusPanel = PlusPanel.GameObject;
         start.AddBackKeyTaker(() => CancelIfShowing(Shutter.GameObject, Shutter.Cancel));
         start.AddBackKeyTaker(() => CancelIfShowing(FileChooser.GameObject, FileChooser.Cancel));
+    }
+
+    private void PhraseButton(GameObject screen, string name, string phrase, string fallback)
+    {
+        if (screen.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.GameObject.Name == name) is { } button)
+        {
+            SetPhrase(LabelOf(button), phrase, fallback);
+        }
     }
 
     private static bool CancelIfShowing(GameObject screen, Action cancel)

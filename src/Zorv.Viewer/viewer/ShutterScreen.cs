@@ -41,7 +41,7 @@ public sealed class ShutterScreen : Component, IPhotoShutter
         {
             if (Scene.Services.TryGet<INativeServices>() is { } native && Scene.Services.TryGet<Localization>() is { } localization)
             {
-                native.ShowMessageText(localization, "The camera could not be opened: " + message);
+                native.ShowMessageText(localization, localization.GetText("CameraOpenFailed") + " " + message);
             }
 
             Finish(PhotoResult.Failed(message));
