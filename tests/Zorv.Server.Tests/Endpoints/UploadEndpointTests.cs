@@ -6,7 +6,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Endpoints;
 
 /// <summary>Custom-textile uploads: PNG only, size-limited, stored under the server's own names.</summary>
-public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<SmallUploadServer>
+public abstract class UploadEndpointTests(SmallUploadServer s)
 {
     private async Task<HttpStatusCode> Upload(byte[] bytes, string fileName, string field = "file")
     {
@@ -87,3 +87,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Http.PostAsync(s.Url("/zorv/downloadfile.jsp"), plain)).StatusCode);
     }
 }
+
+public sealed class UploadEndpointTestsOnSqlite(SmallUploadServer s) : UploadEndpointTests(s), IClassFixture<SmallUploadServer>;
+
+public sealed class UploadEndpointTestsOnPostgres(PostgresSmallUploadServer s) : UploadEndpointTests(s), IClassFixture<PostgresSmallUploadServer>;
