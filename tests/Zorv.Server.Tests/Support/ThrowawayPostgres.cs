@@ -16,6 +16,8 @@ public static class ThrowawayPostgres
         "PostgreSQL is not available: install it (Debian: apt-get install postgresql) so the tests can start a throwaway cluster with initdb, "
         + "or set " + Variable + " to a connection string of a server where they may create databases.";
 
+    private const string FolderPrefix = "zorv-pg-";
+
     private static readonly Lazy<Task<string>> Server = new(StartAsync);
 
     /// <summary>Connection string of the server's maintenance database "postgres".</summary>
@@ -56,8 +58,9 @@ public static class ThrowawayPostgres
         }
 
         var bin = FindBinaries() ?? throw new InvalidOperationException(Missing);
+        RemoveStoppedClusters();
         var root = !OperatingSystem.IsWindows() && Environment.UserName == "root";
-        var folder = Path.Combine(Path.GetTempPath(), "zorv-pg-" + Guid.NewGuid().ToString("N")[..8]);
+        var folder = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
         if (root && !OperatingSystem.IsWindows())
         {
@@ -79,6 +82,29 @@ public static class ThrowawayPostgres
         await RunAsync(root, Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "server.log"), "-w", "start");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(root, bin, data, folder);
         return new NpgsqlConnectionStringBuilder { Host = folder, Username = "postgres", Database = "postgres", Pooling = true }.ToString();
+    }
+
+    /// <summary>
+    /// Removes the folders of earlier runs whose server is no longer running (a test host may be ended before its exit
+    /// handler finishes); a running server keeps its postmaster.pid, and a folder younger than ten minutes may be one starting now.
+    /// </summary>
+    private static void RemoveStoppedClusters()
+    {
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var age = TimeProvider.System.GetUtcNow() - Directory.GetLastWriteTimeUtc(old);
+            if (age > TimeSpan.FromMinutes(10) && !File.Exists(Path.Combine(old, "data", "postmaster.pid")))
+            {
+                try
+                {
+                    Directory.Delete(old, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another user's folder, or one being made right now: left alone.
+                }
+            }
+        }
     }
 
     private static string Setting(string variable, string fallback) => Environment.GetEnvironmentVariable(variable) is { Length: > 0 } v ? v : fallback;
