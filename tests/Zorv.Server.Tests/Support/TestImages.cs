@@ -9,7 +9,7 @@ public static class TestImages
     {
         var rgb = new byte[8 * 8 * 3];
         Array.Fill(rgb, tone);
-        return Content.Jpeg.Encode(rgb, 8, 8);
+        return Zorv.Server.Content.Jpeg.Encode(rgb, 8, 8);
     }
 
     /// <summary>A real 2×2 PNG of <paramref name="padding"/> extra bytes after its end chunk.</summary>
