@@ -3,14 +3,14 @@ namespace Zorv.Server.Data;
 /// <summary>One colourway of a textile title, with the owning store's name and phone number.</summary>
 public sealed record TextileRecord(
     int IndexNum, int Usernum, string Title, string ColorNum, int Price, string Inch, string Composition, int Tiling, bool Main,
-    long UseCount, string StoreName, string StorePhone);
+    string StoreName, string StorePhone);
 
 public sealed record NewTextile(int Usernum, string Title, string ColorNum, int Price, string Inch, string Composition, int Tiling, bool Main);
 
 public sealed class TextileStore(ZorvDatabase db)
 {
     private const string Select = """
-        SELECT t.indexnum, t.usernum, t.title, t.colornum, t.price, t.inch, t.composition, t.tiling, t.main, t.use_count, m.name, m.phone
+        SELECT t.indexnum, t.usernum, t.title, t.colornum, t.price, t.inch, t.composition, t.tiling, t.main, m.name, m.phone
         FROM textiles t LEFT JOIN members m ON m.usernum = t.usernum
         """;
 
@@ -49,8 +49,15 @@ public sealed class TextileStore(ZorvDatabase db)
     public async Task<bool> CountUseAsync(int indexNum, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command("UPDATE textiles SET use_count = use_count + 1 WHERE indexnum = @i", ("@i", indexNum));
+        await using var command = connection.Command(UseCounters.Increment("textiles", "textile_uses"), ("@i", indexNum), ("@s", UseCounters.PickShard()));
         return await command.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    public async Task<long> UsesAsync(int indexNum, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var command = connection.Command("SELECT coalesce(sum(uses), 0) FROM textile_uses WHERE indexnum = @i", ("@i", indexNum));
+        return await command.ScalarLongAsync(ct);
     }
 
     public async Task<int> CountOwnedMainAsync(int usernum, CancellationToken ct = default)
@@ -63,7 +70,7 @@ public sealed class TextileStore(ZorvDatabase db)
     public async Task<(int Textiles, long Uses)> CountAsync(CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command("SELECT count(*), coalesce(sum(use_count), 0) FROM textiles");
+        await using var command = connection.Command("SELECT (SELECT count(*) FROM textiles), (SELECT coalesce(sum(uses), 0) FROM textile_uses)");
         await using var reader = await command.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
         return (reader.Int(0), reader.Long(1));
@@ -79,7 +86,7 @@ public sealed class TextileStore(ZorvDatabase db)
         {
             list.Add(new TextileRecord(
                 reader.Int(0), reader.Int(1), reader.GetString(2), reader.GetString(3), reader.Int(4), reader.GetString(5),
-                reader.GetString(6), reader.Int(7), reader.Long(8) != 0, reader.Long(9), reader.Text(10), reader.Text(11)));
+                reader.GetString(6), reader.Int(7), reader.Long(8) != 0, reader.Text(9), reader.Text(10)));
         }
 
         return list;

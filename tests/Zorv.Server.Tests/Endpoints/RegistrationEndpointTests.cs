@@ -99,8 +99,8 @@ public abstract class RegistrationEndpointTests(ServerUnderTest s)
     /// <summary>Everything the store holds: the SQLite files byte for byte, or every PostgreSQL row of the members table as text.</summary>
     private async Task<string> StoredTextAsync()
     {
-        var database = s.Server.Services.GetRequiredService<Data.ZorvDatabase>();
-        if (database is Data.Sqlite.SqliteDatabase sqlite)
+        var database = s.Server.Services.GetRequiredService<Zorv.Server.Data.ZorvDatabase>();
+        if (database is Zorv.Server.Data.Sqlite.SqliteDatabase sqlite)
         {
             sqlite.ReleaseFile();
             return string.Concat(Directory.GetFiles(s.DataFolder, "zorv.db*").Select(f => Encoding.Latin1.GetString(ReadShared(f))));

@@ -103,7 +103,7 @@ public sealed class TwoProcessTests(TwoProcessFixture f) : IClassFixture<TwoProc
     public async Task Processes_starting_together_on_an_empty_database_make_the_schema_and_the_demo_content_once()
     {
         Assert.Equal(1, await f.ScalarAsync("SELECT count(*) FROM members"));
-        Assert.Equal(1, await f.ScalarAsync("SELECT count(*) FROM schema_version"));
+        Assert.Equal(Zorv.Server.Data.Postgres.PostgresSchema.Steps.Count, await f.ScalarAsync("SELECT count(*) FROM schema_version"));
         var fromA = (await f.Http.GetTextAsync(f.A.Url("/zorv/modelcall.jsp?usernum=0"))).Body;
         var fromB = (await f.Http.GetTextAsync(f.B.Url("/zorv/modelcall.jsp?usernum=0"))).Body;
         Assert.Equal(fromA, fromB);
@@ -146,8 +146,8 @@ public sealed class TwoProcessTests(TwoProcessFixture f) : IClassFixture<TwoProc
     {
         var model = (int)await f.ScalarAsync("SELECT indexnum FROM models WHERE callname = 'armchair'");
         var textile = (int)await f.ScalarAsync("SELECT min(indexnum) FROM textiles");
-        var modelBefore = await f.ScalarAsync($"SELECT use_count FROM models WHERE indexnum = {N(model)}");
-        var textileBefore = await f.ScalarAsync($"SELECT use_count FROM textiles WHERE indexnum = {N(textile)}");
+        var modelBefore = await f.ScalarAsync($"SELECT coalesce(sum(uses), 0) FROM model_uses WHERE indexnum = {N(model)}");
+        var textileBefore = await f.ScalarAsync($"SELECT coalesce(sum(uses), 0) FROM textile_uses WHERE indexnum = {N(textile)}");
 
         var sends = Enumerable.Range(0, 400).Select(async i =>
         {
@@ -157,8 +157,8 @@ public sealed class TwoProcessTests(TwoProcessFixture f) : IClassFixture<TwoProc
         });
         Assert.All(await Task.WhenAll(sends), body => Assert.Equal("1", body));
 
-        Assert.Equal(modelBefore + 200, await f.ScalarAsync($"SELECT use_count FROM models WHERE indexnum = {N(model)}"));
-        Assert.Equal(textileBefore + 200, await f.ScalarAsync($"SELECT use_count FROM textiles WHERE indexnum = {N(textile)}"));
+        Assert.Equal(modelBefore + 200, await f.ScalarAsync($"SELECT coalesce(sum(uses), 0) FROM model_uses WHERE indexnum = {N(model)}"));
+        Assert.Equal(textileBefore + 200, await f.ScalarAsync($"SELECT coalesce(sum(uses), 0) FROM textile_uses WHERE indexnum = {N(textile)}"));
     }
 
     [Fact]

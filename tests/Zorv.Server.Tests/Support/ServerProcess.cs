@@ -29,16 +29,24 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public string Output => string.Join('\n', output);
 
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, string serverFolder = "", TimeSpan? timeout = null)
+    /// <param name="settings">Configuration keys such as "Zorv:Database" and their values.</param>
+    /// <param name="launcher">A program and its arguments that run the server, such as ["taskset", "-c", "0-1"]; none when empty.</param>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, IReadOnlyList<string>? launcher = null, TimeSpan? timeout = null)
     {
-        var folder = serverFolder.Length > 0 ? serverFolder : AppContext.BaseDirectory;
-        var start = new ProcessStartInfo("dotnet")
+        var folder = AppContext.BaseDirectory;
+        launcher ??= [];
+        var start = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = folder,
         };
+        foreach (var arg in launcher.Skip(1).Concat(launcher.Count > 0 ? ["dotnet"] : []))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
         start.ArgumentList.Add(Path.Combine(folder, "Zorv.Server.dll"));
         start.ArgumentList.Add("--urls=http://127.0.0.1:0");
         start.Environment["DOTNET_ENVIRONMENT"] = "Production";
@@ -83,15 +91,6 @@ public sealed class ServerProcess : IAsyncDisposable
         }
 
         return server;
-    }
-
-    /// <summary>Pins the process to the given processors (a bit mask), as if it ran on a machine of that many cores.</summary>
-    public void PinTo(long processorMask)
-    {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
-        {
-            process.ProcessorAffinity = (nint)processorMask;
-        }
     }
 
     public async ValueTask DisposeAsync()

@@ -19,6 +19,15 @@ public sealed class PostgresDatabase : ZorvDatabase
             builder.ApplicationName = "zorv-server";
         }
 
+        // The stores run a few fixed statements and set no session state: prepared once per connection, they skip
+        // PostgreSQL's parse and plan on every request, and a pooled connection needs no reset between uses.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+        }
+
+        builder.NoResetOnClose = true;
+
         dataSource = NpgsqlDataSource.Create(builder);
     }
 

@@ -60,5 +60,25 @@ internal static class PostgresSchema
             received_at timestamptz NOT NULL
         );
         """,
+        // Use counts move out of the catalog rows into counter rows spread over shards, so that counting never
+        // waits behind another count of the same item, nor leaves dead row versions in the tables every list reads.
+        """
+        CREATE TABLE model_uses (
+            indexnum integer NOT NULL REFERENCES models (indexnum) ON DELETE CASCADE,
+            shard    integer NOT NULL,
+            uses     bigint  NOT NULL,
+            PRIMARY KEY (indexnum, shard)
+        );
+        CREATE TABLE textile_uses (
+            indexnum integer NOT NULL REFERENCES textiles (indexnum) ON DELETE CASCADE,
+            shard    integer NOT NULL,
+            uses     bigint  NOT NULL,
+            PRIMARY KEY (indexnum, shard)
+        );
+        INSERT INTO model_uses (indexnum, shard, uses) SELECT indexnum, 0, use_count FROM models WHERE use_count > 0;
+        INSERT INTO textile_uses (indexnum, shard, uses) SELECT indexnum, 0, use_count FROM textiles WHERE use_count > 0;
+        ALTER TABLE models DROP COLUMN use_count;
+        ALTER TABLE textiles DROP COLUMN use_count;
+        """,
     ];
 }
