@@ -27,7 +27,7 @@ public static class ServerLoadBenchmark
     public static async Task<int> RunAsync(TextWriter output, string[] args)
     {
         var seconds = Option(args, "--seconds", 30);
-        // --only sqlite|postgres runs one store's rows.
+        // --only sqlite|postgres runs one store's rows; --rounds N repeats every configuration N times.
         var clients = Option(args, "--clients", 200);
         var pinning = Environment.ProcessorCount >= 8 && File.Exists("/usr/bin/taskset");
         if (pinning && Environment.GetEnvironmentVariable(PinnedVariable) is null)
@@ -44,35 +44,51 @@ public static class ServerLoadBenchmark
         output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs; "
             + (pinning ? "each server process on 2 cores of its own (0-1, 2-3), PostgreSQL and clients on cores 4+." : "no core pinning (fewer than 8 cores or no taskset)."));
 
-        var runs = new List<Run>();
+        var rounds = Option(args, "--rounds", 1);
+        var measured = new List<Run>();
         using var data = new TempFolder();
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
-        if (only is null or "sqlite")
+        var database = only is null or "postgres" ? await ThrowawayPostgres.CreateDatabaseAsync("zorv_bench") : "";
+        try
         {
-            runs.Add(await MeasureAsync(output, "sqlite", 1, 0, seconds, clients, pinning, Path.Combine(data.Path, "sqlite"), ""));
-            runs.Add(await MeasureAsync(output, "sqlite", 1, WriteShare, seconds, clients, pinning, Path.Combine(data.Path, "sqlite"), ""));
-        }
-
-        if (only is null or "postgres")
-        {
-            var database = await ThrowawayPostgres.CreateDatabaseAsync("zorv_bench");
-            try
+            // Rounds interleave the configurations, so a machine whose other load drifts during the runs weighs on
+            // each of them alike; each row of the table is the round with the median requests per second.
+            for (var round = 0; round < rounds; round++)
             {
-                foreach (var share in new[] { 0, WriteShare })
+                if (only is null or "sqlite")
                 {
-                    foreach (var processes in new[] { 1, 2 })
+                    foreach (var share in new[] { 0, WriteShare })
                     {
-                        runs.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, pinning, Path.Combine(data.Path, "pg"), database));
+                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, pinning, Path.Combine(data.Path, "sqlite"), ""));
+                    }
+                }
+
+                if (database.Length > 0)
+                {
+                    foreach (var share in new[] { 0, WriteShare })
+                    {
+                        foreach (var processes in new[] { 1, 2 })
+                        {
+                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, pinning, Path.Combine(data.Path, "pg"), database));
+                        }
                     }
                 }
             }
-            finally
+        }
+        finally
+        {
+            if (database.Length > 0)
             {
                 await ThrowawayPostgres.DropDatabaseAsync(database);
             }
         }
 
+        var runs = measured.GroupBy(r => (r.Store, r.Processes, r.Mix))
+            .Select(g => g.OrderBy(r => r.RequestsPerSecond).ElementAt(g.Count() / 2) with { Errors = g.Sum(r => r.Errors) })
+            .ToList();
+
         output.WriteLine();
+        output.WriteLine(rounds > 1 ? $"median of {rounds} rounds (errors: all rounds)" : "");
         output.WriteLine("store      processes  mix          requests/s   p50 ms   p99 ms   max ms   errors");
         foreach (var r in runs)
         {
