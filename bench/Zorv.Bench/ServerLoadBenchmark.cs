@@ -48,7 +48,7 @@ public static class ServerLoadBenchmark
         var measured = new List<Run>();
         using var data = new TempFolder();
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
-        var database = only is null or "postgres" ? await ThrowawayPostgres.CreateDatabaseAsync("zorv_bench") : "";
+        var database = only is null or "postgres" ? await ThrowawayPostgres.CreateDatabaseAsync("zorv_bench", poolSize: 64) : "";
         try
         {
             // Rounds interleave the configurations, so a machine whose other load drifts during the runs weighs on

@@ -23,8 +23,12 @@ public static class ThrowawayPostgres
     /// <summary>Connection string of the server's maintenance database "postgres".</summary>
     public static Task<string> ServerAsync() => Server.Value;
 
-    /// <summary>Creates an empty database of its own and returns its connection string.</summary>
-    public static async Task<string> CreateDatabaseAsync(string prefix = "zorv_test")
+    /// <summary>
+    /// Creates an empty database of its own and returns its connection string, with a pool of at most
+    /// <paramref name="poolSize"/> connections per process: test classes and server processes run side by side, and
+    /// together they must stay under the server's max_connections (100 on a default installation).
+    /// </summary>
+    public static async Task<string> CreateDatabaseAsync(string prefix = "zorv_test", int poolSize = 10)
     {
         var server = await ServerAsync();
         var name = prefix + "_" + Guid.NewGuid().ToString("N")[..12];
@@ -35,7 +39,7 @@ public static class ThrowawayPostgres
             await command.ExecuteNonQueryAsync();
         }
 
-        return new NpgsqlConnectionStringBuilder(server) { Database = name }.ToString();
+        return new NpgsqlConnectionStringBuilder(server) { Database = name, MaxPoolSize = poolSize }.ToString();
     }
 
     /// <summary>Drops a database made by <see cref="CreateDatabaseAsync"/>, closing whatever connections remain.</summary>
