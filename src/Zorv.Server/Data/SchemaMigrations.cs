@@ -17,6 +17,17 @@ internal static class SchemaMigrations
             await create.ExecuteNonQueryAsync(ct);
         }
 
+        // A database a newer server has migrated may hold what this one cannot read; it is left to that server.
+        await using (var newest = connection.Command("SELECT coalesce(max(version), 0) FROM schema_version"))
+        {
+            var version = await newest.ScalarLongAsync(ct);
+            if (version > steps.Count)
+            {
+                throw new InvalidOperationException(
+                    $"The database's schema is at step {version}, newer than this server's {steps.Count}: run the newer server on it.");
+            }
+        }
+
         for (var version = 1; version <= steps.Count; version++)
         {
             await using var transaction = await connection.BeginTransactionAsync(ct);

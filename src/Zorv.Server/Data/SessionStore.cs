@@ -14,8 +14,13 @@ public sealed class SessionStore(ZorvDatabase db)
             INSERT INTO sessions (usernum, device_id, last_seen) VALUES (@n, @d, @now)
             ON CONFLICT (usernum) DO UPDATE SET device_id = excluded.device_id, last_seen = excluded.last_seen
             """ + (takeOver ? "" : " WHERE sessions.device_id = excluded.device_id OR sessions.last_seen < @live");
-        (string, object?)[] parameters = [("@n", usernum), ("@d", deviceId), ("@now", db.TimeValue(now)), .. takeOver ? [] : new[] { ("@live", (object?)db.TimeValue(liveSince)) }];
-        await using var command = connection.Command(sql, parameters);
+        var parameters = new List<(string, object?)> { ("@n", usernum), ("@d", deviceId), ("@now", db.TimeValue(now)) };
+        if (!takeOver)
+        {
+            parameters.Add(("@live", db.TimeValue(liveSince)));
+        }
+
+        await using var command = connection.Command(sql, [.. parameters]);
         return await command.ExecuteNonQueryAsync(ct) == 1;
     }
 

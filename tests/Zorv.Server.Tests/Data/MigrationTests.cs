@@ -97,4 +97,16 @@ public sealed class MigrationTests : IAsyncLifetime
         await using var server = await StartAsync(store);
         Assert.Equal(0, (await server.Admin.CountsAsync()).Members);
     }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_database_migrated_by_a_newer_server_is_refused(string store)
+    {
+        await using var db = await OpenAsync(store);
+        await db.MigrateAsync();
+        await ExecuteAsync(db, "INSERT INTO schema_version (version, applied_at) VALUES (99, 'later')");
+
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => db.MigrateAsync());
+        Assert.Contains("step 99", refused.Message, StringComparison.Ordinal);
+    }
 }
