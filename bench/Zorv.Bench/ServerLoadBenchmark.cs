@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using Zorv.Server.Tests.Support;
+using Zorv.Testing;
 
 namespace Zorv.Bench;
 

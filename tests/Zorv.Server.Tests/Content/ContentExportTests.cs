@@ -58,7 +58,7 @@ public sealed class ContentExportTests(ServerUnderTest s) : IClassFixture<Server
     public async Task A_static_file_server_on_the_export_answers_every_viewer_address_like_the_reference_server()
     {
         // A title outside ASCII in a picture path: the viewer sends its UTF-8 bytes as lower-case %xx.
-        await s.Server.Admin.AddTextileAsync(new NewTextile(0, "한국 린넨", "KR 02", 15000, "56", "Linen 100%", 18, false), TestImages.Jpeg(50), TestImages.Jpeg(150));
+        await s.Server.Admin.AddTextileAsync(new NewTextile(0, "한국 린넨", "KR 02", 15000, "56", "Linen 100%", 18, false), TestPictures.Jpeg(50), TestPictures.Jpeg(150));
         var report = s.Server.Admin.ExportContent(export.Path);
         Assert.Empty(report.Collisions);
 
