@@ -10,9 +10,9 @@ namespace Zorv.Bench;
 /// The reference server under load: 200 clients, each sending its next request as soon as the last one is answered,
 /// for 30 s on the catalog endpoints (model list, main textile catalog, colour lists) with one request in ten a use
 /// count. Runs the real server program in processes of its own: on SQLite (read-only and with writes), on PostgreSQL
-/// with one process and with two processes behind a round-robin balancer in the client. On a machine of 8 cores or
-/// more each server process gets two cores of its own (as if each ran on a small machine) and PostgreSQL and the
-/// clients share the other cores. Goal: PostgreSQL with writes p99 under 50 ms with no error; two processes at least
+/// with one process and with two processes behind a round-robin balancer in the client. Where the machine has the
+/// cores, each server process gets <c>--cores</c> (default 2) of its own, as if each ran on a small machine, and
+/// PostgreSQL and the clients share the other cores. Goal: PostgreSQL with writes p99 under 50 ms with no error; two processes at least
 /// 1.6 times the requests per second of one.
 /// </summary>
 public static class ServerLoadBenchmark
@@ -29,11 +29,12 @@ public static class ServerLoadBenchmark
         var seconds = Option(args, "--seconds", 30);
         // --only sqlite|postgres runs one store's rows; --rounds N repeats every configuration N times.
         var clients = Option(args, "--clients", 200);
-        var pinning = Environment.ProcessorCount >= 8 && File.Exists("/usr/bin/taskset");
+        var cores = Math.Max(1, Option(args, "--cores", 2));
+        var pinning = Environment.ProcessorCount >= 4 * cores && File.Exists("/usr/bin/taskset");
         if (pinning && Environment.GetEnvironmentVariable(PinnedVariable) is null)
         {
-            // The clients and PostgreSQL (started from here) stay off the servers' cores 0-3.
-            return await RerunPinnedAsync(args);
+            // The clients and PostgreSQL (started from here) stay off the two server processes' cores.
+            return await RerunPinnedAsync(2 * cores);
         }
 
         // Durable commits on both engines: SQLite's WAL syncs each commit, so PostgreSQL does too.
@@ -42,7 +43,7 @@ public static class ServerLoadBenchmark
             Environment.SetEnvironmentVariable("ZORV_TEST_POSTGRES_FSYNC", "on");
         }
         output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs; "
-            + (pinning ? "each server process on 2 cores of its own (0-1, 2-3), PostgreSQL and clients on cores 4+." : "no core pinning (fewer than 8 cores or no taskset)."));
+            + (pinning ? $"each server process on {cores} core(s) of its own, PostgreSQL and clients on cores {2 * cores}+." : "no core pinning (too few cores for two server processes, PostgreSQL and the clients, or no taskset)."));
 
         var rounds = Option(args, "--rounds", 1);
         var measured = new List<Run>();
@@ -59,7 +60,7 @@ public static class ServerLoadBenchmark
                 {
                     foreach (var share in new[] { 0, WriteShare })
                     {
-                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, pinning, Path.Combine(data.Path, "sqlite"), ""));
+                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, pinning ? cores : 0, Path.Combine(data.Path, "sqlite"), ""));
                     }
                 }
 
@@ -69,7 +70,7 @@ public static class ServerLoadBenchmark
                     {
                         foreach (var processes in new[] { 1, 2 })
                         {
-                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, pinning, Path.Combine(data.Path, "pg"), database));
+                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, pinning ? cores : 0, Path.Combine(data.Path, "pg"), database));
                         }
                     }
                 }
@@ -125,7 +126,7 @@ public static class ServerLoadBenchmark
     }
 
     private static async Task<Run> MeasureAsync(
-        TextWriter output, string store, int processes, double writeShare, int seconds, int clients, bool pinning, string dataFolder, string connectionString)
+        TextWriter output, string store, int processes, double writeShare, int seconds, int clients, int cores, string dataFolder, string connectionString)
     {
         var settings = new Dictionary<string, string>
         {
@@ -141,11 +142,12 @@ public static class ServerLoadBenchmark
             // The first process makes the schema and the demo content; the second finds them made.
             for (var i = 0; i < processes; i++)
             {
-                string[] launcher = pinning ? ["taskset", "-c", $"{2 * i}-{(2 * i) + 1}"] : [];
+                // Process i runs on cores i*cores .. (i+1)*cores-1, as if on a machine of that many cores.
+                string[] launcher = cores > 0 ? ["taskset", "-c", $"{i * cores}-{((i + 1) * cores) - 1}"] : [];
                 var env = new Dictionary<string, string>(settings);
-                if (pinning)
+                if (cores > 0)
                 {
-                    env["DOTNET_PROCESSOR_COUNT"] = "2";
+                    env["DOTNET_PROCESSOR_COUNT"] = cores.ToString(CultureInfo.InvariantCulture);
                 }
 
                 servers.Add(await ServerProcess.StartAsync(env, launcher, TimeSpan.FromSeconds(120)));
@@ -252,10 +254,10 @@ public static class ServerLoadBenchmark
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static async Task<int> RerunPinnedAsync(string[] args)
+    private static async Task<int> RerunPinnedAsync(int firstFreeCore)
     {
         var start = new ProcessStartInfo("taskset") { UseShellExecute = false };
-        foreach (var a in new[] { "-c", $"4-{Environment.ProcessorCount - 1}", Environment.ProcessPath! })
+        foreach (var a in new[] { "-c", $"{firstFreeCore}-{Environment.ProcessorCount - 1}", Environment.ProcessPath! })
         {
             start.ArgumentList.Add(a);
         }
@@ -267,7 +269,6 @@ public static class ServerLoadBenchmark
             start.ArgumentList.Add(a);
         }
 
-        _ = args;
         start.Environment[PinnedVariable] = "1";
         using var child = Process.Start(start)!;
         await child.WaitForExitAsync();
