@@ -137,26 +137,7 @@ public static class ThrowawayPostgres
 
     private static async Task RunAsync(bool asPostgresUser, string program, params string[] args)
     {
-        var start = new ProcessStartInfo(asPostgresUser ? "runuser" : program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        if (asPostgresUser)
-        {
-            foreach (var a in new[] { "-u", "postgres", "--", program })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        var start = StartInfo(asPostgresUser, program, args);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start " + program);
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
@@ -167,14 +148,36 @@ public static class ThrowawayPostgres
         }
     }
 
+    private static ProcessStartInfo StartInfo(bool asPostgresUser, string program, string[] args)
+    {
+        var start = new ProcessStartInfo(asPostgresUser ? "runuser" : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        foreach (var a in (asPostgresUser ? new[] { "-u", "postgres", "--", program } : []).Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return start;
+    }
+
+    /// <summary>Runs on process exit, where nothing can be awaited: the stop waits for pg_ctl, at most ten seconds.</summary>
     private static void Stop(bool root, string bin, string data, string folder)
     {
         try
         {
-            RunAsync(root, Path.Combine(bin, "pg_ctl"), "-D", data, "-m", "immediate", "-w", "stop").GetAwaiter().GetResult();
+            using (var stop = Process.Start(StartInfo(root, Path.Combine(bin, "pg_ctl"), ["-D", data, "-m", "immediate", "-w", "stop"])))
+            {
+                stop?.WaitForExit(10_000);
+            }
+
             Directory.Delete(folder, recursive: true);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
         {
             // A cluster that cannot be stopped is left in the temp folder; nothing else depends on it.
         }

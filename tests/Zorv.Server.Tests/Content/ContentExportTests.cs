@@ -4,9 +4,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.FileProviders;
-using Zorv.Server.Admin;
 using Zorv.Server.Content;
 using Zorv.Server.Data;
+using Zorv.Server.Hosting;
 using Zorv.Server.Tests.Support;
 
 namespace Zorv.Server.Tests.Content;
