@@ -89,6 +89,7 @@ public sealed partial class MainScreen
         ARManager.AROffButton = AROffButton.GameObject;
         ARManager.BarcodePanel = PlusPanel.Transform.Find("BarcodePanel")?.GameObject;
         ARManager.createobject = loader;
+        ARCameraObject.GetComponent<DeviceCameraController>()!.CameraFailed += ARManager.OnCameraFailed;
         ARButton.OnClick.AddListener(ARManager.AROnButtonClick);
         AROffButton.OnClick.AddListener(ARManager.AROffButtonClick);
 
@@ -116,6 +117,7 @@ public sealed partial class MainScreen
         plus.rightbutton1 = PlusButton.GameObject;
         plus.rightbutton2 = PlusPanel.GameObject;
         plus.armanager = ARManager;
+        QRCameraObject.GetComponent<DeviceCameraController>()!.CameraFailed += plus.OnQRCameraFailed;
 
         PlusButton.OnClick.AddListener(() => PlusPanel.GameObject.SetActive(!PlusPanel.GameObject.ActiveSelf));
         Bind("QRButton", plus.QRcodeOnClick);
