@@ -253,6 +253,10 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         var view = screen.MainTextileScroll.Viewport!.Rect;
         var shown = host.Scene.Find("Custom2")!.GetRect().Rect;
         Assert.True(view.Contains(shown.Center), $"Custom2 at {shown} should lie in the list's view {view}");
+
+        // A custom swatch has no colourways on the server, so it shows no "+"; the catalog's swatches keep theirs.
+        Assert.All(panel.Children.Take(2), slot => Assert.False(slot.Children[0].Find("ColorButton")!.GameObject.ActiveSelf));
+        Assert.All(panel.Children.Skip(2), slot => Assert.True(slot.Children[0].Find("ColorButton")!.GameObject.ActiveSelf));
         host.ThrowIfFaulted();
     }
 
