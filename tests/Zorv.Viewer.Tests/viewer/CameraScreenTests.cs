@@ -261,6 +261,28 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
     }
 
     [Fact]
+    public async Task Custom_swatches_stay_first_when_signing_out_rebuilds_the_catalog()
+    {
+        var (host, screen, _) = Screen();
+        Assert.True(await host.StepUntilAsync(MainPanelBuilt(screen), TimeSpan.FromSeconds(20)));
+        screen.PlusPopupManager.CustomTextileAdd(Texture2D.Solid(8, 8, new Color32(1, 2, 3)));
+        host.Step(2);
+        var custom = host.Scene.Find("Custom1")!;
+        var before = screen.Inventory!.slots.ToList();
+
+        screen.PlusPopupManager.userinfo!.LogoutClick();
+        Assert.True(await host.StepUntilAsync(() => !before.Intersect(screen.Inventory.slots).Any() && MainPanelBuilt(screen)(), TimeSpan.FromSeconds(20)));
+        host.Step(2);
+
+        var panel = screen.MainTextileScroll!.Content!.Transform;
+        Assert.False(custom.IsDestroyed);
+        Assert.Same(custom.Transform.Parent, panel.Children[0]);
+        Assert.Equal(1 + TextileServer.MainTextiles.Length, panel.Children.Count);
+        Assert.All(before, slot => Assert.True(slot.IsDestroyed));
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
     public async Task A_failed_upload_keeps_the_swatch_and_says_so()
     {
         var (host, screen, services) = Screen(baseAddress: "http://127.0.0.1:9/zorv_viewer");
