@@ -27,7 +27,9 @@ public sealed class DesktopSession : IDisposable
         cache = new GpuCache(log, SamplingLimit(log));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache, shaders)], capture, log);
+        var multisample = new MultisampleTarget(log);
+        Scene3D = new ScenePass(shaders, cache, log, multisample);
+        renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
 
@@ -37,6 +39,9 @@ public sealed class DesktopSession : IDisposable
     }
 
     public DesktopHost Host { get; }
+
+    /// <summary>The 3D pass (its sky lighting state is what the benchmarks wait on).</summary>
+    public ScenePass Scene3D { get; }
 
     /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (it made frames take seconds).</summary>
     private static int SamplingLimit(Log log)
