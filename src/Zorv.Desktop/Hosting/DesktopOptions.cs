@@ -5,12 +5,14 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="ScreenshotDirectory">--screenshot-dir DIR: where screenshots go (script screenshots and F12).</param>
 /// <param name="Demo">--demo: show the demo screen (a lit cube and a panel of every widget) instead of the viewer.</param>
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
-public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
+/// <param name="Scene">--scene NAME: show one of the fixed reference scenes (see Viewer.ReferenceScenes).</param>
+public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? Scene = null)
 {
     public const string Usage = """
-        Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR]
+        Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
+          --scene NAME          show a fixed reference scene: sheen-chair, dressed-sofa, plain-grey, grey-swatch
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
         """;
@@ -23,6 +25,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? shots = null;
         var demo = false;
         var help = false;
+        string? scene = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -32,6 +35,9 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     break;
                 case "--screenshot-dir":
                     shots = Value(args, ref i);
+                    break;
+                case "--scene":
+                    scene = Value(args, ref i);
                     break;
                 case "--demo":
                     demo = true;
@@ -45,7 +51,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray());
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -28,9 +28,12 @@ public sealed unsafe class ScenePass : IRenderPass
     public const float DefaultDetailIntensity = 0.35f;
 
     /// <summary>Sheen of cloth that sets none (catalog textiles): this share of a lighter version of the textile's own colour.</summary>
-    public static readonly Vector3 FabricSheenTint = new(0.6f);
+    public static readonly Vector3 FabricSheenTint = new(1f);
 
     public const float FabricSheenRoughness = 0.55f;
+
+    /// <summary>Roughness of the fibres' own reflection on cloth that sets none.</summary>
+    public const float FabricRoughness = 0.85f;
 
     private const int MaterialMapCount = 12;
     private const int EnvironmentSlot = 5;
@@ -298,6 +301,7 @@ public sealed unsafe class ScenePass : IRenderPass
             SetSt(program.DetailSt, shader, material.GetTextureScale("_DetailNormal"), material.GetTextureOffset("_DetailNormal"));
             var intensity = material.HasFloat("_DetailIntensity") ? material.GetFloat("_DetailIntensity") : DefaultDetailIntensity;
             SetFloat(shader, program.DetailIntensity, intensity);
+            SetFloat(shader, program.Roughness, material.HasFloat("_Glossiness") ? Math.Clamp(1f - material.GetFloat("_Glossiness"), 0.03f, 1f) : FabricRoughness);
             SetFloat(shader, program.NormalScale, ownNormals && material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f);
             SetInt(shader, program.OcclusionUv, material.GetFloat("_OcclusionMapUV") >= 0.5f ? 1 : 0);
             SetFloat(shader, program.OcclusionStrength, material.GetTexture("_OcclusionMap") is null ? 0f : material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f);

@@ -13,6 +13,8 @@ namespace Zorv.Desktop.Raylib;
 /// Keeps the lit programs' environment in step with the scene's sky: when another sky is chosen (or the chosen one
 /// changes), its irradiance and prefiltered reflections are made on a worker thread while the previous sky goes on
 /// lighting the model, then uploaded in one small texture. Without a sky the ambient colour lights from everywhere.
+/// Every sky lights as brightly as a white sky of intensity 1 (times the ambient intensity) and keeps its own hue, so
+/// a fabric is judged at the same exposure in front of a dark backdrop as in front of a light one.
 /// </summary>
 /// <remarks>Main thread, except the build.</remarks>
 public sealed unsafe class SkyLighting : IDisposable
@@ -76,16 +78,16 @@ public sealed unsafe class SkyLighting : IDisposable
         Func<Vector3, Vector3> radiance;
         if (sky is not null)
         {
-            radiance = SkyRadiance.Of(sky, intensity);
+            radiance = SkyRadiance.Of(sky);
         }
         else
         {
             var a = settings?.AmbientLight ?? RenderSettings.DefaultAmbient;
-            var linear = ColorMath.SrgbToLinear(new Vector3(a.R, a.G, a.B)) * intensity;
+            var linear = ColorMath.SrgbToLinear(new Vector3(a.R, a.G, a.B));
             radiance = _ => linear;
         }
 
-        building = Task.Run(() => EnvironmentLighting.Build(radiance, token), token);
+        building = Task.Run(() => EnvironmentLighting.Build(SkyRadiance.Normalised(radiance, intensity), token), token);
     }
 
     private void Apply(EnvironmentLighting lighting)

@@ -45,6 +45,38 @@ public static class SkyRadiance
         };
     }
 
+    /// <summary>
+    /// <paramref name="radiance"/> scaled so that its mean luminance over all directions is <paramref name="luminance"/>
+    /// (a black sky stays black).
+    /// </summary>
+    public static Func<Vector3, Vector3> Normalised(Func<Vector3, Vector3> radiance, float luminance = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(radiance);
+        var sum = 0.0;
+        var weight = 0.0;
+        const int steps = 32;
+        for (var y = 0; y < steps; y++)
+        {
+            var v = (y + 0.5f) / steps;
+            var solid = MathF.Sin(v * MathF.PI);
+            for (var x = 0; x < 2 * steps; x++)
+            {
+                var c = radiance(EnvironmentLighting.Direction((x + 0.5f) / (2 * steps), v));
+                sum += ((0.2126f * c.X) + (0.7152f * c.Y) + (0.0722f * c.Z)) * solid;
+                weight += solid;
+            }
+        }
+
+        var mean = sum / weight;
+        if (mean <= 1e-6)
+        {
+            return radiance;
+        }
+
+        var scale = (float)(luminance / mean);
+        return d => radiance(d) * scale;
+    }
+
     /// <summary>Top, horizon and bottom colours of a gradient sky, with the fallbacks the sky program uses.</summary>
     public static (Vector3 Top, Vector3 Horizon, Vector3 Bottom) GradientColors(Material sky)
     {

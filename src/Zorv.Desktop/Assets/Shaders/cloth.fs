@@ -1,7 +1,8 @@
 #version 330
 // "ClothShader": the textile image x main colour (tiled by the main texture scale), its normal map "_NormTex"
 // (own tiling; the model's own normal map when no textile has been put on) and the model's detail normal map
-// "_DetailNormal" weighted by "_DetailIntensity". Shaded as cloth: a diffuse base under the sheen lobe of the glTF
+// "_DetailNormal" weighted by "_DetailIntensity". Shaded as cloth: a rough dielectric base (diffuse and the faint
+// reflection of the fibres' surface, roughness from "_Glossiness" or fabric-rough) under the sheen lobe of the glTF
 // sheen model ("_SheenColor", "_SheenRoughness"), lit by the key light and the sky.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
@@ -23,6 +24,7 @@ uniform int occlusionUv;
 uniform float occlusionStrength;
 uniform vec3 sheenColor;   // "_SheenColor" (linear); negative: the fabric default
 uniform float sheenRoughness;
+uniform float roughness;
 
 out vec4 finalColor;
 
@@ -49,9 +51,13 @@ void main()
     float sheenMax = max(tint.r, max(tint.g, tint.b));
     float occlusion = mix(1.0, texture(texture3, occlusionUv == 1 ? fragTexCoord2 : fragTexCoord).r, occlusionStrength);
 
-    // The sky: the diffuse base under what the sheen reflects.
+    // The sky: the base (diffuse and its dielectric reflection) under what the sheen reflects.
     float sheenView = sheenAlbedo(nov, sheenRoughness);
-    vec3 color = base * diffuseIrradiance(n) * (1.0 - sheenMax * sheenView);
+    vec2 envScaleBias = environmentBrdf(nov, roughness);
+    float specularWeight = 0.04 * envScaleBias.x + envScaleBias.y;
+    vec3 color = base * diffuseIrradiance(n) * (1.0 - specularWeight);
+    color += specularWeight * specularEnvironment(reflect(-v, n), roughness);
+    color *= 1.0 - sheenMax * sheenView;
     color += tint * sheenView * specularEnvironment(n, max(sheenRoughness, 0.3));
     color *= occlusion;
 
@@ -62,8 +68,12 @@ void main()
         vec3 h = normalize(l + v);
         float noh = clamp(dot(n, h), 0.0, 1.0);
         float scaling = min(1.0 - sheenMax * sheenView, 1.0 - sheenMax * sheenAlbedo(nol, sheenRoughness));
+        float voh = clamp(dot(v, h), 0.0, 1.0);
+        float alpha = roughness * roughness;
+        float f = fresnelSchlick(vec3(0.04), voh).r;
+        float specular = f * distributionGgx(noh, alpha) * visibilitySmithGgx(nov, nol, alpha);
         vec3 sheen = tint * distributionCharlie(sheenRoughness, noh) * visibilitySheen(nol, nov, sheenRoughness);
-        color += lightColor * nol * (base / PI * scaling + sheen);
+        color += lightColor * nol * (((1.0 - f) * base / PI + specular) * scaling + sheen);
     }
 
     finalColor = toDisplay(color, 1.0);
