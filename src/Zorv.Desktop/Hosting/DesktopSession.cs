@@ -27,7 +27,7 @@ public sealed class DesktopSession : IDisposable
         cache = new GpuCache(log, SamplingLimit(log));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        var multisample = new MultisampleTarget(log);
+        var multisample = new MultisampleTarget(log, shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null);
         Scene3D = new ScenePass(shaders, cache, log, multisample);
         renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
         Host = new DesktopHost(scene, platform, renderer);

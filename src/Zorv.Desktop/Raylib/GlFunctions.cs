@@ -21,6 +21,9 @@ public sealed unsafe class GlFunctions
     public const int ColorBufferBit = 0x4000;
     public const int Nearest = 0x2600;
     public const int MaxSamples = 0x8D57;
+    public const int Multisample = 0x809D;
+    public const int Texture2DMultisample = 0x9100;
+    public const int Texture0 = 0x84C0;
 
     private GlFunctions()
     {
@@ -48,6 +51,24 @@ public sealed unsafe class GlFunctions
 
     public delegate* unmanaged<int, int*, void> GetIntegerv { get; private init; }
 
+    public delegate* unmanaged<int, void> Enable { get; private init; }
+
+    public delegate* unmanaged<int, void> Disable { get; private init; }
+
+    public delegate* unmanaged<int, uint*, void> GenTextures { get; private init; }
+
+    public delegate* unmanaged<int, uint*, void> DeleteTextures { get; private init; }
+
+    public delegate* unmanaged<int, uint, void> BindTexture { get; private init; }
+
+    public delegate* unmanaged<int, void> ActiveTexture { get; private init; }
+
+    public delegate* unmanaged<int, int, int, int, int, byte, void> TexImage2DMultisample { get; private init; }
+
+    public delegate* unmanaged<int, int, int, uint, int, void> FramebufferTexture2D { get; private init; }
+
+    public delegate* unmanaged<int, byte> IsEnabled { get; private init; }
+
     /// <summary>The functions of the current context, or null when this platform's loader does not give them all.</summary>
     public static GlFunctions? Load()
     {
@@ -66,6 +87,15 @@ public sealed unsafe class GlFunctions
                 CheckFramebufferStatus = (delegate* unmanaged<int, int>)Proc("glCheckFramebufferStatus"),
                 BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer"),
                 GetIntegerv = (delegate* unmanaged<int, int*, void>)Proc("glGetIntegerv"),
+                Enable = (delegate* unmanaged<int, void>)Proc("glEnable"),
+                Disable = (delegate* unmanaged<int, void>)Proc("glDisable"),
+                GenTextures = (delegate* unmanaged<int, uint*, void>)Proc("glGenTextures"),
+                DeleteTextures = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteTextures"),
+                BindTexture = (delegate* unmanaged<int, uint, void>)Proc("glBindTexture"),
+                ActiveTexture = (delegate* unmanaged<int, void>)Proc("glActiveTexture"),
+                TexImage2DMultisample = (delegate* unmanaged<int, int, int, int, int, byte, void>)Proc("glTexImage2DMultisample"),
+                FramebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Proc("glFramebufferTexture2D"),
+                IsEnabled = (delegate* unmanaged<int, byte>)Proc("glIsEnabled"),
             };
             return f;
         }

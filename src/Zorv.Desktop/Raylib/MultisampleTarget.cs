@@ -6,12 +6,13 @@ namespace Zorv.Desktop.Raylib;
 /// <summary>
 /// The frame is drawn into a multisampled framebuffer of our own and resolved into the window before it is shown or
 /// read, so edges are smooth in the window and in every saved picture alike, also where the window system gives no
-/// multisampled window (Xvfb, some remote desktops).
+/// multisampled window (Xvfb, some remote desktops). The samples are averaged by a program of ours (see resolve.fs).
 /// </summary>
 /// <remarks>Main thread only. Without the GL functions or with a framebuffer the driver refuses, frames go straight to the window.</remarks>
 public sealed unsafe class MultisampleTarget : IDisposable
 {
     private readonly GlFunctions? gl;
+    private readonly GpuProgram? resolve;
     private readonly int samples;
     private readonly Log log;
     private uint framebuffer;
@@ -22,9 +23,13 @@ public sealed unsafe class MultisampleTarget : IDisposable
     private bool failed;
     private bool bound;
 
-    public MultisampleTarget(Log log, int wantedSamples = 4)
+    /// <param name="log">Where a refused framebuffer is reported.</param>
+    /// <param name="resolve">The program that averages the samples into the window.</param>
+    /// <param name="wantedSamples">Samples per pixel asked for (the driver's limit applies).</param>
+    public MultisampleTarget(Log log, GpuProgram? resolve, int wantedSamples = 4)
     {
         this.log = log;
+        this.resolve = resolve;
         gl = GlFunctions.Load();
         if (gl is null)
         {
@@ -39,7 +44,7 @@ public sealed unsafe class MultisampleTarget : IDisposable
     }
 
     /// <summary>Whether frames go through the multisampled framebuffer.</summary>
-    public bool Active => gl is not null && !failed && samples > 1;
+    public bool Active => gl is not null && resolve is not null && !failed && samples > 1;
 
     /// <summary>Binds the multisampled framebuffer (made or resized to the window's drawing size) for this frame.</summary>
     public void Begin()
@@ -66,6 +71,9 @@ public sealed unsafe class MultisampleTarget : IDisposable
 
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         gl!.BindFramebuffer(GlFunctions.Framebuffer, framebuffer);
+
+        // Multisampled rasterization is a GL switch of its own; a window made without samples may have it off.
+        gl.Enable(GlFunctions.Multisample);
         bound = true;
     }
 
@@ -91,11 +99,32 @@ public sealed unsafe class MultisampleTarget : IDisposable
         }
 
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        gl!.BindFramebuffer(GlFunctions.ReadFramebuffer, framebuffer);
-        gl.BindFramebuffer(GlFunctions.DrawFramebuffer, 0);
-        gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlFunctions.ColorBufferBit, GlFunctions.Nearest);
-        gl.BindFramebuffer(GlFunctions.Framebuffer, 0);
+        gl!.BindFramebuffer(GlFunctions.Framebuffer, 0);
         bound = false;
+        Raylib_cs.Rlgl.Viewport(0, 0, width, height);
+        Raylib_cs.Rlgl.DisableDepthTest();
+        Raylib_cs.Rlgl.DisableColorBlend();
+        gl.ActiveTexture(GlFunctions.Texture0);
+        gl.BindTexture(GlFunctions.Texture2DMultisample, color);
+        var program = resolve!.Shader;
+        RL.SetShaderValue(program, resolve.Samples, samples, Raylib_cs.ShaderUniformDataType.Int);
+        var projection = Raylib_cs.Rlgl.GetMatrixProjection();
+        var modelView = Raylib_cs.Rlgl.GetMatrixModelview();
+        RL.BeginShaderMode(program);
+        Raylib_cs.Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+        Raylib_cs.Rlgl.Vertex2f(-1, -1);
+        Raylib_cs.Rlgl.Vertex2f(1, -1);
+        Raylib_cs.Rlgl.Vertex2f(1, 1);
+        Raylib_cs.Rlgl.Vertex2f(-1, -1);
+        Raylib_cs.Rlgl.Vertex2f(1, 1);
+        Raylib_cs.Rlgl.Vertex2f(-1, 1);
+        Raylib_cs.Rlgl.End();
+        RL.EndShaderMode();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        gl.BindTexture(GlFunctions.Texture2DMultisample, 0);
+        Raylib_cs.Rlgl.SetMatrixProjection(projection);
+        Raylib_cs.Rlgl.SetMatrixModelView(modelView);
+        Raylib_cs.Rlgl.EnableColorBlend();
     }
 
     private void Create(int w, int h)
@@ -103,15 +132,16 @@ public sealed unsafe class MultisampleTarget : IDisposable
         Free();
         uint fb, c, d;
         gl!.GenFramebuffers(1, &fb);
-        gl.GenRenderbuffers(1, &c);
+        gl.GenTextures(1, &c);
         gl.GenRenderbuffers(1, &d);
-        gl.BindRenderbuffer(GlFunctions.Renderbuffer, c);
-        gl.RenderbufferStorageMultisample(GlFunctions.Renderbuffer, samples, GlFunctions.Rgba8, w, h);
+        gl.BindTexture(GlFunctions.Texture2DMultisample, c);
+        gl.TexImage2DMultisample(GlFunctions.Texture2DMultisample, samples, GlFunctions.Rgba8, w, h, 1);
+        gl.BindTexture(GlFunctions.Texture2DMultisample, 0);
         gl.BindRenderbuffer(GlFunctions.Renderbuffer, d);
         gl.RenderbufferStorageMultisample(GlFunctions.Renderbuffer, samples, GlFunctions.DepthComponent24, w, h);
         gl.BindRenderbuffer(GlFunctions.Renderbuffer, 0);
         gl.BindFramebuffer(GlFunctions.Framebuffer, fb);
-        gl.FramebufferRenderbuffer(GlFunctions.Framebuffer, GlFunctions.ColorAttachment0, GlFunctions.Renderbuffer, c);
+        gl.FramebufferTexture2D(GlFunctions.Framebuffer, GlFunctions.ColorAttachment0, GlFunctions.Texture2DMultisample, c, 0);
         gl.FramebufferRenderbuffer(GlFunctions.Framebuffer, GlFunctions.DepthAttachment, GlFunctions.Renderbuffer, d);
         var status = gl.CheckFramebufferStatus(GlFunctions.Framebuffer);
         gl.BindFramebuffer(GlFunctions.Framebuffer, 0);
@@ -143,11 +173,14 @@ public sealed unsafe class MultisampleTarget : IDisposable
 
         if (color != 0)
         {
-            uint[] buffers = [color, depth];
-            fixed (uint* p = buffers)
-            {
-                gl.DeleteRenderbuffers(2, p);
-            }
+            var c = color;
+            gl.DeleteTextures(1, &c);
+        }
+
+        if (depth != 0)
+        {
+            var d = depth;
+            gl.DeleteRenderbuffers(1, &d);
         }
 
         framebuffer = color = depth = 0;

@@ -61,6 +61,7 @@ public sealed unsafe class GpuProgram
         SheenColor = Loc("sheenColor");
         SheenRoughness = Loc("sheenRoughness");
         ShadowCenter = Loc("shadowCenter");
+        Samples = Loc("samples");
         ShadowStrength = Loc("shadowStrength");
         FloorHeight = Loc("floorHeight");
         FadeHeight = Loc("fadeHeight");
@@ -149,6 +150,8 @@ public sealed unsafe class GpuProgram
 
     public int ShadowCenter { get; }
 
+    public int Samples { get; }
+
     public int ShadowStrength { get; }
 
     public int FloorHeight { get; }
@@ -178,12 +181,16 @@ public sealed class ShaderLibrary : IDisposable
         programs[ProgramKind.Lit] = Compile("png", vertex, ShaderSource.Load(shaderFolder, "png.fs"));
         programs[ProgramKind.Unlit] = Compile("unlit", vertex, ShaderSource.Load(shaderFolder, "unlit.fs"));
         Sky = Compile("sky", ShaderSource.Load(shaderFolder, "sky.vs"), ShaderSource.Load(shaderFolder, "sky.fs"));
+        Resolve = Compile("resolve", ShaderSource.Load(shaderFolder, "resolve.vs"), ShaderSource.Load(shaderFolder, "resolve.fs"));
         ShadowCaster = Compile("shadow caster", vertex, ShaderSource.Load(shaderFolder, "shadow_caster.fs"));
         ShadowFloor = Compile("shadow floor", vertex, ShaderSource.Load(shaderFolder, "shadow_floor.fs"));
         RoundedImage = Compile("ui rounded", ShaderSource.Load(shaderFolder, "ui.vs"), ShaderSource.Load(shaderFolder, "ui_rounded.fs"));
     }
 
     public GpuProgram Sky { get; }
+
+    /// <summary>Averages the multisampled frame into the window.</summary>
+    public GpuProgram Resolve { get; }
 
     /// <summary>Draws the model seen from under its floor: how close each point is to the floor.</summary>
     public GpuProgram ShadowCaster { get; }
@@ -239,7 +246,7 @@ public sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in programs.Values.Append(Sky).Append(ShadowCaster).Append(ShadowFloor).Append(RoundedImage))
+        foreach (var p in programs.Values.Append(Sky).Append(Resolve).Append(ShadowCaster).Append(ShadowFloor).Append(RoundedImage))
         {
             if (p.Shader.Id != Rlgl.GetShaderIdDefault())
             {

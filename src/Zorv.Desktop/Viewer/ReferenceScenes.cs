@@ -170,6 +170,7 @@ public static class ReferenceScenes
     }
 
     /// <summary>A textile of flat sRGB mid-grey (128) on a card facing the camera, lit only by a white sky of intensity 1.</summary>
+    /// <remarks>The card fills the middle of the window (about 500 by 330 pixels), its edges slanted by 8 degrees.</remarks>
     private static void GreySwatch(Scene scene)
     {
         var white = RenderSettings.GradientSky(Color.White, Color.White, Color.White, "White");
@@ -183,7 +184,8 @@ public static class ReferenceScenes
 
         var material = new Material(Shader.Find(Shader.ClothShaderName)) { Name = "Grey swatch", MainTexture = new Texture2D(8, 8, pixels) { Name = "grey" } };
         var card = Place(scene, "Swatch", DemoMeshes.Cube(1f), material, camera.Transform.Position + (camera.Transform.Forward * 1.5f));
-        card.Transform.Rotation = camera.Transform.Rotation;
+        // Rolled a little, so its outline runs slanted across the pixels and shows whether edges are smoothed.
+        card.Transform.LocalEulerAngles = MainScreen.CameraAngles + new Vector3(0, 0, 8f);
         card.Transform.LocalScale = new Vector3(1.2f, 0.8f, 0.02f);
     }
 
