@@ -295,9 +295,7 @@ public sealed unsafe class ScenePass : IRenderPass
             maps[1].Texture = cache.Texture(material.GetTexture(normalName), cache.FlatNormal);
             maps[2].Texture = cache.Texture(material.GetTexture("_DetailNormal"), cache.FlatNormal);
             maps[3].Texture = cache.Texture(material.GetTexture("_OcclusionMap"), cache.White);
-            var normalScale = ownNormals ? material.GetTextureScale("_MainTex") : material.GetTextureScale("_NormTex");
-            var normalOffset = ownNormals ? material.GetTextureOffset("_MainTex") : material.GetTextureOffset("_NormTex");
-            SetSt(program.NormTexSt, shader, normalScale, normalOffset);
+            SetSt(program.NormTexSt, shader, material.GetTextureScale(normalName), material.GetTextureOffset(normalName));
             SetSt(program.DetailSt, shader, material.GetTextureScale("_DetailNormal"), material.GetTextureOffset("_DetailNormal"));
             var intensity = material.HasFloat("_DetailIntensity") ? material.GetFloat("_DetailIntensity") : DefaultDetailIntensity;
             SetFloat(shader, program.DetailIntensity, intensity);
