@@ -24,10 +24,12 @@ public sealed class DesktopSession : IDisposable
             Path.Combine(assetsDirectory, "Fonts", "NanumGothic.ttf"),
             Path.Combine(assetsDirectory, "Fonts", "NanumGothicBold.ttf"),
             log);
-        cache = new GpuCache(log, SamplingLimit(log));
+        var glRenderer = GlInfo.Renderer();
+        cache = new GpuCache(log, SamplingLimit(log, glRenderer));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        var multisample = new MultisampleTarget(log, shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null);
+        var resolve = shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null;
+        var multisample = new MultisampleTarget(log, resolve, everyFrame: !TextureSampling.IsSoftwareRenderer(glRenderer));
         Scene3D = new ScenePass(shaders, cache, log, multisample);
         renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
         Host = new DesktopHost(scene, platform, renderer);
@@ -44,9 +46,8 @@ public sealed class DesktopSession : IDisposable
     public ScenePass Scene3D { get; }
 
     /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (it made frames take seconds).</summary>
-    private static int SamplingLimit(Log log)
+    private static int SamplingLimit(Log log, string? renderer)
     {
-        var renderer = GlInfo.Renderer();
         var limit = TextureSampling.AnisotropyLimitFor(renderer);
         log.Info($"GL renderer: {renderer ?? "unknown"}; anisotropic filtering {(limit > 1 ? $"up to {limit}x" : "off (software rasterizer)")}");
         return limit;

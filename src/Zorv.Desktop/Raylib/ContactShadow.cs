@@ -16,7 +16,7 @@ namespace Zorv.Desktop.Raylib;
 /// <remarks>Main thread only.</remarks>
 public sealed unsafe class ContactShadow : IDisposable
 {
-    public const int MapSize = 256;
+    public const int MapSize = 128;
 
     /// <summary>Darkness where the model touches the floor.</summary>
     public const float Strength = 0.55f;
@@ -28,6 +28,8 @@ public sealed unsafe class ContactShadow : IDisposable
     private RlMesh floor;
     private Vector4 area;
     private float floorHeight;
+    private int lastHash;
+    private bool drawn;
 
     public ContactShadow(ShaderLibrary shaders, MultisampleTarget? target)
     {
@@ -35,7 +37,6 @@ public sealed unsafe class ContactShadow : IDisposable
         this.target = target;
         maps = (MaterialMap*)NativeMemory.AllocZeroed((nuint)(12 * sizeof(MaterialMap)));
         map = RL.LoadRenderTexture(MapSize, MapSize);
-        RL.SetTextureFilter(map.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(map.Texture, TextureWrap.Clamp);
         floor = RL.GenMeshPlane(1, 1, 1, 1);
     }
@@ -59,6 +60,24 @@ public sealed unsafe class ContactShadow : IDisposable
         floorHeight = bounds.Min.Y;
         area = new Vector4(bounds.Center.X, bounds.Center.Z, half, half);
 
+        // A still model keeps its map: it is drawn again only when a part moved (the idle turn, a drag) or changed.
+        var key = new HashCode();
+        key.Add(bounds);
+        var parts = casters.ToList();
+        foreach (var (chunks, world) in parts)
+        {
+            key.Add(world);
+            key.Add(chunks.Count);
+        }
+
+        var hash = key.ToHashCode();
+        if (drawn && hash == lastHash)
+        {
+            return true;
+        }
+
+        lastHash = hash;
+        drawn = true;
         var caster = shaders.ShadowCaster;
         RL.SetShaderValue(caster.Shader, caster.FloorHeight, floorHeight, ShaderUniformDataType.Float);
         RL.SetShaderValue(caster.Shader, caster.FadeHeight, fade, ShaderUniformDataType.Float);
@@ -83,7 +102,7 @@ public sealed unsafe class ContactShadow : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var material = new RlMaterial { Shader = caster.Shader, Maps = maps };
-        foreach (var (chunks, world) in casters)
+        foreach (var (chunks, world) in parts)
         {
             var transform = Matrix4x4.Transpose(world);
             foreach (var chunk in chunks)
@@ -93,6 +112,10 @@ public sealed unsafe class ContactShadow : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+
+        // The blur comes from the map's mip levels: two lookups on the floor instead of a ring of taps per pixel.
+        RL.GenTextureMipmaps(ref map.Texture);
+        RL.SetTextureFilter(map.Texture, TextureFilter.Trilinear);
         if (target is not null)
         {
             target.Rebind();

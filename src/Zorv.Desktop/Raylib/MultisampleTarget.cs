@@ -26,10 +26,15 @@ public sealed unsafe class MultisampleTarget : IDisposable
     /// <param name="log">Where a refused framebuffer is reported.</param>
     /// <param name="resolve">The program that averages the samples into the window.</param>
     /// <param name="wantedSamples">Samples per pixel asked for (the driver's limit applies).</param>
-    public MultisampleTarget(Log log, GpuProgram? resolve, int wantedSamples = 4)
+    /// <param name="everyFrame">
+    /// Whether every frame is multisampled; otherwise only frames that are saved as pictures are (on a CPU rasterizer,
+    /// where multisampling costs several times the frame, the window stays single-sampled and screenshots stay smooth).
+    /// </param>
+    public MultisampleTarget(Log log, GpuProgram? resolve, bool everyFrame = true, int wantedSamples = 4)
     {
         this.log = log;
         this.resolve = resolve;
+        EveryFrame = everyFrame;
         gl = GlFunctions.Load();
         if (gl is null)
         {
@@ -40,16 +45,20 @@ public sealed unsafe class MultisampleTarget : IDisposable
         int max;
         gl.GetIntegerv(GlFunctions.MaxSamples, &max);
         samples = Math.Clamp(wantedSamples, 1, Math.Max(1, max));
-        log.Info($"Frames drawn with {samples}x multisampling");
+        log.Info(everyFrame ? $"Frames drawn with {samples}x multisampling" : $"Saved pictures drawn with {samples}x multisampling; window frames single-sampled (software rasterizer)");
     }
 
     /// <summary>Whether frames go through the multisampled framebuffer.</summary>
     public bool Active => gl is not null && resolve is not null && !failed && samples > 1;
 
+    /// <summary>Whether every frame is multisampled, or only the saved ones.</summary>
+    public bool EveryFrame { get; }
+
     /// <summary>Binds the multisampled framebuffer (made or resized to the window's drawing size) for this frame.</summary>
-    public void Begin()
+    /// <param name="saved">The frame will be read as a picture.</param>
+    public void Begin(bool saved = false)
     {
-        if (!Active)
+        if (!Active || (!EveryFrame && !saved))
         {
             return;
         }

@@ -25,7 +25,7 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
         RL.BeginDrawing();
         try
         {
-            multisample?.Begin();
+            multisample?.Begin(saved: capture.HasPending || screenshotPath is not null);
             RL.ClearBackground(Background);
             foreach (var pass in passes)
             {

@@ -179,6 +179,9 @@ public sealed unsafe class ScenePass : IRenderPass
 
         blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
 
+        // Near parts first, so the depth test spares the shading of what they hide.
+        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+
         // The floor's caster map is drawn before the view, into its own small framebuffer.
         var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box && shadow.Prepare(opaque.Select(e => (e.Chunks, e.World)), box);
 

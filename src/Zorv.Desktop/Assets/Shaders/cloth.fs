@@ -49,7 +49,7 @@ void main()
     // A negative sheen colour asks for the fabric default: the sheen takes a lighter version of the cloth's own colour.
     vec3 tint = sheenColor.r < 0.0 ? -sheenColor * sqrt(base) : sheenColor;
     float sheenMax = max(tint.r, max(tint.g, tint.b));
-    float occlusion = mix(1.0, texture(texture3, occlusionUv == 1 ? fragTexCoord2 : fragTexCoord).r, occlusionStrength);
+    float occlusion = occlusionStrength > 0.0 ? mix(1.0, texture(texture3, occlusionUv == 1 ? fragTexCoord2 : fragTexCoord).r, occlusionStrength) : 1.0;
 
     // The sky: the base (diffuse and its dielectric reflection) under what the sheen reflects.
     float sheenView = sheenAlbedo(nov, sheenRoughness);
@@ -58,7 +58,8 @@ void main()
     vec3 color = base * diffuseIrradiance(n) * (1.0 - specularWeight);
     color += specularWeight * specularEnvironment(reflect(-v, n), roughness);
     color *= 1.0 - sheenMax * sheenView;
-    color += tint * sheenView * specularEnvironment(n, max(sheenRoughness, 0.3));
+    // The sheen lobe spreads wide around the normal: the sky's irradiance stands in for its reflection.
+    color += tint * sheenView * diffuseIrradiance(n);
     color *= occlusion;
 
     // The key light.

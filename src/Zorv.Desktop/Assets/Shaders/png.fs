@@ -90,7 +90,10 @@ void main()
     vec3 r = reflect(-v, n);
     vec3 color = diffuseColor * diffuseIrradiance(n) * (1.0 - specularWeight);
     color += specularWeight * specularEnvironment(r, rough);
-    color = color * sheenScaling + sheenColor * sheenView * specularEnvironment(n, max(sheenRoughness, 0.3));
+    if (sheenMax > 0.0) {
+        // The sheen lobe spreads wide around the normal: the sky's irradiance stands in for its reflection.
+        color = color * sheenScaling + sheenColor * sheenView * diffuseIrradiance(n);
+    }
     color *= occlusion;
     vec3 coatN = geometric;
     vec3 coat = clearcoat > 0.0 ? coatFresnel * specularEnvironment(reflect(-v, coatN), clearcoatRoughness) * occlusion : vec3(0.0);

@@ -19,17 +19,9 @@ void main()
     if (any(lessThan(uv, vec2(0.0))) || any(greaterThan(uv, vec2(1.0)))) {
         discard;
     }
-    // Two rings of taps: a tight one for the contact, a wide one for the penumbra.
-    const vec2 taps[8] = vec2[](vec2(1.0, 0.0), vec2(0.707, 0.707), vec2(0.0, 1.0), vec2(-0.707, 0.707),
-        vec2(-1.0, 0.0), vec2(-0.707, -0.707), vec2(0.0, -1.0), vec2(0.707, -0.707));
-    float near = texture(texture0, uv).r;
-    float soft = near;
-    for (int i = 0; i < 8; i++) {
-        near += texture(texture0, uv + taps[i] * 0.012).r;
-        soft += texture(texture0, uv + taps[i] * 0.035).r + texture(texture0, uv + taps[i].yx * 0.06).r * 0.5;
-    }
-    near /= 9.0;
-    soft /= 13.0;
+    // A tight blur for the contact and a wide one for the penumbra, from the map's mip levels (128 texels across).
+    float near = textureLod(texture0, uv, 1.5).r;
+    float soft = textureLod(texture0, uv, 3.5).r;
     float shade = max(near * near, soft * 0.8);
     finalColor = vec4(0.0, 0.0, 0.0, clamp(shade * shadowStrength, 0.0, 1.0));
 }
