@@ -8,6 +8,9 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="Scene">--scene NAME: show one of the fixed reference scenes (see Viewer.ReferenceScenes).</param>
 public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? Scene = null)
 {
+    /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public const string Usage = """
         Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR]
           --demo                show the demo screen instead of the viewer
@@ -15,6 +18,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
           --scene NAME          show a fixed reference scene: sheen-chair, dressed-sofa, plain-grey, grey-swatch
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
+          --window WxH          open the window at this size (for example 1024x768)
         """;
 
     /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
@@ -26,6 +30,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         var demo = false;
         var help = false;
         string? scene = null;
+        (int, int)? window = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -39,6 +44,10 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                 case "--scene":
                     scene = Value(args, ref i);
                     break;
+                case "--window":
+                    var text = Value(args, ref i);
+                    window = WindowPlacement.ParseSize(text) ?? throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{text}'");
+                    break;
                 case "--demo":
                     demo = true;
                     break;
@@ -51,7 +60,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene);
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene) { WindowSize = window };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -23,4 +23,13 @@ public sealed record ViewerSettings
 
     /// <summary>Version number under which bundles are kept in the bundle cache.</summary>
     public int BundleVersion { get; init; } = 1;
+
+    /// <summary>Largest answer to a list, login or picture request, in MiB; a longer answer is a failed request.</summary>
+    public int AnswerLimitMB { get; init; } = (int)(Zorv.Engine.Services.Network.HttpLimits.DefaultAnswerBytes >> 20);
+
+    /// <summary>Largest model bundle, in MiB; a longer one is a failed download and never reaches the cache.</summary>
+    public int BundleLimitMB { get; init; } = (int)(Zorv.Engine.Services.Network.HttpLimits.DefaultBundleBytes >> 20);
+
+    /// <summary>The HTTP size limits these settings give.</summary>
+    public Zorv.Engine.Services.Network.HttpLimits HttpLimits => new((long)AnswerLimitMB << 20, (long)BundleLimitMB << 20);
 }

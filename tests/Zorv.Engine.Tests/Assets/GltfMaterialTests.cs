@@ -1,5 +1,6 @@
 using Zorv.Engine.Assets;
 using Zorv.Engine.Rendering;
+using Zorv.Testing;
 using static Zorv.Engine.Tests.Assets.GlbFixture;
 
 namespace Zorv.Engine.Tests.Assets;
@@ -62,7 +63,7 @@ public class GltfMaterialTests
     [Fact]
     public void The_sheen_chairs_velvet_brings_its_own_sheen()
     {
-        var chair = GltfModel.Parse(SharedModels.Bytes("sheen-chair"));
+        var chair = GltfModel.Parse(TestModels.Bytes("sheen-chair"));
         var fabric = chair.Materials.Single(m => m.Name == "fabric Mystere Mango Velvet");
 
         Assert.True(fabric.Colors.ContainsKey("_SheenColor"));

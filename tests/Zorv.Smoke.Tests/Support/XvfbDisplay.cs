@@ -4,7 +4,7 @@ namespace Zorv.Smoke.Tests.Support;
 
 /// <summary>
 /// An X display for the desktop program: the one in DISPLAY when set, otherwise a private Xvfb server on a free display
-/// number, 1280x800x24, stopped when the fixture is disposed. Shared by every smoke test through <see cref="DesktopCollection"/>.
+/// number, 2560x1440x24 (room for every window size the tests use), stopped when the fixture is disposed. Shared by every smoke test through <see cref="DesktopCollection"/>.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -39,7 +39,7 @@ public sealed class XvfbDisplay : IDisposable
                 continue;
             }
 
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2560x1440x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -90,7 +90,7 @@ public sealed class XvfbDisplay : IDisposable
     public string? StartError { get; }
 
     /// <summary>The display, or a failure that says how to get one.</summary>
-    public string Require() => Display ?? throw new InvalidOperationException(StartError);
+    public string Require() => Display ?? throw new NoDisplayException(StartError!);
 
     /// <summary>Set ZORV_KEEP_SMOKE=1 to keep the runs' folders (logs, screenshots) after the tests.</summary>
     public const string KeepVariable = "ZORV_KEEP_SMOKE";
@@ -143,6 +143,15 @@ public sealed class XvfbDisplay : IDisposable
 
         return null;
     }
+}
+
+/// <summary>
+/// The machine cannot show the program. Every smoke test fails with this one line, without a stack trace: the trace
+/// would only repeat the test's own name and bury the line that says what to install.
+/// </summary>
+public sealed class NoDisplayException(string message) : Exception(message)
+{
+    public override string? StackTrace => null;
 }
 
 /// <summary>One Xvfb for all smoke tests; they run one after the other (each program already uses several cores).</summary>
