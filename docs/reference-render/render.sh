@@ -15,7 +15,7 @@ desktop="$repo/src/Zorv.Desktop/bin/Debug/net10.0/Zorv.Desktop.dll"
 work=$(mktemp -d)
 printf 'waitlog "Sky lighting ready" 60\nwait 3\nscreenshot shot.png\nquit\n' > "$work/script"
 for scene in sheen-chair dressed-sofa; do
-  ZORV_HOME="$work/home" xvfb-run -a -s "-screen 0 1280x800x24" dotnet "$desktop" --scene "$scene" --drive "$work/script" --screenshot-dir "$work" >/dev/null 2>&1
+  ZORV_HOME="$work/home" xvfb-run -a -s "-screen 0 1280x800x24" dotnet "$desktop" --scene "$scene" --window 1280x800 --drive "$work/script" --screenshot-dir "$work" >/dev/null 2>&1
   mv "$work/shot.png" "$out/$scene-zorv.png"
 done
 
