@@ -20,7 +20,7 @@ namespace Zorv.Desktop.Viewer;
 public static class ReferenceScenes
 {
     /// <summary>The scene names <c>--scene</c> takes.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["sheen-chair", "dressed-sofa", "plain-grey", "grey-swatch"];
+    public static IReadOnlyList<string> Names { get; } = ["sheen-chair", "dressed-sofa", "plain-grey", "grey-swatch", "sides-and-alpha"];
 
     /// <summary>The builder of scene <paramref name="name"/>, or null for an unknown name.</summary>
     public static ScreenBuilder? Find(string name) => name switch
@@ -29,6 +29,7 @@ public static class ReferenceScenes
         "dressed-sofa" => (scene, _) => DressedSofa(scene),
         "plain-grey" => (scene, _) => PlainGrey(scene),
         "grey-swatch" => (scene, _) => GreySwatch(scene),
+        "sides-and-alpha" => (scene, _) => SidesAndAlpha(scene),
         _ => null,
     };
 
@@ -187,6 +188,47 @@ public static class ReferenceScenes
         // Rolled a little, so its outline runs slanted across the pixels and shows whether edges are smoothed.
         card.Transform.LocalEulerAngles = MainScreen.CameraAngles + new Vector3(0, 0, 8f);
         card.Transform.LocalScale = new Vector3(1.2f, 0.8f, 0.02f);
+    }
+
+    /// <summary>
+    /// Three grey cards in a row, each showing its back to the camera except the last: a single-sided one (culled, so
+    /// only the sky shows), a double-sided one (drawn), and one facing the camera in an opaque material whose picture is
+    /// fully transparent (drawn: opaque ignores alpha).
+    /// </summary>
+    private static void SidesAndAlpha(Scene scene)
+    {
+        Stage(scene, keyLight: true, sky: RenderSettings.GradientSky(Color.White, Color.White, Color.White, "White"));
+        Material Grey(float cull)
+        {
+            var m = new Material(Shader.Find(Shader.PngShaderName)) { Name = "Card", Color = new Color(0.05f, 0.05f, 0.05f) };
+            m.SetFloat("_Cull", cull);
+            return m;
+        }
+
+        var clear = new Texture2D(2, 2, new byte[16]) { Name = "transparent" };
+        var seeThrough = Grey(2f);
+        seeThrough.MainTexture = clear;
+        var cards = new (Material Material, float Yaw)[] { (Grey(2f), 180f), (Grey(0f), 180f), (seeThrough, 0f) };
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var card = Place(scene, "Card" + i, Quad(), cards[i].Material, new Vector3((i - 1) * 0.9f, 0.4f, 0), new Vector3(0, cards[i].Yaw, 0));
+            card.Transform.LocalScale = new Vector3(0.7f);
+        }
+    }
+
+    /// <summary>A unit quad in the xy plane facing -z (towards a camera in front of it), front faces clockwise.</summary>
+    private static Mesh Quad()
+    {
+        var mesh = new Mesh
+        {
+            Name = "Quad",
+            Vertices = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            Uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
+            Indices = [0, 2, 1, 0, 3, 2],
+        };
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     /// <summary>The sRGB grey level of the colour test's swatch.</summary>

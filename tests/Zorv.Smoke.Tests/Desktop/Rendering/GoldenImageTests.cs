@@ -102,6 +102,18 @@ public class GoldenImageTests(XvfbDisplay display)
         Assert.True(blended * 2 >= rows, $"only {blended} of {rows} edge pixels are blended");
     }
 
+    [Fact]
+    public void Single_sided_backs_are_culled_double_sided_ones_drawn_and_opaque_ignores_alpha()
+    {
+        // Three dark cards before a white sky: the backs of a single-sided and a double-sided card, then a card whose
+        // picture is fully transparent in an opaque material.
+        var shot = DesktopProgram.Run(display, Script, ["--scene", "sides-and-alpha"]).AssertSucceeded().Screenshot("scene.png");
+
+        Assert.True(shot.Mean(465, 360, 20, 20).R >= 245, $"the single-sided card's back shows: {shot.Mean(465, 360, 20, 20)}");
+        Assert.True(shot.Mean(630, 360, 20, 20).R < 150, $"the double-sided card's back is missing: {shot.Mean(630, 360, 20, 20)}");
+        Assert.True(shot.Mean(795, 360, 20, 20).R < 150, $"the opaque card with a transparent picture is missing: {shot.Mean(795, 360, 20, 20)}");
+    }
+
     /// <summary>The model region averaged 2x2 into RGBA.</summary>
     private static byte[] HalfSize(Picture shot)
     {
