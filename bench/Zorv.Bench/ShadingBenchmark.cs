@@ -45,7 +45,7 @@ public static class ShadingBenchmark
             output.WriteLine($"GL renderer: {GlInfo.Renderer() ?? "unknown"}; 1280x800; window frames {(software ? "single-sampled (software rasterizer: only saved pictures are multisampled)" : "4x multisampled")}");
             (string Name, byte[] Glb)[] models =
             [
-                ("sheen-chair", DemoContent.PackSheenChair(new ImportOptions().ClothPattern).Bytes),
+                ("sheen-chair", DemoContent.PackSheenChair(new ImportOptions()).Bytes),
                 ("dressed-sofa", DemoModels.Sofa().Bytes),
             ];
             foreach (var (name, glb) in models)

@@ -25,7 +25,7 @@ public static class ReferenceScenes
     /// <summary>The builder of scene <paramref name="name"/>, or null for an unknown name.</summary>
     public static ScreenBuilder? Find(string name) => name switch
     {
-        "sheen-chair" => (scene, _) => Model(scene, DemoContent.PackSheenChair(new ImportOptions().ClothPattern).Bytes),
+        "sheen-chair" => (scene, _) => Model(scene, DemoContent.PackSheenChair(new ImportOptions()).Bytes),
         "dressed-sofa" => (scene, _) => DressedSofa(scene),
         "plain-grey" => (scene, _) => PlainGrey(scene),
         "grey-swatch" => (scene, _) => GreySwatch(scene),

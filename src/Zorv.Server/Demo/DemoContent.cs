@@ -92,19 +92,15 @@ public sealed class DemoContent(ZorvAdmin admin, IOptions<DemoContentOptions> op
     });
 
     /// <summary>The CC0 sheen chair (see DemoAssets/SOURCE.md), its fabric marked cloth and put in a part group with a Child collider, so it dresses alone and with the rest.</summary>
-    private PackedBundle SheenChair() => PackSheenChair(importOptions.Value.ClothPattern);
+    private PackedBundle SheenChair() => PackSheenChair(importOptions.Value);
 
-    /// <summary>The sheen chair's bundle as the demo serves it, its cloth found by <paramref name="clothPattern"/>.</summary>
-    public static PackedBundle PackSheenChair(string clothPattern)
+    /// <summary>The sheen chair's bundle as the demo serves it, its cloth found by the import <paramref name="options"/>.</summary>
+    public static PackedBundle PackSheenChair(ImportOptions options)
     {
         using var stream = typeof(DemoContent).Assembly.GetManifestResourceStream(SheenChairResource)
             ?? throw new InvalidOperationException("The sheen chair is missing from the server's assembly.");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
-        var importer = new BundleImporter(new System.Text.RegularExpressions.Regex(clothPattern, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1)))
-        {
-            AddChildColliders = true,
-        };
-        return importer.Pack(copy.ToArray());
+        return new BundleImporter(ClothRule.FromOptions(options)).Pack(copy.ToArray());
     }
 }

@@ -23,7 +23,7 @@ public class ThumbnailRendererTests
     [MemberData(nameof(Models))]
     public void Thumbnail_shows_the_models_own_colours(string model, int r, int g, int b, int tolerance)
     {
-        var bundle = model == "sofa" ? DemoModels.Sofa() : DemoContent.PackSheenChair(new ImportOptions().ClothPattern);
+        var bundle = model == "sofa" ? DemoModels.Sofa() : DemoContent.PackSheenChair(new ImportOptions());
         var jpeg = ThumbnailRenderer.RenderJpeg(ModelRoot.ParseGLB(bundle.Bytes));
         var image = ImageResult.FromMemory(jpeg, ColorComponents.RedGreenBlue);
 
