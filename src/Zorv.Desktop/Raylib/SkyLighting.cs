@@ -87,7 +87,30 @@ public sealed unsafe class SkyLighting : IDisposable
             radiance = _ => linear;
         }
 
-        building = Task.Run(() => EnvironmentLighting.Build(SkyRadiance.Normalised(radiance, intensity), token), token);
+        // One thread below the frame loop's priority: the frames (and a CPU rasterizer's own threads) come first.
+        var done = new TaskCompletionSource<EnvironmentLighting>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(EnvironmentLighting.Build(SkyRadiance.Normalised(radiance, intensity), token));
+            }
+            catch (OperationCanceledException)
+            {
+                done.SetCanceled(token);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+            {
+                done.SetException(ex);
+            }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "Sky lighting",
+        };
+        worker.Start();
+        building = done.Task;
     }
 
     private void Apply(EnvironmentLighting lighting)

@@ -7,7 +7,10 @@ namespace Zorv.Desktop.Rendering;
 /// the cosine lobe and divided by pi, so albedo times their sum is the diffuse colour) and a prefiltered specular
 /// environment of <see cref="Levels"/> latitude-longitude pictures of rising roughness stacked top to bottom.
 /// </summary>
-/// <remarks>Pure; <see cref="Build"/> runs on a worker thread while the previous sky keeps lighting the model.</remarks>
+/// <remarks>
+/// Pure; <see cref="Build"/> runs on one worker thread while the previous sky keeps lighting the model (one thread, so
+/// that a software rasterizer drawing the frames keeps its cores).
+/// </remarks>
 public sealed class EnvironmentLighting
 {
     public const int Width = 64;
@@ -72,12 +75,14 @@ public sealed class EnvironmentLighting
             sh[k] *= band[k];
         }
 
+        // Blurred levels gather from the sky at half resolution: the lobes are wider than its texels.
+        var (coarseDirs, coarseSource, coarseSolid) = HalfResolution(source, solid);
         var specular = new float[Width * LevelHeight * Levels * 3];
         for (var level = 0; level < Levels; level++)
         {
             cancel.ThrowIfCancellationRequested();
             var roughness = level / (float)(Levels - 1);
-            Prefilter(level, roughness, dirs, source, solid, specular);
+            Prefilter(level, roughness, dirs, source, coarseDirs, coarseSource, coarseSolid, specular);
         }
 
         return new EnvironmentLighting(sh, specular);
@@ -117,12 +122,44 @@ public sealed class EnvironmentLighting
     /// One level: each texel the sky averaged under a lobe around its direction, a power of the cosine matching the
     /// width of a GGX lobe of this roughness (level 0 is the sky itself).
     /// </summary>
-    private static void Prefilter(int level, float roughness, Vector3[] dirs, Vector3[] source, float[] solid, float[] output)
+    private static (Vector3[] Dirs, Vector3[] Source, float[] Solid) HalfResolution(Vector3[] source, float[] solid)
+    {
+        int w = Width / 2, h = LevelHeight / 2;
+        var dirs = new Vector3[w * h];
+        var colors = new Vector3[w * h];
+        var weights = new float[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w) + x;
+                dirs[i] = Direction((x + 0.5f) / w, (y + 0.5f) / h);
+                var sum = Vector3.Zero;
+                var weight = 0f;
+                for (var dy = 0; dy < 2; dy++)
+                {
+                    for (var dx = 0; dx < 2; dx++)
+                    {
+                        var j = (((y * 2) + dy) * Width) + (x * 2) + dx;
+                        sum += source[j] * solid[j];
+                        weight += solid[j];
+                    }
+                }
+
+                colors[i] = weight > 0 ? sum / weight : Vector3.Zero;
+                weights[i] = weight;
+            }
+        }
+
+        return (dirs, colors, weights);
+    }
+
+    private static void Prefilter(int level, float roughness, Vector3[] dirs, Vector3[] source, Vector3[] coarseDirs, Vector3[] coarseSource, float[] solid, float[] output)
     {
         var alpha = MathF.Max(roughness * roughness, 1e-3f);
         var power = MathF.Max((2f / (alpha * alpha)) - 2f, 0.5f);
         var rowOffset = level * LevelHeight;
-        Parallel.For(0, LevelHeight, y =>
+        for (var y = 0; y < LevelHeight; y++)
         {
             for (var x = 0; x < Width; x++)
             {
@@ -137,16 +174,16 @@ public sealed class EnvironmentLighting
                     var d = dirs[i];
                     var sum = Vector3.Zero;
                     var total = 0f;
-                    for (var j = 0; j < source.Length; j++)
+                    for (var j = 0; j < coarseSource.Length; j++)
                     {
-                        var cos = Vector3.Dot(d, dirs[j]);
+                        var cos = Vector3.Dot(d, coarseDirs[j]);
                         if (cos <= 0f)
                         {
                             continue;
                         }
 
                         var w = MathF.Pow(cos, power) * solid[j];
-                        sum += source[j] * w;
+                        sum += coarseSource[j] * w;
                         total += w;
                     }
 
@@ -158,6 +195,6 @@ public sealed class EnvironmentLighting
                 output[o + 1] = c.Y;
                 output[o + 2] = c.Z;
             }
-        });
+        }
     }
 }
