@@ -11,14 +11,15 @@ namespace Zorv.Bench;
 /// shading against raylib's unlit DrawModel, and the longest frame while a sky's lighting is made), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
-/// <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
+/// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
+/// with one and two processes: requests per second, p50, p99, errors), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
 {
     /// <summary>A frame with 1,000 grid cells may take at most this many times a frame with 10.</summary>
     public const double TargetRatio = 1.5;
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "all";
         switch (name)
@@ -35,12 +36,14 @@ public static class Program
                 TextileListTiming.Run(Console.Out);
                 return 0;
             case "textile-panel":
-                return TextilePanelBenchmark.RunAsync(Console.Out).GetAwaiter().GetResult();
+                return await TextilePanelBenchmark.RunAsync(Console.Out);
+            case "server-load":
+                return await ServerLoadBenchmark.RunAsync(Console.Out, args[1..]);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, server-load, bdn, all");
                 return 2;
         }
     }

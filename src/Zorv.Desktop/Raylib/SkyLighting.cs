@@ -21,7 +21,7 @@ public sealed unsafe class SkyLighting : IDisposable
 {
     private readonly Log log;
     private object? wantedKey;
-    private Task<EnvironmentLighting>? building;
+    private Build? building;
     private CancellationTokenSource? cancel;
     private Texture2D specular;
 
@@ -54,18 +54,17 @@ public sealed unsafe class SkyLighting : IDisposable
             Start(sky, settings, intensity);
         }
 
-        if (building is { IsCompleted: true } done)
+        if (building is { Done: true } done)
         {
             building = null;
-            if (done.IsCompletedSuccessfully)
+            if (done.Result is { } result)
             {
-                // Completed: taking the result does not wait.
-                Apply(done.GetAwaiter().GetResult());
+                Apply(result);
                 log.Info($"Sky lighting ready: {sky?.Name ?? "ambient colour"}");
             }
-            else if (done.Exception is { } ex)
+            else if (done.Error is { } error)
             {
-                log.Error($"Sky lighting could not be made: {ex.GetBaseException().Message}");
+                log.Error($"Sky lighting could not be made: {error}");
             }
         }
     }
@@ -88,20 +87,23 @@ public sealed unsafe class SkyLighting : IDisposable
         }
 
         // One thread below the frame loop's priority: the frames (and a CPU rasterizer's own threads) come first.
-        var done = new TaskCompletionSource<EnvironmentLighting>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var build = new Build();
         var worker = new Thread(() =>
         {
             try
             {
-                done.SetResult(EnvironmentLighting.Build(SkyRadiance.Normalised(radiance, intensity), token));
+                build.Result = EnvironmentLighting.Build(SkyRadiance.Normalised(radiance, intensity), token);
             }
             catch (OperationCanceledException)
             {
-                done.SetCanceled(token);
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
             {
-                done.SetException(ex);
+                build.Error = ex.Message;
+            }
+            finally
+            {
+                build.Done = true;
             }
         })
         {
@@ -110,7 +112,7 @@ public sealed unsafe class SkyLighting : IDisposable
             Name = "Sky lighting",
         };
         worker.Start();
-        building = done.Task;
+        building = build;
     }
 
     private void Apply(EnvironmentLighting lighting)
@@ -144,6 +146,23 @@ public sealed unsafe class SkyLighting : IDisposable
         if (specular.Id != 0)
         {
             RL.UnloadTexture(specular);
+        }
+    }
+
+    /// <summary>One build's outcome, written by its worker thread and read by the frame once <see cref="Done"/> is set.</summary>
+    private sealed class Build
+    {
+        private volatile bool done;
+
+        public EnvironmentLighting? Result { get; set; }
+
+        public string? Error { get; set; }
+
+        /// <summary>Set last (a volatile write), so the result is visible once this reads true.</summary>
+        public bool Done
+        {
+            get => done;
+            set => done = value;
         }
     }
 }
