@@ -66,6 +66,9 @@ public sealed class InputState
 
     private bool ctrl;
 
+    /// <summary>A Shift key is held (Shift+Tab moves back through a form).</summary>
+    public bool ShiftHeld { get; private set; }
+
     public int TouchCount => touches.Count;
 
     public IReadOnlyList<Touch> Touches => touches;
@@ -127,6 +130,7 @@ public sealed class InputState
         held.Clear();
         held.UnionWith(frame.KeysHeld);
         ctrl = frame.ControlHeld;
+        ShiftHeld = frame.ShiftHeld;
         TypedText = frame.TypedText;
     }
 }
@@ -148,6 +152,8 @@ public sealed record InputFrame
     public IReadOnlySet<Key> KeysPressed { get; init; } = new HashSet<Key>();
 
     public bool ControlHeld { get; init; }
+
+    public bool ShiftHeld { get; init; }
 
     public string TypedText { get; init; } = string.Empty;
 }

@@ -40,6 +40,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private string text = string.Empty;
     private int caret;
     private double focusTime;
+    private long focusFrame = -1;
     private float scroll;
 
     /// <summary>The label that shows the text (its rich text is turned off).</summary>
@@ -171,6 +172,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         IsFocused = true;
         caret = text.Length;
         focusTime = Time.Time;
+        focusFrame = Time.FrameCount;
         KeepCaretVisible();
     }
 
@@ -202,6 +204,13 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         if (!IsInteractable() || EventSystem.For(Scene).SelectedGameObject != GameObject)
         {
             OnDeselect();
+            return;
+        }
+
+        // Keys belong to the field that had the keyboard when the frame began: a field that got it during this
+        // frame's steps (a form moving on) must not take the text the previous field already took.
+        if (focusFrame == Time.FrameCount && EventSystem.For(Scene).FocusAtFrameStart != GameObject)
+        {
             return;
         }
 

@@ -227,6 +227,23 @@ public sealed class AccountPanels
         IdCheckButton.OnClick.AddListener(memberJoin.IdCheck);
         JoinButton.OnClick.AddListener(memberJoin.JoinClick);
         JoinCloseButton.OnClick.AddListener(() => JoinPanel.SetActive(false));
+
+        // The forms keep to a keyboard's habits: Tab between the fields, Enter signs in or registers (in the wanted
+        // ID's field it checks the ID); the back key closes them.
+        var loginForm = LoginPanel.AddComponent<KeyboardForm>().WithFields(IdField, PwField);
+        loginForm.Submit.AddListener(login.LoginClick);
+        var joinForm = JoinPanel.AddComponent<KeyboardForm>()
+            .WithFields(JoinIdField, JoinPwField, JoinPw2Field, JoinNameField, JoinPhoneField)
+            .SubmitFrom(JoinIdField, memberJoin.IdCheck);
+        joinForm.Submit.AddListener(memberJoin.JoinClick);
+
+        // A new member signs in next: the login panel opens with the new ID filled in and the password field ready.
+        memberJoin.Registered.AddListener(id =>
+        {
+            IdField.Text = id;
+            PwField.Text = string.Empty;
+            LoginPanel.SetActive(true);
+        });
     }
 
     private static Button Phrased(Button button, string phrase)

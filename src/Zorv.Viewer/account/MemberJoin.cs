@@ -53,6 +53,9 @@ public sealed class MemberJoin : Component
 
     public ConnectWeb? DefaultURL;
 
+    /// <summary>Raised with the new member's ID once a registration has completed (the screen opens the login with it).</summary>
+    public UiEvent<string> Registered { get; } = new();
+
     /// <summary>Key text of the credential cipher (configuration); empty when none is configured.</summary>
     public string credentialKey = string.Empty;
 
@@ -64,6 +67,9 @@ public sealed class MemberJoin : Component
 
     // The ID the last ID check was made for.
     private string checkId = string.Empty;
+
+    // The ID of the registration awaited.
+    private string registeringId = string.Empty;
 
     private HttpService http = null!;
     private INativeServices native = null!;
@@ -164,6 +170,7 @@ public sealed class MemberJoin : Component
         }
 
         perfectinput = true;
+        registeringId = joinId;
         POST(Url(Endpoints.Join), joinId, AESPassword.Encrypt(password, credentialKey), name, phone);
     }
 
@@ -237,6 +244,8 @@ public sealed class MemberJoin : Component
                         field.Text = string.Empty;
                     }
                 }
+
+                Registered.Invoke(registeringId);
             }
 
             yield break;

@@ -138,6 +138,32 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         Assert.Equal(0, device.Login.usernumber);
     }
 
+    [Fact]
+    public async Task The_login_panel_is_filled_and_sent_from_the_keyboard_alone()
+    {
+        var member = await server.NewMemberAsync();
+        using var device = AccountScreen.Start(server.BaseAddress);
+        await device.Settle(5);
+
+        // Opened, the panel has the keyboard in its ID field: ID, Tab, password, Enter, each frame's keys where typed.
+        device.Click(AccountPanels.LoginButtonName);
+        device.Host.Step();
+        Assert.True(device.Panels.IdField.IsFocused);
+        device.Host.Input.Type(member.Id);
+        device.Host.Input.PressKey(Engine.Input.Key.Tab);
+        device.Host.Step();
+        device.Host.Input.Type(member.Password);
+        device.Host.Step();
+        device.Host.Input.PressKey(Engine.Input.Key.Enter);
+        device.Host.Step();
+
+        await device.Until(() => device.Login.usernumber == member.Number, "the login answer");
+        var sent = Assert.Single(device.Handler.To("/zorv/viewerlogin.jsp"));
+        Assert.Equal(member.Id, sent.Form["ID"]);
+        Assert.Equal(AESPassword.Encrypt(member.Password, AccountServer.Key), sent.Form["PW"]);
+        device.Host.ThrowIfFaulted();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
