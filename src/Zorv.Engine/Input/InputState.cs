@@ -51,6 +51,9 @@ public sealed class InputState
 
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
+    /// <summary>The <see cref="ScrollWheelAxis"/> value of one wheel notch, as on the engine the screens were written for.</summary>
+    public const float ScrollWheelPerNotch = 0.1f;
+
     public Vector2 MousePosition { get; private set; }
 
     public bool MouseHeld { get; private set; }

@@ -174,6 +174,10 @@ public static class UiBuilder
         scroll.Content = content;
         scroll.Vertical = !horizontal;
         scroll.Horizontal = horizontal;
+
+        // One wheel notch moves the grid by one row (or column): what a wheel does over a list.
+        var pitch = horizontal ? cellSize.X + spacing.X : cellSize.Y + spacing.Y;
+        scroll.ScrollSensitivity = pitch / Input.InputState.ScrollWheelPerNotch;
         return scroll;
     }
 }

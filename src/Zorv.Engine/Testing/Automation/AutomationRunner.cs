@@ -14,7 +14,7 @@ namespace Zorv.Engine.Testing.Automation;
 public sealed class AutomationRunner
 {
     /// <summary>Axis value of one wheel notch, like the engine the screens were written for.</summary>
-    public const float ScrollPerNotch = 0.1f;
+    public const float ScrollPerNotch = Input.InputState.ScrollWheelPerNotch;
 
     /// <summary>Start of every log line the driver writes.</summary>
     public const string LogPrefix = "drive: ";
