@@ -110,8 +110,11 @@ public sealed partial class MainScreen
         panel.RaycastTarget = false;
         panel.GetRect().Place(new Vector2(1, 1), new Vector2(-RightMenuWidth - 12, -TopBarHeight - 64), new Vector2(620, 150));
         var label = UiBuilder.Label(panel.Transform, "TooltipText", string.Empty, 20, TextAnchor.MiddleLeft);
-        label.GetRect().Stretch(10);
+        label.GetRect().Stretch(TooltipPlacement.Padding);
         label.RichText = true;
+        var placement = panel.GameObject.AddComponent<TooltipPlacement>();
+        placement.label = label;
+        placement.avoid = RightMenu;
         panel.GameObject.SetActive(false);
 
         // Wired here already: the tooltip object is the screen's, the component only shows and hides it.
