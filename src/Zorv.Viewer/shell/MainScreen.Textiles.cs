@@ -124,6 +124,9 @@ public sealed partial class MainScreen
     private void BuildTilingTools()
     {
         var tools = UiBuilder.Panel(Canvas.Transform, "TextileTools", new Color(0.1f, 0.11f, 0.13f, 0.8f), cornerRadius: 8);
+
+        // Drawn with the view tools, under the menus: an open menu covers them rather than showing them through.
+        tools.Transform.SetSiblingIndex(ViewTools.Transform.GetSiblingIndex() + 1);
         tools.GetRect().Place(new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 6), new Vector2(440, 52));
 
         TilingSlider = UiBuilder.Slider(tools.Transform, "TilingSlider");

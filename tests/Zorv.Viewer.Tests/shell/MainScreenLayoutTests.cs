@@ -181,6 +181,29 @@ public sealed class MainScreenLayoutTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void An_open_menu_covers_the_view_and_textile_tools_with_an_opaque_backdrop(float width, float height)
+    {
+        Resize(width, height);
+        Tap("RightMenuButton");
+        host.Step(40);
+
+        var commands = UiSystem.For(host.Scene).DrawList.Commands;
+        var menu = Screen.RightMenu.Rect;
+        var backdrop = commands.ToList().FindIndex(c => c.Kind == UiDrawKind.FillRect && c.Rect == menu);
+        Assert.True(backdrop >= 0, "the menu draws no backdrop");
+        Assert.Equal(1f, commands[backdrop].Color.A);
+        var tools = new[] { "ViewTools", "TextileTools" }.SelectMany(n => host.Scene.Find(n)!.Transform.SelfAndDescendants())
+            .Select(t => t.GameObject.GetRect().Rect).Where(r => r.Overlaps(menu)).ToHashSet();
+        Assert.NotEmpty(tools);
+        for (var i = backdrop + 1; i < commands.Count; i++)
+        {
+            Assert.False(tools.Contains(commands[i].Rect), $"{commands[i]} of the tools is drawn over the menu");
+        }
+    }
+
     private static void AssertInsideAndApart(List<(string Name, UiRect Rect)> rects, float width, float height)
     {
         foreach (var (name, r) in rects)
