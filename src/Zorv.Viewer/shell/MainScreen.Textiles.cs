@@ -100,6 +100,9 @@ public sealed partial class MainScreen
         ChangeTextile.TilingOffset = TilingSlider;
         TilingSlider!.GetComponent<SliderDrag>()!.changetextile = ChangeTextile;
         TilingSlider.ValueChanged.AddListener(_ => ChangeTextile.ChangeScale());
+        var mark = ChangeTextileObject.AddComponent<PendingSwatchMark>();
+        mark.textile = ChangeTextile;
+        mark.panels = [mainPanel, bottomPanel];
         SinglePartButton!.OnClick.AddListener(ChangeTextile.OnclickButton);
         SinglePartButton.OnClick.AddListener(ShowPartMode);
     }
