@@ -36,6 +36,13 @@ public sealed class DesktopSession : IDisposable
 
     public DesktopHost Host { get; }
 
+    /// <summary>Share of the window's size screenshots are saved at.</summary>
+    public float ScreenshotScale
+    {
+        get => renderer.ScreenshotScale;
+        set => renderer.ScreenshotScale = value;
+    }
+
     /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (with it a frame takes seconds).</summary>
     private static int SamplingLimit(Log log)
     {

@@ -40,7 +40,7 @@ public sealed class AccountPanels
     public const string JoinButtonName = "JoinButton";
     public const string JoinCloseButtonName = "JoinCloseButton";
 
-    private static readonly Color PanelColor = new(0.13f, 0.14f, 0.16f, 0.97f);
+    private static readonly Color PanelColor = new(0.13f, 0.14f, 0.16f, 1f);
     private static readonly Color AccentColor = new(0.16f, 0.5f, 0.95f);
     private static readonly Color QuietColor = new(0.32f, 0.33f, 0.37f);
     private static readonly Vector2 Top = new(0.5f, 1);
