@@ -65,6 +65,25 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public bool IsHighlighted { get; private set; }
 
+    /// <summary>
+    /// Shows the widget's work as under way (the disabled look) while it stays pressable: a request it sent is on its
+    /// way, and a second press is still the user's to make.
+    /// </summary>
+    public bool Working
+    {
+        get => working;
+        set
+        {
+            if (working != value)
+            {
+                working = value;
+                ApplyTint();
+            }
+        }
+    }
+
+    private bool working;
+
     public bool IsPressed { get; private set; }
 
     /// <summary>Interactable itself and not inside a group that turned interaction off.</summary>
@@ -114,7 +133,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         // A press dragged off the widget shows it unpressed: releasing there will not click it.
         var pressed = interactable && IsPressed && IsHighlighted;
         var highlighted = interactable && !pressed && IsHighlighted;
-        TargetGraphic.StateTint = !interactable ? colors.Disabled : pressed ? colors.Pressed : highlighted ? colors.Highlighted : colors.Normal;
+        TargetGraphic.StateTint = !interactable || working ? colors.Disabled : pressed ? colors.Pressed : highlighted ? colors.Highlighted : colors.Normal;
         TargetGraphic.StateEmphasis = pressed ? colors.PressedEmphasis : highlighted ? colors.HighlightedEmphasis : 0f;
     }
 

@@ -237,6 +237,11 @@ public sealed class AccountPanels
             .SubmitFrom(JoinIdField, memberJoin.IdCheck);
         joinForm.Submit.AddListener(memberJoin.JoinClick);
 
+        // A press that sends a request shows it until the answer is in.
+        SignInButton.GameObject.AddComponent<BusyButton>().IsBusy = () => login.IsSigningIn;
+        IdCheckButton.GameObject.AddComponent<BusyButton>().IsBusy = () => memberJoin.IsChecking;
+        JoinButton.GameObject.AddComponent<BusyButton>().IsBusy = () => memberJoin.IsRegistering;
+
         // A new member signs in next: the login panel opens with the new ID filled in and the password field ready.
         memberJoin.Registered.AddListener(id =>
         {

@@ -71,6 +71,15 @@ public sealed class MemberJoin : Component
     // The ID of the registration awaited.
     private string registeringId = string.Empty;
 
+    private WebRequest? lastCheck;
+    private WebRequest? lastRegistration;
+
+    /// <summary>True while the last ID check sent is on its way.</summary>
+    public bool IsChecking => lastCheck is { IsDone: false };
+
+    /// <summary>True while the last registration sent is on its way.</summary>
+    public bool IsRegistering => lastRegistration is { IsDone: false };
+
     private HttpService http = null!;
     private INativeServices native = null!;
     private Localization localization = null!;
@@ -197,6 +206,7 @@ public sealed class MemberJoin : Component
     public WebRequest GET(string id)
     {
         var www = http.Get(Url(Endpoints.IdCheck(id)));
+        lastCheck = www;
         StartRoutine(WaitForRequest(www));
         return www;
     }
@@ -205,6 +215,7 @@ public sealed class MemberJoin : Component
     public WebRequest POST(string url, string id, string pw, string name, string phonenum)
     {
         var www = http.PostForm(url, (FormFields.Id, id), (FormFields.Pw, pw), (FormFields.Name, name), (FormFields.Phone, phonenum));
+        lastRegistration = www;
         StartRoutine(WaitForRequest(www));
         return www;
     }
