@@ -94,7 +94,11 @@ public class KeyboardFormTests
         }
 
         Assert.Equal(expected, form.Focused);
-        Assert.Equal(1, new[] { form.Id, form.Password, form.Name }.Count(f => f.IsFocused));
+
+        // One field has the keyboard, and only it shows its focus ring.
+        var fields = new[] { form.Id, form.Password, form.Name };
+        Assert.Equal([expected], fields.Where(f => f.IsFocused).Select(f => f.GameObject.Name));
+        Assert.Equal([expected], fields.Where(f => f.FocusFrame!.ActiveSelf).Select(f => f.GameObject.Name));
     }
 
     [Fact]
