@@ -151,6 +151,7 @@ public static class Program
     private static int RunScreen(DesktopOptions options, DesktopSession session)
     {
         var host = session.Host;
+        session.ScreenshotScale = options.ScreenshotScale;
         if (options.DriveScript is null)
         {
             host.ScreenshotDirectory = options.ScreenshotDirectory;

@@ -11,6 +11,9 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
     /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>--screenshot-scale S: screenshots are saved at this share of the window's size (0 &lt; S ≤ 1).</summary>
+    public float ScreenshotScale { get; init; } = 1f;
+
     public const string Usage = """
         Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR]
           --demo                show the demo screen instead of the viewer
@@ -19,6 +22,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
           --window WxH          open the window at this size (for example 1024x768)
+          --screenshot-scale S  save screenshots at this share of the window's size (0 < S <= 1, e.g. 0.5)
         """;
 
     /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
@@ -31,6 +35,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         var help = false;
         string? scene = null;
         (int, int)? window = null;
+        var scale = 1f;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -48,6 +53,14 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     var text = Value(args, ref i);
                     window = WindowPlacement.ParseSize(text) ?? throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{text}'");
                     break;
+                case "--screenshot-scale":
+                    var shown = Value(args, ref i);
+                    if (!float.TryParse(shown, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out scale) || !(scale > 0 && scale <= 1))
+                    {
+                        throw new ArgumentException($"--screenshot-scale needs a number above 0 and at most 1, not '{shown}'");
+                    }
+
+                    break;
                 case "--demo":
                     demo = true;
                     break;
@@ -60,7 +73,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene) { WindowSize = window };
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene) { WindowSize = window, ScreenshotScale = scale };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -51,6 +51,13 @@ public sealed class DesktopSession : IDisposable
 
     public DesktopHost Host { get; }
 
+    /// <summary>Share of the window's size screenshots are saved at.</summary>
+    public float ScreenshotScale
+    {
+        get => renderer.ScreenshotScale;
+        set => renderer.ScreenshotScale = value;
+    }
+
     /// <summary>The 3D pass (its sky lighting state is what the benchmarks wait on).</summary>
     public ScenePass Scene3D { get; }
 

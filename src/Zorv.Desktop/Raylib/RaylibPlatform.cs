@@ -42,6 +42,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Tab, Key.Tab),
     ];
 
     private bool open;
@@ -142,6 +143,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         }
 
         var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         var typed = new System.Text.StringBuilder();
         for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
@@ -157,6 +159,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
             KeysHeld = held,
             KeysPressed = pressed,
             ControlHeld = ctrl,
+            ShiftHeld = shift,
             TypedText = typed.ToString(),
         };
     }

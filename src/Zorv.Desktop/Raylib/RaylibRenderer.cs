@@ -17,6 +17,9 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
 {
     private readonly HashSet<string> reported = [];
 
+    /// <summary>Share of the window's size screenshots are saved at.</summary>
+    public float ScreenshotScale { get; set; } = 1f;
+
     /// <summary>Shown where no camera draws (a screen without a camera, or one that clears only depth).</summary>
     public static readonly Color Background = new(24, 26, 30, 255);
 
@@ -37,7 +40,7 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
             capture.CompletePending();
             if (screenshotPath is not null)
             {
-                ScreenCapture.SavePng(screenshotPath);
+                ScreenCapture.SavePng(screenshotPath, ScreenshotScale);
             }
         }
         finally

@@ -51,6 +51,9 @@ public sealed class InputState
 
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
+    /// <summary>The <see cref="ScrollWheelAxis"/> value of one wheel notch, as on the engine the screens were written for.</summary>
+    public const float ScrollWheelPerNotch = 0.1f;
+
     public Vector2 MousePosition { get; private set; }
 
     public bool MouseHeld { get; private set; }
@@ -65,6 +68,9 @@ public sealed class InputState
     public bool ControlHeld => ctrl;
 
     private bool ctrl;
+
+    /// <summary>A Shift key is held (Shift+Tab moves back through a form).</summary>
+    public bool ShiftHeld { get; private set; }
 
     public int TouchCount => touches.Count;
 
@@ -127,6 +133,7 @@ public sealed class InputState
         held.Clear();
         held.UnionWith(frame.KeysHeld);
         ctrl = frame.ControlHeld;
+        ShiftHeld = frame.ShiftHeld;
         TypedText = frame.TypedText;
     }
 }
@@ -148,6 +155,8 @@ public sealed record InputFrame
     public IReadOnlySet<Key> KeysPressed { get; init; } = new HashSet<Key>();
 
     public bool ControlHeld { get; init; }
+
+    public bool ShiftHeld { get; init; }
 
     public string TypedText { get; init; } = string.Empty;
 }

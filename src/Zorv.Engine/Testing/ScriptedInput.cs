@@ -21,6 +21,8 @@ public sealed class ScriptedInput
 
     public bool ControlHeld { get; set; }
 
+    public bool ShiftHeld { get; set; }
+
     public void MoveMouse(Vector2 position) => MousePosition = position;
 
     public void MouseDown(Vector2 position)
@@ -81,6 +83,7 @@ public sealed class ScriptedInput
             KeysHeld = new HashSet<Key>(keysHeld),
             KeysPressed = new HashSet<Key>(keysPressed),
             ControlHeld = ControlHeld,
+            ShiftHeld = ShiftHeld,
             TypedText = typed,
         };
 

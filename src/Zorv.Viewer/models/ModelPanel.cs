@@ -29,6 +29,9 @@ public static class ModelPanel
         scroll.Vertical = true;
         scroll.Horizontal = false;
 
+        // One wheel notch moves the list by one row of slots.
+        scroll.ScrollSensitivity = (CellSize.Y + 12) / Zorv.Engine.Input.InputState.ScrollWheelPerNotch;
+
         var viewport = UiBuilder.Element(background.Transform, "Viewport");
         viewport.Stretch(8);
         viewport.GameObject.AddComponent<RectMask>();
