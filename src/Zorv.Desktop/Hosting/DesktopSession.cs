@@ -1,6 +1,7 @@
 using Zorv.Desktop.Raylib;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
+using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
 using Zorv.Engine.UI;
@@ -34,6 +35,14 @@ public sealed class DesktopSession : IDisposable
         UiPass.RegisterServices(scene, Font);
         scene.Services.Add<IClipboard>(new RaylibClipboard());
         scene.Services.Add<IScreenCapture>(capture);
+
+        // Files dropped on the window go to whatever part of the screen routes them.
+        var drops = new FileDrops();
+        scene.Services.Add(drops);
+        if (platform is RaylibPlatform window)
+        {
+            window.FilesDropped += paths => (scene.Services.TryGet<FileDrops>() ?? drops).Deliver(paths);
+        }
     }
 
     public DesktopHost Host { get; }

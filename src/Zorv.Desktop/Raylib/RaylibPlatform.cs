@@ -33,15 +33,25 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         (KeyboardKey.V, Key.V),
         (KeyboardKey.X, Key.X),
         (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.KpAdd, Key.Plus),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
-    // Editing keys repeat while held; each repeat is reported as one more press.
+    // Editing and view keys repeat while held; each repeat is reported as one more press.
     private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatKeys =
     [
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.KpAdd, Key.Plus),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
     private bool open;
@@ -78,8 +88,27 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
 
     public double Seconds => RL.GetTime();
 
+    /// <summary>Raised from <see cref="PollInput"/> with the paths of files dropped on the window since the last poll.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
     public InputFrame PollInput()
     {
+        if (RL.IsFileDropped())
+        {
+            var list = RL.LoadDroppedFiles();
+            var paths = new List<string>();
+            unsafe
+            {
+                for (var n = 0; n < list.Count; n++)
+                {
+                    paths.Add(new string((sbyte*)list.Paths[n]));
+                }
+            }
+
+            RL.UnloadDroppedFiles(list);
+            FilesDropped?.Invoke(paths);
+        }
+
         var windowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         var mouse = InputConversion.WindowToEngine(RL.GetMousePosition(), windowSize, ViewSize);
 
@@ -113,6 +142,8 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
             MousePosition = mouse,
             // A press and release between two frames (a quick touchpad tap) still shows as held for one frame.
             MouseHeld = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left),
+            SecondaryHeld = RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right),
+            ShiftHeld = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift),
             ScrollWheel = InputConversion.WheelToAxis(RL.GetMouseWheelMove()),
             KeysHeld = held,
             KeysPressed = pressed,

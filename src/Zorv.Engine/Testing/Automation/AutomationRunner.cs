@@ -190,6 +190,18 @@ public sealed class AutomationRunner
                 return null;
             }
 
+            case DropFileStep s:
+            {
+                if (Scene.Services.TryGet<Device.FileDrops>() is not { } drops)
+                {
+                    return "the screen takes no dropped files";
+                }
+
+                drops.Deliver([Path.GetFullPath(s.Path)]);
+                host.StepFrame();
+                return null;
+            }
+
             case QuitStep:
                 return null;
 
@@ -276,6 +288,7 @@ public sealed class AutomationRunner
         WaitLogStep s => FormattableString.Invariant($"waitlog \"{s.Text}\" {s.TimeoutSeconds}"),
         WaitObjectStep s => FormattableString.Invariant($"waitobj {s.ObjectName} {s.TimeoutSeconds}"),
         ScreenshotStep s => $"screenshot {s.Path}",
+        DropFileStep s => $"drop {s.Path}",
         QuitStep => "quit",
         _ => step.GetType().Name,
     };

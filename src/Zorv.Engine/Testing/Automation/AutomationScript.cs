@@ -135,6 +135,9 @@ public sealed class AutomationScript
                 return new WaitObjectStep(n, name, timeout);
             }
 
+            case "drop":
+                return new DropFileStep(n, RequireText(n, verb, Unquote(rest), "a file name"));
+
             case "screenshot":
                 return new ScreenshotStep(n, RequireText(n, verb, Unquote(rest), "a file name"));
 
