@@ -55,6 +55,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
     ];
 
     private bool open;
+    private bool focused = true;
 
     /// <summary>Opens a resizable window with vsync and 4x MSAA where the driver offers them.</summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
@@ -90,6 +91,15 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
 
     /// <summary>Raised from <see cref="PollInput"/> with the paths of files dropped on the window since the last poll.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public bool PumpEvents()
+    {
+        RL.PollInputEvents();
+        var nowFocused = RL.IsWindowFocused();
+        var changed = RL.IsWindowResized() || RL.IsFileDropped() || nowFocused != focused;
+        focused = nowFocused;
+        return changed;
+    }
 
     public InputFrame PollInput()
     {

@@ -20,6 +20,8 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
     /// <summary>Shown where no camera draws (a screen without a camera, or one that clears only depth).</summary>
     public static readonly Color Background = new(24, 26, 30, 255);
 
+    public bool NeedsFrame => capture.HasPending;
+
     public void DrawFrame(Scene scene, string? screenshotPath = null)
     {
         RL.BeginDrawing();

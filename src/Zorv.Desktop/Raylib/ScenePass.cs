@@ -53,8 +53,16 @@ public sealed unsafe class ScenePass : IRenderPass
         {
             var view = camera.GetViewMatrix();
             var projection = camera.GetProjectionMatrix(size);
-            Clear(camera, settings, view, projection);
-            DrawCamera(camera, renderers, view, projection, settings, light);
+            var part = ViewportPass.Begin(camera, size);
+            try
+            {
+                Clear(camera, settings, view, projection);
+                DrawCamera(camera, renderers, view, projection, settings, light);
+            }
+            finally
+            {
+                ViewportPass.End(part, size);
+            }
         }
     }
 
@@ -131,7 +139,7 @@ public sealed unsafe class ScenePass : IRenderPass
             }
 
             var world = renderer.Transform.LocalToWorldMatrix;
-            var materials = renderer.SharedMaterials;
+            var materials = camera.MaterialsFor(renderer);
             for (var i = 0; i < gpu.SubMeshes.Count && i < materials.Count; i++)
             {
                 if (materials[i] is not { } material)

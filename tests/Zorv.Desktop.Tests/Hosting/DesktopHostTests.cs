@@ -82,21 +82,23 @@ public class DesktopHostTests
     {
         scene.CreateObject("Quitter").AddComponent<QuitAfter>().Host = host;
 
+        var quitter = scene.Find("Quitter")!.GetComponent<QuitAfter>()!;
+
         host.Run();
 
         Assert.True(host.QuitRequested);
-        Assert.Equal(3, renderer.Frames);
+        Assert.Equal(3, quitter.Frames);
     }
 
     private sealed class QuitAfter : Component
     {
         public DesktopHost? Host { get; set; }
 
-        private int frames;
+        public int Frames { get; private set; }
 
         protected override void Update()
         {
-            if (++frames == 3)
+            if (++Frames == 3)
             {
                 Host?.RequestQuit();
             }
@@ -123,6 +125,13 @@ public class DesktopHostTests
         {
             Polls++;
             return Next;
+        }
+
+        public bool PumpEvents()
+        {
+            // Resting takes real time.
+            Now += 0.01;
+            return false;
         }
     }
 
