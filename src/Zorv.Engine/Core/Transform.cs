@@ -196,6 +196,20 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves this transform before its siblings (UI: drawn first, under them).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+        Parent.ChildrenChanged();
+        Touch();
+    }
+
     public void SetAsLastSibling()
     {
         if (Parent is null)

@@ -1,3 +1,4 @@
+using Zorv.Engine.UI;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Viewing;
 
@@ -12,15 +13,38 @@ public sealed partial class MainScreen
     /// <summary>Reset, keys and tilt of the view (on the main camera).</summary>
     public ViewHandling ViewHandling { get; private set; } = null!;
 
+    /// <summary>Two or four panes of the model in different textiles.</summary>
+    public CompareMode Compare { get; private set; } = null!;
+
+    /// <summary>The view tool that splits the view (two panes, four, then back to one).</summary>
+    public Button CompareButton { get; private set; } = null!;
+
     partial void BuildViewing()
     {
         ZoomRotation = MainCamera.GameObject.AddComponent<Zoom_Rotation>();
         ViewHandling = MainCamera.GameObject.AddComponent<ViewHandling>();
+
+        Compare = Scene.CreateObject("CompareMode").AddComponent<CompareMode>();
+        var panes = UiBuilder.Element(Canvas.Transform, "ComparePanes");
+        panes.Stretch();
+        panes.Transform.SetAsFirstSibling();
+        Compare.labelLayer = panes;
+        CompareButton = ToolButton(ViewTools, "CompareButton", "CompareButton", "Compare");
+        StackUp(ViewTools);
     }
 
     partial void WireViewing()
     {
         ZoomRotation.createobject = CreateObjectObject.GetComponent<CreateObject>();
         ViewHandling.createobject = ZoomRotation.createobject;
+        Compare.createobject = ZoomRotation.createobject;
+        Compare.changetextile = ChangeTextileObject.GetComponent<Textiles.ChangeTextile>();
+        Compare.maincamera = MainCamera;
+        if (Compare.changetextile is { } dressing)
+        {
+            dressing.compare = Compare;
+        }
+
+        CompareButton.OnClick.AddListener(Compare.Cycle);
     }
 }

@@ -56,6 +56,9 @@ public sealed class ChangeTextile : Component
 
     public ConnectWeb? DefaultURL;
 
+    /// <summary>The compare mode; while it is on, it decides when a dressing's use is counted.</summary>
+    public Viewing.CompareMode? compare;
+
     protected override void Start()
     {
         oneclick = true;
@@ -151,7 +154,12 @@ public sealed class ChangeTextile : Component
             }
         }
 
-        SendCount(textileItem.IndexNum);
+        // In compare mode the use is counted when the user leaves it with this dressing.
+        if (compare?.TakeApplied(textileItem) != true)
+        {
+            SendCount(textileItem.IndexNum);
+        }
+
         item = null;
     }
 
@@ -305,7 +313,8 @@ public sealed class ChangeTextile : Component
         }
     }
 
-    private void SendCount(int indexnum)
+    /// <summary>Reports one use of the textile <paramref name="indexnum"/> to the server's use counter.</summary>
+    public void SendCount(int indexnum)
     {
         var address = ServerAddress.Combine(DefaultURL?.defaultURL ?? string.Empty, Endpoints.CountTextile(indexnum));
 
