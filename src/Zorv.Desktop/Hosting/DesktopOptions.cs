@@ -5,14 +5,18 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="ScreenshotDirectory">--screenshot-dir DIR: where screenshots go (script screenshots and F12).</param>
 /// <param name="Demo">--demo: show the demo screen (a lit cube and a panel of every widget) instead of the viewer.</param>
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
-public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
+/// <param name="RenderJob">--render FILE: write the catalog pictures this job asks for, then exit.</param>
+/// <param name="OpenFile">--open FILE: show this model file (GLB or glTF) once the screen is up.</param>
+public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? RenderJob = null, string? OpenFile = null)
 {
     public const string Usage = """
-        Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR]
+        Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR] [--open FILE] [--render JOB]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
+          --open FILE           show a model file (.glb or .gltf) as the server's importer would make it
+          --render JOB          write catalog pictures (models x textiles x cameras) as the JSON job asks, then exit
         """;
 
     /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
@@ -21,6 +25,8 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
     {
         string? drive = null;
         string? shots = null;
+        string? render = null;
+        string? open = null;
         var demo = false;
         var help = false;
         for (var i = 0; i < args.Count; i++)
@@ -36,6 +42,12 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                 case "--demo":
                     demo = true;
                     break;
+                case "--render":
+                    render = Value(args, ref i);
+                    break;
+                case "--open":
+                    open = Value(args, ref i);
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -45,7 +57,12 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray());
+        if (render is not null && drive is not null)
+        {
+            throw new ArgumentException("--render and --drive cannot be used together");
+        }
+
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), render, open);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

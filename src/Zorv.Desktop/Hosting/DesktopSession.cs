@@ -28,7 +28,9 @@ public sealed class DesktopSession : IDisposable
         cache = new GpuCache(log, SamplingLimit(log));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache, shaders)], capture, log);
+        var scenePass = new ScenePass(shaders, cache);
+        renderer = new RaylibRenderer([scenePass, new UiPass(Font, cache, shaders)], capture, log);
+        Offscreen = new OffscreenRender(scenePass);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
 
@@ -47,6 +49,9 @@ public sealed class DesktopSession : IDisposable
 
     public DesktopHost Host { get; }
 
+    /// <summary>Pictures of the 3D views at any size, off the window (catalog renders).</summary>
+    public OffscreenRender Offscreen { get; }
+
     /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (it made frames take seconds).</summary>
     private static int SamplingLimit(Log log)
     {
@@ -63,6 +68,7 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        Offscreen.Dispose();
         renderer.Dispose();
         shaders.Dispose();
         cache.Dispose();

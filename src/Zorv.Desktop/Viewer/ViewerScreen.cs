@@ -52,6 +52,7 @@ public static class ViewerScreen
 
         scene.Services.Add(settings);
         MainScreen.Build(scene, settings);
+        LocalModels.RouteDrops(scene);
     }
 
     /// <summary>

@@ -19,8 +19,12 @@ public sealed partial class MainScreen
     /// <summary>The view tool that splits the view (two panes, four, then back to one).</summary>
     public Button CompareButton { get; private set; } = null!;
 
+    /// <summary>Files dropped on the window, routed by their kind.</summary>
+    public DroppedFiles DroppedFiles { get; private set; } = null!;
+
     partial void BuildViewing()
     {
+        DroppedFiles = Scene.CreateObject("DroppedFiles").AddComponent<DroppedFiles>();
         ZoomRotation = MainCamera.GameObject.AddComponent<Zoom_Rotation>();
         ViewHandling = MainCamera.GameObject.AddComponent<ViewHandling>();
 

@@ -294,7 +294,8 @@ public sealed class ChangeTextile : Component
     private static float? ScaleOf(GameObject part) =>
         part.GetComponent<Renderer>()?.SharedMaterial is { } material ? material.MainTextureScale.X : null;
 
-    private static void Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
+    /// <summary>Puts a textile's picture, white colour, tiling and normal map on the renderer's own material.</summary>
+    public static void Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
     {
         if (renderer.Material is not { } material)
         {
