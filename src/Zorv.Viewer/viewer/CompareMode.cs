@@ -414,7 +414,7 @@ public sealed class CompareMode : Component
             pane.Frame = frame.GameObject;
             var background = UiBuilder.Panel(frame.Transform, "LabelBackground", LabelBackground, cornerRadius: 6);
             background.RaycastTarget = false;
-            background.GetRect().Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(300, 34));
+            background.GetRect().Place(new Vector2(0, 0), new Vector2(12, 12), new Vector2(300, 34));
             pane.Label = UiBuilder.Label(background.Transform, $"ComparePaneLabel{pane.Index + 1}", LabelFor(pane.Textile), 18, TextAnchor.MiddleLeft, Color.White);
             pane.Label.GetRect().Stretch();
             pane.Label.GetRect().SizeDelta = new Vector2(-16, 0);
