@@ -185,7 +185,7 @@ public sealed class DesktopHost : IAutomationHost
                 break;
             }
 
-            wake.Wait(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
+            platform.Wait(Math.Min(left, PollSeconds), wake.WaitHandle);
         }
 
         // The rest is real time the scene's timers must see; nothing moved during it, so nothing jumps.

@@ -24,4 +24,7 @@ public interface IHostPlatform
     /// the window itself changed (resized, focused, files dropped on it), so the next frame must be drawn.
     /// </summary>
     bool PumpEvents() => false;
+
+    /// <summary>Waits up to <paramref name="seconds"/> of real time, or until <paramref name="wake"/> is set.</summary>
+    void Wait(double seconds, WaitHandle wake) => wake.WaitOne(TimeSpan.FromSeconds(Math.Max(0, seconds)));
 }
