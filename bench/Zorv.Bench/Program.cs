@@ -9,7 +9,9 @@ namespace Zorv.Bench;
 /// ratio against the target), <c>model-load</c> (a large model bundle through the loader: frame budget, overlay,
 /// cache, against raylib's loader when a display is there), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
-/// server: build frame, scrolling frames while and after the pictures download, peak memory),
+/// server: build frame, scrolling frames while and after the pictures download, peak memory), <c>compare-panes</c>,
+/// <c>catalog-render</c> and <c>idle-cpu</c> (the desktop program under a display; see
+/// <see cref="ViewerProgramBenchmarks"/>),
 /// <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
@@ -33,11 +35,17 @@ public static class Program
                 return 0;
             case "textile-panel":
                 return TextilePanelBenchmark.RunAsync(Console.Out).GetAwaiter().GetResult();
+            case "compare-panes":
+                return ViewerProgramBenchmarks.ComparePanes(Console.Out);
+            case "catalog-render":
+                return ViewerProgramBenchmarks.CatalogRender(Console.Out);
+            case "idle-cpu":
+                return ViewerProgramBenchmarks.IdleCpu(Console.Out);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, compare-panes, catalog-render, idle-cpu, bdn, all");
                 return 2;
         }
     }
