@@ -9,9 +9,10 @@ namespace Zorv.Bench;
 /// ratio against the target), <c>model-load</c> (a large model bundle through the loader: frame budget, overlay,
 /// cache, against raylib's loader when a display is there), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
-/// server: build frame, scrolling frames while and after the pictures download, peak memory), <c>compare-panes</c>,
-/// <c>catalog-render</c> and <c>idle-cpu</c> (the desktop program under a display; see
-/// <see cref="ViewerProgramBenchmarks"/>),
+/// server: build frame, scrolling frames while and after the pictures download, peak memory),
+/// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
+/// with one and two processes: requests per second, p50, p99, errors), <c>compare-panes</c>, <c>catalog-render</c> and
+/// <c>idle-cpu</c> (the desktop program under a display; see <see cref="ViewerProgramBenchmarks"/>),
 /// <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
@@ -19,7 +20,7 @@ public static class Program
     /// <summary>A frame with 1,000 grid cells may take at most this many times a frame with 10.</summary>
     public const double TargetRatio = 1.5;
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "all";
         switch (name)
@@ -34,7 +35,9 @@ public static class Program
                 TextileListTiming.Run(Console.Out);
                 return 0;
             case "textile-panel":
-                return TextilePanelBenchmark.RunAsync(Console.Out).GetAwaiter().GetResult();
+                return await TextilePanelBenchmark.RunAsync(Console.Out);
+            case "server-load":
+                return await ServerLoadBenchmark.RunAsync(Console.Out, args[1..]);
             case "compare-panes":
                 return ViewerProgramBenchmarks.ComparePanes(Console.Out);
             case "catalog-render":
@@ -45,7 +48,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, compare-panes, catalog-render, idle-cpu, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, server-load, compare-panes, catalog-render, idle-cpu, bdn, all");
                 return 2;
         }
     }

@@ -34,7 +34,7 @@ public static class ViewerProgramBenchmarks
         Environment.SetEnvironmentVariable("ZORV_HOME", home.Path);
         var scene = new Scene();
         using var services = ServicesInstaller.InstallDesktop(scene, AppPaths.FromEnvironment(), attachStderr: false);
-        using var platform = new RaylibPlatform(1280, 800, "compare benchmark");
+        using var platform = new RaylibPlatform("compare benchmark", (w, h) => WindowPlacement.Fit(w, h, stored: null, (1280, 800)));
         using var session = new DesktopSession(scene, platform, Path.Combine(AppContext.BaseDirectory, "Assets"), scene.Log);
         var context = new ScreenBuildContext([], Path.Combine(AppContext.BaseDirectory, "Assets"));
         try
@@ -45,12 +45,12 @@ public static class ViewerProgramBenchmarks
             var loader = scene.FindAll<CreateObject>().First();
             var compare = scene.FindAll<CompareMode>().First();
             var until = Stopwatch.StartNew();
-            while (ViewerScreen.DemoServer is null || until.Elapsed < TimeSpan.FromSeconds(2))
+            while (until.Elapsed < TimeSpan.FromSeconds(2))
             {
                 host.StepFrame();
             }
 
-            loader.InternetURL(ViewerScreen.DemoServer.BaseAddress + "/model/0/android/sofa.zorvm");
+            loader.InternetURL(scene.Services.Get<Zorv.Viewer.Shell.ViewerSettings>().ProductionUrl + "/model/0/android/sofa.zorvm");
             while ((loader.IsLoading || loader.Model is null) && until.Elapsed < TimeSpan.FromSeconds(60))
             {
                 host.StepFrame();
@@ -124,8 +124,10 @@ public static class ViewerProgramBenchmarks
         using var work = new Testing.TempFolder("zorv-bench-idle-");
         using var process = StartProgram(work.Path, [], _ => { });
 
-        // Start-up (the embedded server, the catalogs, the swatches' pictures) settles first.
+        // Start-up (the embedded server, the catalogs, the swatches' pictures) settles first; the benchmark waits in real time.
+#pragma warning disable RS0030
         Thread.Sleep(TimeSpan.FromSeconds(20));
+#pragma warning restore RS0030
         if (process.HasExited)
         {
             output.WriteLine($"The program ended early (exit {process.ExitCode}).");
@@ -135,7 +137,9 @@ public static class ViewerProgramBenchmarks
         process.Refresh();
         var before = process.TotalProcessorTime;
         var clock = Stopwatch.StartNew();
+#pragma warning disable RS0030
         Thread.Sleep(TimeSpan.FromSeconds(10));
+#pragma warning restore RS0030
         process.Refresh();
         var used = (process.TotalProcessorTime - before).TotalSeconds / clock.Elapsed.TotalSeconds;
         process.Kill(entireProcessTree: true);

@@ -7,6 +7,7 @@ using Zorv.Engine.Services;
 using Zorv.Engine.Services.Logging;
 using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing.Automation;
+using Zorv.Engine.UI;
 
 namespace Zorv.Desktop;
 
@@ -76,7 +77,8 @@ public static class Program
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 800, WindowTitle);
+            var stored = WindowPlacement.Load(services.Store);
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize));
         }
         catch (InvalidOperationException ex)
         {
@@ -98,6 +100,7 @@ public static class Program
             }
 
             using var owned = session;
+            scene.Services.Add(new DisplayDensity { Scale = platform.Density });
             services.Native.QuitRequested += session.Host.RequestQuit;
 
             // SIGTERM and Ctrl-C end the program as its exit button does, with the settings saved first.
@@ -131,11 +134,21 @@ public static class Program
 
                 if (job is not null)
                 {
+                    // A render run is not a viewing session: the window's place is left as the user last had it.
                     session.Host.Scripted = true;
                     return new CatalogRender(session, job, log, Console.Error).Run();
                 }
 
-                return RunScreen(options, session);
+                var result = RunScreen(options, session);
+
+                // The next start opens where this one ended, unless a size was forced for this run.
+                // The scene's store is the one the screen wrote to; writing another copy would drop the screen's changes.
+                if (options.WindowSize is null)
+                {
+                    WindowPlacement.Save(scene.Services.TryGet<KeyValueStore>() ?? services.Store, platform.Placement);
+                }
+
+                return result;
             }
             finally
             {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zorv.Desktop.Hosting;
+using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services.Network;
@@ -100,7 +100,7 @@ public sealed class CatalogRender(DesktopSession session, RenderJob job, Log log
                     {
                         if (part.GameObject.Layer == Layers.Cloth && part.GameObject.ActiveInHierarchy)
                         {
-                            ChangeTextile.Dress(part, picture, normal, item.Tiling);
+                            _ = ChangeTextile.Dress(part, picture, normal, item.Tiling);
                         }
                     }
 

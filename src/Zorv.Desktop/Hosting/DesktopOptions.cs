@@ -9,12 +9,16 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="OpenFile">--open FILE: show this model file (GLB or glTF) once the screen is up.</param>
 public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? RenderJob = null, string? OpenFile = null)
 {
+    /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public const string Usage = """
         Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR] [--open FILE] [--render JOB]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
+          --window WxH          open the window at this size (for example 1024x768)
           --open FILE           show a model file (.glb or .gltf) as the server's importer would make it
           --render JOB          write catalog pictures (models x textiles x cameras) as the JSON job asks, then exit
         """;
@@ -29,6 +33,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? open = null;
         var demo = false;
         var help = false;
+        (int, int)? window = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -38,6 +43,10 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     break;
                 case "--screenshot-dir":
                     shots = Value(args, ref i);
+                    break;
+                case "--window":
+                    var text = Value(args, ref i);
+                    window = WindowPlacement.ParseSize(text) ?? throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{text}'");
                     break;
                 case "--demo":
                     demo = true;
@@ -62,7 +71,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             throw new ArgumentException("--render and --drive cannot be used together");
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), render, open);
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), render, open) { WindowSize = window };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -1,6 +1,3 @@
-using System.Text.RegularExpressions;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Options;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services.Native;
 using Zorv.Engine.Services.Network;
@@ -24,13 +21,17 @@ public static class LocalModels
     /// <summary>The model files it takes.</summary>
     public static readonly string[] Extensions = [".glb", ".gltf"];
 
-    /// <summary>Routes dropped model files of the screen's <see cref="DroppedFiles"/> here.</summary>
-    public static void RouteDrops(Scene scene)
+    /// <summary>
+    /// Routes dropped model files of the screen's <see cref="DroppedFiles"/> here, packed with the import settings
+    /// <paramref name="import"/> (the importer's defaults when none are given).
+    /// </summary>
+    public static void RouteDrops(Scene scene, ImportOptions? import = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var options = import ?? new ImportOptions();
         if (scene.FindAll<DroppedFiles>().FirstOrDefault() is { } drops)
         {
-            drops.Route(Extensions, path => Open(drops, path));
+            drops.Route(Extensions, path => Open(drops, path, options));
         }
     }
 
@@ -53,7 +54,7 @@ public static class LocalModels
     }
 
     /// <summary>Packs <paramref name="path"/> off the main thread and loads it; a file that cannot be used is a message.</summary>
-    public static void Open(Component owner, string path)
+    public static void Open(Component owner, string path, ImportOptions import)
     {
         ArgumentNullException.ThrowIfNull(owner);
         var scene = owner.Scene;
@@ -66,11 +67,10 @@ public static class LocalModels
 
         var limit = scene.Services.TryGet<HttpService>()?.Limits.BundleBytes ?? (512L << 20);
         var folder = Path.Combine(scene.Services.Get<PlatformServices>().Paths.Cache, "local-models");
-        var pattern = ClothPattern();
         loader.lodingmanager?.StartLoding();
         scene.RunInBackground(
             owner,
-            _ => Pack(path, folder, limit, pattern),
+            _ => Pack(path, folder, limit, import),
             bundle =>
             {
                 scene.Log.Info($"Model file {path} packed: {bundle.Cloth} cloth parts of {bundle.Parts}");
@@ -88,7 +88,7 @@ public static class LocalModels
 
     /// <summary>The packed bundle of <paramref name="path"/>, written (crash-safe) into <paramref name="folder"/>.</summary>
     /// <exception cref="InvalidDataException">The file is not a model the importer takes, or it is too large.</exception>
-    public static (string Path, int Parts, int Cloth) Pack(string path, string folder, long limit, string clothPattern)
+    public static (string Path, int Parts, int Cloth) Pack(string path, string folder, long limit, ImportOptions import)
     {
         var info = new FileInfo(path);
         if (!info.Exists)
@@ -101,10 +101,8 @@ public static class LocalModels
             throw new InvalidDataException($"the file is {info.Length >> 20} MB; a model is at most {limit >> 20} MB.");
         }
 
-        var importer = new BundleImporter(new Regex(clothPattern, RegexOptions.None, TimeSpan.FromSeconds(1)))
-        {
-            AddChildColliders = true,
-        };
+        // The import's own rule and layout (framing, part groups), so the preview shows what the import would list.
+        var importer = new BundleImporter(ClothRule.FromOptions(import));
         PackedBundle packed;
         try
         {
@@ -129,10 +127,6 @@ public static class LocalModels
         File.Move(temp, target, overwrite: true);
         return (target, packed.Parts.Count, packed.Parts.Count(p => p.Layer == PartLayers.Cloth));
     }
-
-    /// <summary>The cloth rule of the embedded server's importer, or the importer's default without one.</summary>
-    private static string ClothPattern() =>
-        ViewerScreen.DemoServer?.Services.GetService<IOptions<ImportOptions>>()?.Value.ClothPattern ?? new ImportOptions().ClothPattern;
 
     private static void Tell(Scene scene, string text)
     {

@@ -3,8 +3,11 @@ using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
+using Microsoft.Extensions.Options;
 using Zorv.Server.Hosting;
+using Zorv.Server.Options;
 using Zorv.Viewer.Shell;
 
 namespace Zorv.Desktop.Viewer;
@@ -21,8 +24,6 @@ public static class ViewerScreen
     /// <summary>The user's own settings file in the config folder.</summary>
     public const string UserFileName = "viewer.json";
 
-    private static RunningServer? demoServer;
-
     public static void Build(Scene scene, ScreenBuildContext context)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -38,9 +39,11 @@ public static class ViewerScreen
         };
         var settings = ViewerSettingsLoader.Load(files, Environment.GetEnvironmentVariable, log);
 
+        // A model file dropped on the window is packed by the importer's cloth rule: the embedded server's own when it runs.
+        var import = new ImportOptions();
         if (settings.ProductionUrl.Length == 0)
         {
-            settings = StartDemoServer(settings, services.Paths, context, log);
+            (settings, import) = StartDemoServer(settings, services.Paths, context, log);
         }
 
         if (settings.CredentialKey.Length == 0)
@@ -50,16 +53,17 @@ public static class ViewerScreen
                 $"or \"CredentialKey\" in {Path.Combine(services.Paths.Config, UserFileName)}. Sign-in and registration will fail until it is set.");
         }
 
+        services.Localization.PictureLoader = Localization.FilePictureLoader(context.AssetsDirectory, log);
         scene.Services.Add(settings);
         MainScreen.Build(scene, settings);
-        LocalModels.RouteDrops(scene);
+        LocalModels.RouteDrops(scene, import);
     }
 
     /// <summary>
     /// Starts the reference server in-process on a free loopback port with the demo content in the user's data folder.
     /// Without a configured credential key, viewer and server share the demo content's key.
     /// </summary>
-    private static ViewerSettings StartDemoServer(ViewerSettings settings, AppPaths paths, ScreenBuildContext context, Log log)
+    private static (ViewerSettings Settings, ImportOptions Import) StartDemoServer(ViewerSettings settings, AppPaths paths, ScreenBuildContext context, Log log)
     {
         var options = new EmbeddedServerOptions
         {
@@ -72,7 +76,10 @@ public static class ViewerScreen
         RunningServer server;
         try
         {
+            // The screen builder runs once before the first frame, with no frame loop running yet to block.
+#pragma warning disable RS0030
             server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -81,7 +88,6 @@ public static class ViewerScreen
             throw;
         }
 
-        demoServer = server;
         context.DisposeOnExit(new StopsOnExit(server));
 
         var key = settings.CredentialKey;
@@ -93,11 +99,9 @@ public static class ViewerScreen
         }
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
-        return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
+        var import = server.Services.GetService<IOptions<ImportOptions>>()?.Value ?? new ImportOptions();
+        return (settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, import);
     }
-
-    /// <summary>The running embedded server, if this run started one.</summary>
-    public static RunningServer? DemoServer => demoServer;
 
     /// <summary>Stops the embedded server once, when the program ends.</summary>
     private sealed class StopsOnExit(RunningServer server) : IDisposable
@@ -108,7 +112,10 @@ public static class ViewerScreen
         {
             if (Interlocked.Exchange(ref stopped, 1) == 0)
             {
+                // Disposal is synchronous and comes after the last frame: nothing waits on a frame here.
+#pragma warning disable RS0030
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
         }
     }

@@ -124,6 +124,7 @@ public sealed class ChangeTextile : Component
         }
 
         var normal = textileItem.normalmap?.Texture;
+        var dressed = 0;
         if (oneclick)
         {
             foreach (var part in ActiveObjects(model))
@@ -135,7 +136,7 @@ public sealed class ChangeTextile : Component
 
                 if (part.GetComponent<Renderer>() is { } renderer)
                 {
-                    Dress(renderer, texture, normal, textileItem.Tiling);
+                    dressed += Dress(renderer, texture, normal, textileItem.Tiling);
                 }
             }
         }
@@ -150,12 +151,13 @@ public sealed class ChangeTextile : Component
             if (part.Layer == Layers.Cloth && part.GetComponent<Renderer>() is { } renderer)
             {
                 render = renderer;
-                Dress(renderer, texture, normal, textileItem.Tiling);
+                dressed += Dress(renderer, texture, normal, textileItem.Tiling);
             }
         }
 
-        // In compare mode the use is counted when the user leaves it with this dressing.
-        if (compare?.TakeApplied(textileItem) != true)
+        // A use is counted only when the textile went onto at least one part: a tap that changed nothing is no use.
+        // In compare mode it is counted when the user leaves the mode keeping this dressing.
+        if (dressed > 0 && compare?.TakeApplied(textileItem) != true)
         {
             SendCount(textileItem.IndexNum);
         }
@@ -243,10 +245,9 @@ public sealed class ChangeTextile : Component
         {
             foreach (var part in ActiveObjects(model).Skip(1))
             {
-                if (part.Layer == Layers.Cloth && part.GetComponent<Renderer>()?.Material is { } material)
+                if (part.Layer == Layers.Cloth && part.GetComponent<Renderer>() is { } renderer)
                 {
-                    material.MainTextureScale = scale;
-                    material.SetTextureScale(NormalMapProperty, scale);
+                    SetTiling(renderer, scale);
                 }
             }
         }
@@ -254,13 +255,33 @@ public sealed class ChangeTextile : Component
             && part.GetComponent<Renderer>() is { } renderer)
         {
             render = renderer;
-            if (renderer.Material is { } material)
+            SetTiling(renderer, scale);
+        }
+    }
+
+    /// <summary>
+    /// The tiling of every material of a cloth part; the model's own normal map, still in "_NormTex" until a textile
+    /// replaces it, keeps the scale the model gave it, since it belongs to the model's surface, not to the weave.
+    /// </summary>
+    private static void SetTiling(Renderer renderer, Vector2 scale)
+    {
+        foreach (var material in renderer.Materials)
+        {
+            if (material is null)
             {
-                material.MainTextureScale = scale;
+                continue;
+            }
+
+            material.MainTextureScale = scale;
+            if (!IsModelsOwnNormalMap(material))
+            {
                 material.SetTextureScale(NormalMapProperty, scale);
             }
         }
     }
+
+    private static bool IsModelsOwnNormalMap(Material material) =>
+        material.GetTexture(NormalMapProperty) is { } normal && normal == material.GetTexture(CreateObject.ModelNormalMapProperty);
 
     /// <summary>Makes <paramref name="textileItem"/> the pending textile.</summary>
     public void Infotextile(Item textileItem) => item = textileItem;
@@ -294,24 +315,32 @@ public sealed class ChangeTextile : Component
     private static float? ScaleOf(GameObject part) =>
         part.GetComponent<Renderer>()?.SharedMaterial is { } material ? material.MainTextureScale.X : null;
 
-    /// <summary>Puts a textile's picture, white colour, tiling and normal map on the renderer's own material.</summary>
-    public static void Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
+    /// <summary>Puts the textile on every material of the part (each primitive of a cloth part is cloth); how many it changed.</summary>
+    public static int Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
     {
-        if (renderer.Material is not { } material)
+        var changed = 0;
+        var scale = new Vector2(tiling, tiling);
+        foreach (var material in renderer.Materials)
         {
-            return;
+            if (material is null)
+            {
+                continue;
+            }
+
+            material.MainTexture = texture;
+            material.Color = Color.White;
+            material.MainTextureScale = scale;
+            if (normal is not null)
+            {
+                material.SetTexture(NormalMapProperty, normal);
+                material.SetTextureScale(NormalMapProperty, scale);
+                material.SetFloat(DetailIntensityProperty, AppliedDetailIntensity);
+            }
+
+            changed++;
         }
 
-        var scale = new Vector2(tiling, tiling);
-        material.MainTexture = texture;
-        material.Color = Color.White;
-        material.MainTextureScale = scale;
-        if (normal is not null)
-        {
-            material.SetTexture(NormalMapProperty, normal);
-            material.SetTextureScale(NormalMapProperty, scale);
-            material.SetFloat(DetailIntensityProperty, AppliedDetailIntensity);
-        }
+        return changed;
     }
 
     /// <summary>Reports one use of the textile <paramref name="indexnum"/> to the server's use counter.</summary>

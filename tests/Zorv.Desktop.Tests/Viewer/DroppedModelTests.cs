@@ -2,6 +2,7 @@ using Zorv.Desktop.Viewer;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
+using Zorv.Server.Options;
 using Zorv.Testing;
 using Zorv.Viewer.Shell;
 using Zorv.Viewer.Viewing;
@@ -81,9 +82,9 @@ public sealed class DroppedModelTests : IDisposable
     public void The_model_packer_refuses_a_file_over_the_bundle_limit_before_reading_it()
     {
         var path = Write("huge.glb", new byte[4096]);
-        var error = Assert.Throws<InvalidDataException>(() => LocalModels.Pack(path, files.Path, limit: 1024, "fabric"));
+        var error = Assert.Throws<InvalidDataException>(() => LocalModels.Pack(path, files.Path, limit: 1024, new ImportOptions()));
         Assert.Contains("at most", error.Message, StringComparison.Ordinal);
-        Assert.Throws<FileNotFoundException>(() => LocalModels.Pack(Path.Combine(files.Path, "none.glb"), files.Path, 1024, "fabric"));
+        Assert.Throws<FileNotFoundException>(() => LocalModels.Pack(Path.Combine(files.Path, "none.glb"), files.Path, 1024, new ImportOptions()));
     }
 
     public void Dispose()
