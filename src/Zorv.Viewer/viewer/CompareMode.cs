@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Events;
 using Zorv.Viewer.Models;
@@ -270,12 +271,15 @@ public sealed class CompareMode : Component
         return new ViewportRect(column * 0.5f, row == 0 ? half : 0, 0.5f, half);
     }
 
+    /// <summary>Phrase of a pane's label while it shows the model's own cloth.</summary>
+    public const string OwnClothPhrase = "CompareOwnCloth";
+
     /// <summary>The label of a pane: its textile's title and colour number, or the model's own cloth.</summary>
-    public static string LabelFor(Item? textile)
+    public static string LabelFor(Item? textile, Localization? localization = null)
     {
         if (textile is null)
         {
-            return "Model's own cloth";
+            return localization?.GetText(OwnClothPhrase) ?? "Model's own cloth";
         }
 
         var title = string.IsNullOrWhiteSpace(textile.Title) ? "Textile" : textile.Title.Trim();
@@ -415,7 +419,7 @@ public sealed class CompareMode : Component
             var background = UiBuilder.Panel(frame.Transform, "LabelBackground", LabelBackground, cornerRadius: 6);
             background.RaycastTarget = false;
             background.GetRect().Place(new Vector2(0, 0), new Vector2(12, 12), new Vector2(300, 34));
-            pane.Label = UiBuilder.Label(background.Transform, $"ComparePaneLabel{pane.Index + 1}", LabelFor(pane.Textile), 18, TextAnchor.MiddleLeft, Color.White);
+            pane.Label = UiBuilder.Label(background.Transform, $"ComparePaneLabel{pane.Index + 1}", LabelFor(pane.Textile, Scene.Services.TryGet<Localization>()), 18, TextAnchor.MiddleLeft, Color.White);
             pane.Label.GetRect().Stretch();
             pane.Label.GetRect().SizeDelta = new Vector2(-16, 0);
         }
@@ -425,9 +429,10 @@ public sealed class CompareMode : Component
     {
         foreach (var pane in panes)
         {
-            if (pane.Label is { } label && label.Value != LabelFor(pane.Textile))
+            var text = LabelFor(pane.Textile, Scene.Services.TryGet<Localization>());
+            if (pane.Label is { } label && label.Value != text)
             {
-                label.Value = LabelFor(pane.Textile);
+                label.Value = text;
             }
         }
     }
