@@ -2,6 +2,7 @@ using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
+using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
 using Zorv.Engine.UI;
 
@@ -35,6 +36,7 @@ public sealed class DesktopSession : IDisposable
 
         UiPass.RegisterServices(scene, Font);
         scene.Services.Add<IClipboard>(new RaylibClipboard());
+        scene.Services.Add<IScreenCapture>(capture);
 
         // Files dropped on the window go to whatever part of the screen routes them.
         var drops = new FileDrops();

@@ -196,20 +196,6 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
 
-    /// <summary>Moves this transform before its siblings (UI: drawn first, under them).</summary>
-    public void SetAsFirstSibling()
-    {
-        if (Parent is null)
-        {
-            return;
-        }
-
-        Parent.children.Remove(this);
-        Parent.children.Insert(0, this);
-        Parent.ChildrenChanged();
-        Touch();
-    }
-
     public void SetAsLastSibling()
     {
         if (Parent is null)
@@ -219,6 +205,20 @@ public sealed class Transform
 
         Parent.children.Remove(this);
         Parent.children.Add(this);
+        Parent.ChildrenChanged();
+        Touch();
+    }
+
+    /// <summary>Moves this object before its siblings, so that layouts place it first.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
         Parent.ChildrenChanged();
         Touch();
     }

@@ -32,4 +32,10 @@ public sealed record ViewerSettings
 
     /// <summary>The HTTP size limits these settings give.</summary>
     public Zorv.Engine.Services.Network.HttpLimits HttpLimits => new((long)AnswerLimitMB << 20, (long)BundleLimitMB << 20);
+
+    /// <summary>
+    /// The camera: empty for the webcams, "none" for no camera, or a picture or a folder of frames that the file-backed
+    /// camera plays in a loop (machines without a webcam, demonstrations, automation).
+    /// </summary>
+    public string Camera { get; init; } = string.Empty;
 }

@@ -21,6 +21,7 @@ public static class ViewerSettingsLoader
         [nameof(ViewerSettings.BundleVersion)] = "ZORV_BUNDLE_VERSION",
         [nameof(ViewerSettings.AnswerLimitMB)] = "ZORV_ANSWER_LIMIT_MB",
         [nameof(ViewerSettings.BundleLimitMB)] = "ZORV_BUNDLE_LIMIT_MB",
+        [nameof(ViewerSettings.Camera)] = "ZORV_CAMERA",
     };
 
     /// <summary>Loads the settings: each existing file in order, then the environment.</summary>
@@ -107,6 +108,7 @@ public static class ViewerSettingsLoader
             BundleVersion = Number(nameof(ViewerSettings.BundleVersion), settings.BundleVersion, int.MinValue),
             AnswerLimitMB = Number(nameof(ViewerSettings.AnswerLimitMB), settings.AnswerLimitMB, 1),
             BundleLimitMB = Number(nameof(ViewerSettings.BundleLimitMB), settings.BundleLimitMB, 1),
+            Camera = Text(nameof(ViewerSettings.Camera), settings.Camera),
         };
     }
 }

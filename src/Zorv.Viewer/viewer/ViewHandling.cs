@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Input;
 using Zorv.Engine.Rendering;
+using Zorv.Engine.UI;
 using Zorv.Engine.UI.Events;
 using Zorv.Viewer.Models;
 
@@ -131,6 +132,12 @@ public sealed class ViewHandling : Component
 
     private bool Keys(InputState input)
     {
+        // Keys typed into a text field (the sign-in form's arrows, + and −) are the field's, not the view's.
+        if (EventSystem.For(Scene).SelectedGameObject?.GetComponent<InputField>() is { IsFocused: true })
+        {
+            return false;
+        }
+
         var acted = false;
         if (input.GetKeyDown(Key.Home))
         {

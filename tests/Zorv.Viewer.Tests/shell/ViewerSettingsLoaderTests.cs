@@ -13,7 +13,7 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
     public void Later_files_and_then_the_environment_override_earlier_values()
     {
         var defaults = Write("defaults.json", """{"ProductionUrl":"http://a:7070/zorv_viewer/","WebSiteUrl":"http://maker","BundleVersion":3}""");
-        var user = Write("user.json", """{"ProductionUrl":"http://b:7070/zorv_viewer"}""");
+        var user = Write("user.json", """{"ProductionUrl":"http://b:7070/zorv_viewer","Camera":" /srv/frames "}""");
         var env = new Dictionary<string, string> { ["ZORV_CREDENTIAL_KEY"] = "k", ["ZORV_BUNDLE_VERSION"] = "7" };
 
         var settings = ViewerSettingsLoader.Load([defaults, user, folder.File("missing.json")], v => env.GetValueOrDefault(v), new Log());
@@ -22,6 +22,10 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
         Assert.Equal("http://maker", settings.WebSiteUrl);
         Assert.Equal("k", settings.CredentialKey);
         Assert.Equal(7, settings.BundleVersion);
+        Assert.Equal("/srv/frames", settings.Camera);
+
+        env["ZORV_CAMERA"] = "none";
+        Assert.Equal("none", ViewerSettingsLoader.Load([defaults, user], v => env.GetValueOrDefault(v), new Log()).Camera);
     }
 
     [Theory]

@@ -128,6 +128,26 @@ public sealed class ViewHandlingTests
         Assert.Equal(0, loader.Count);
     }
 
+    [Fact]
+    public void Keys_typed_into_a_text_field_leave_the_view_alone()
+    {
+        var canvas = Zorv.Engine.UI.UiBuilder.Canvas(host.Scene, "Canvas");
+        var field = Zorv.Engine.UI.UiBuilder.InputField(canvas.Transform, "IDInput");
+        host.Step();
+        field.ActivateInputField();
+        host.Step();
+        Assert.True(field.IsFocused);
+        var start = State;
+
+        foreach (var key in new[] { Key.Left, Key.Down, Key.Plus, Key.Home })
+        {
+            host.Input.PressKey(key);
+            host.Step();
+        }
+
+        Assert.Equal(start, State);
+    }
+
     [Theory]
     [InlineData(0.2, 2, true)]
     [InlineData(0.6, 2, false)]

@@ -202,6 +202,14 @@ public sealed class AutomationRunner
                 return null;
             }
 
+            case CameraStep s:
+            {
+                var path = Path.GetFullPath(s.Path);
+                Scene.Services.Add<Device.ICameraService>(new Device.FileCameraService(path, Device.FileCameraService.DefaultFramesPerSecond, line => Scene.Log.Warn(line)));
+                Scene.Log.Info($"Camera: the file-backed camera plays {path}");
+                return null;
+            }
+
             case QuitStep:
                 return null;
 
@@ -289,6 +297,7 @@ public sealed class AutomationRunner
         WaitObjectStep s => FormattableString.Invariant($"waitobj {s.ObjectName} {s.TimeoutSeconds}"),
         ScreenshotStep s => $"screenshot {s.Path}",
         DropFileStep s => $"drop {s.Path}",
+        CameraStep s => $"camera {s.Path}",
         QuitStep => "quit",
         _ => step.GetType().Name,
     };
