@@ -45,6 +45,18 @@ public sealed class DroppedModelTests : IDisposable
         screen.Host.ThrowIfFaulted();
     }
 
+    [Fact]
+    public async Task The_drivers_drop_step_takes_the_same_road()
+    {
+        var path = Write("stool.glb", GlbWriter.Write(new GlbPart("Stool", null, 0, new GlbPart("Cushion", null, 8), new GlbPart("Leg", null, 8))));
+        var runner = new Engine.Testing.Automation.AutomationRunner(new Engine.Testing.Automation.HeadlessAutomationHost(screen.Host), [], files.Path);
+
+        var result = runner.Run(Engine.Testing.Automation.AutomationScript.Parse($"drop {path}\nquit"));
+        Assert.Equal(0, result.ExitCode);
+        await screen.Until(() => main.ModelLoader.Model is not null && !main.ModelLoader.IsLoading, "the dropped model is shown");
+        Assert.Equal(Layers.Cloth, main.ModelLoader.Model!.GetComponentsInChildren<Renderer>().Single(r => r.GameObject.Name == "Cushion").GameObject.Layer);
+    }
+
     [Theory]
     [InlineData("broken.glb", "glTF-garbage", "broken.glb cannot be shown")]
     [InlineData("notes.txt", "a shopping list", "notes.txt cannot be opened here: the viewer opens")]
