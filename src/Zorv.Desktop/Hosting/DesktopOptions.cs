@@ -5,17 +5,19 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="ScreenshotDirectory">--screenshot-dir DIR: where screenshots go (script screenshots and F12).</param>
 /// <param name="Demo">--demo: show the demo screen (a lit cube and a panel of every widget) instead of the viewer.</param>
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
+/// <param name="Scene">--scene NAME: show one of the fixed reference scenes (see Viewer.ReferenceScenes).</param>
 /// <param name="RenderJob">--render FILE: write the catalog pictures this job asks for, then exit.</param>
 /// <param name="OpenFile">--open FILE: show this model file (GLB or glTF) once the screen is up.</param>
-public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? RenderJob = null, string? OpenFile = null)
+public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? Scene = null, string? RenderJob = null, string? OpenFile = null)
 {
     /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
     public const string Usage = """
-        Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR] [--open FILE] [--render JOB]
+        Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR] [--open FILE] [--render JOB]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
+          --scene NAME          show a fixed reference scene: sheen-chair, dressed-sofa, plain-grey, grey-swatch, sides-and-alpha
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
           --window WxH          open the window at this size (for example 1024x768)
@@ -33,6 +35,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? open = null;
         var demo = false;
         var help = false;
+        string? scene = null;
         (int, int)? window = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -43,6 +46,9 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     break;
                 case "--screenshot-dir":
                     shots = Value(args, ref i);
+                    break;
+                case "--scene":
+                    scene = Value(args, ref i);
                     break;
                 case "--window":
                     var text = Value(args, ref i);
@@ -71,7 +77,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             throw new ArgumentException("--render and --drive cannot be used together");
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), render, open) { WindowSize = window };
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene, render, open) { WindowSize = window };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -78,6 +78,7 @@ public static class FrameSignature
         {
             hash.Add(settings.AmbientLight);
             hash.Add(settings.AmbientIntensity);
+            hash.Add(settings.Exposure);
             AddMaterial(ref hash, settings.SkyMaterial);
         }
 

@@ -25,12 +25,15 @@ public sealed class DesktopSession : IDisposable
             Path.Combine(assetsDirectory, "Fonts", "NanumGothic.ttf"),
             Path.Combine(assetsDirectory, "Fonts", "NanumGothicBold.ttf"),
             log);
-        cache = new GpuCache(log, SamplingLimit(log));
+        var glRenderer = GlInfo.Renderer();
+        cache = new GpuCache(log, SamplingLimit(log, glRenderer));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        var scenePass = new ScenePass(shaders, cache);
-        renderer = new RaylibRenderer([scenePass, new UiPass(Font, cache, shaders)], capture, log);
-        Offscreen = new OffscreenRender(scenePass);
+        var resolve = shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null;
+        var multisample = new MultisampleTarget(log, resolve, everyFrame: !TextureSampling.IsSoftwareRenderer(glRenderer));
+        Scene3D = new ScenePass(shaders, cache, log, multisample);
+        renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
+        Offscreen = new OffscreenRender(Scene3D);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
 
@@ -52,10 +55,12 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Pictures of the 3D views at any size, off the window (catalog renders).</summary>
     public OffscreenRender Offscreen { get; }
 
+    /// <summary>The 3D pass (its sky lighting state is what the benchmarks wait on).</summary>
+    public ScenePass Scene3D { get; }
+
     /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (with it a frame takes seconds).</summary>
-    private static int SamplingLimit(Log log)
+    private static int SamplingLimit(Log log, string? renderer)
     {
-        var renderer = GlInfo.Renderer();
         var limit = TextureSampling.AnisotropyLimitFor(renderer);
         log.Info($"GL renderer: {renderer ?? "unknown"}; anisotropic filtering {(limit > 1 ? $"up to {limit}x" : "off (software rasterizer)")}");
         return limit;

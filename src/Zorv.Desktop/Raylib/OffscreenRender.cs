@@ -10,7 +10,7 @@ namespace Zorv.Desktop.Raylib;
 /// and saves the picture as PNG, without the UI.
 /// </summary>
 /// <remarks>Main thread, outside a window frame. The target is kept while pictures of the same size follow.</remarks>
-public sealed class OffscreenRender(IRenderPass scenePass) : IDisposable
+public sealed class OffscreenRender(ScenePass scenePass) : IDisposable
 {
     private RenderTexture2D target;
     private (int Width, int Height) size;
@@ -24,6 +24,7 @@ public sealed class OffscreenRender(IRenderPass scenePass) : IDisposable
         var screen = scene.ScreenSize;
         scene.ScreenSize = new Vector2(width, height);
         RL.BeginTextureMode(target);
+        scenePass.OffscreenFramebuffer = target.Id;
         try
         {
             RL.ClearBackground(RaylibRenderer.Background);
@@ -31,6 +32,7 @@ public sealed class OffscreenRender(IRenderPass scenePass) : IDisposable
         }
         finally
         {
+            scenePass.OffscreenFramebuffer = null;
             RL.EndTextureMode();
             scene.ScreenSize = screen;
         }

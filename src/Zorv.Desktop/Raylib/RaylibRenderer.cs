@@ -13,26 +13,30 @@ public interface IRenderPass : IDisposable
 
 /// <summary>Draws a frame with Raylib: clears, runs the passes in order, optionally saves the picture, presents.</summary>
 /// <remarks>Main thread only.</remarks>
-public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScreenCapture capture, Log log) : IHostRenderer
+public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScreenCapture capture, Log log, MultisampleTarget? multisample = null) : IHostRenderer
 {
     private readonly HashSet<string> reported = [];
 
     /// <summary>Shown where no camera draws (a screen without a camera, or one that clears only depth).</summary>
     public static readonly Color Background = new(24, 26, 30, 255);
 
-    public bool NeedsFrame => capture.HasPending;
+    /// <summary>A capture waits, or a sky's lighting is being made: the frame that takes it must be drawn.</summary>
+    public bool NeedsFrame => capture.HasPending || passes.OfType<ScenePass>().Any(p => p.SkyLighting.Building);
 
     public void DrawFrame(Scene scene, string? screenshotPath = null)
     {
         RL.BeginDrawing();
         try
         {
+            multisample?.Begin(saved: capture.HasPending || screenshotPath is not null);
             RL.ClearBackground(Background);
             foreach (var pass in passes)
             {
                 DrawPass(pass, scene);
             }
 
+            // Screenshots read the window's buffer, so they get the same resolved, anti-aliased picture.
+            multisample?.Resolve();
             capture.CompletePending();
             if (screenshotPath is not null)
             {
@@ -67,5 +71,7 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
         {
             pass.Dispose();
         }
+
+        multisample?.Dispose();
     }
 }

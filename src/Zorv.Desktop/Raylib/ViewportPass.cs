@@ -29,6 +29,42 @@ internal static class ViewportPass
         return true;
     }
 
+    /// <summary>Lifts a pane's scissor while another framebuffer is drawn (a pass of its own inside the camera's).</summary>
+    public static void Suspend(Camera camera)
+    {
+        if (camera.Viewport != ViewportRect.Whole)
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    /// <summary>
+    /// After a pass drew into a framebuffer of its own: the off-screen picture's framebuffer bound again (the window's
+    /// is the pass's own business), and a pane's viewport and scissor, or an off-screen picture's whole viewport.
+    /// </summary>
+    public static void Resume(Camera camera, Vector2 size, uint? offscreen)
+    {
+        if (offscreen is { } framebuffer)
+        {
+            Rlgl.EnableFramebuffer(framebuffer);
+        }
+
+        if (camera.Viewport == ViewportRect.Whole)
+        {
+            if (offscreen is not null)
+            {
+                Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
+            }
+
+            return;
+        }
+
+        var (x, y, w, h) = camera.Viewport.InPixels(size);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+    }
+
     /// <summary>Gives the whole view back after <see cref="Begin"/> narrowed it.</summary>
     public static void End(bool narrowed, Vector2 size)
     {

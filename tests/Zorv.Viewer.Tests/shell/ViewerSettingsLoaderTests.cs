@@ -77,6 +77,23 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
         Assert.Equal(file.Contains(":0", StringComparison.Ordinal), log.Contains("BundleLimitMB '0'"));
     }
 
+    [Theory]
+    [InlineData("""{"Exposure":1.5}""", "", 1.5f)]
+    [InlineData("""{"Exposure":1.5}""", "0.5", 0.5f)]
+    // Zero would show a black view, a word means nothing: the earlier value stays, with a warning.
+    [InlineData("""{"Exposure":0}""", "", 1f)]
+    [InlineData("""{"Exposure":2}""", "bright", 2f)]
+    public void Exposure_comes_from_the_files_and_the_environment(string file, string environment, float expected)
+    {
+        var log = new Log();
+        var env = new Dictionary<string, string> { ["ZORV_EXPOSURE"] = environment };
+
+        var settings = ViewerSettingsLoader.Load([Write("exposure.json", file)], v => env.GetValueOrDefault(v), log);
+
+        Assert.Equal(expected, settings.Exposure);
+        Assert.Equal(file.Contains(":0}", StringComparison.Ordinal) || environment == "bright", log.Contains("Exposure '"));
+    }
+
     private string Write(string name, string content)
     {
         var path = folder.File(name);
