@@ -8,7 +8,7 @@ public class CatalogRenderSmokeTests(XvfbDisplay display)
 {
     private const int Width = 400, Height = 300;
 
-    // Navy, green and cream: none of them is the wooden frame's dark brown.
+    // Navy, green and cream: none of them is the wooden frame's warm tan.
     private static readonly string[] Textiles = ["TW-201", "OX-103", "KN-501"];
 
     [Fact]
@@ -92,6 +92,6 @@ public class CatalogRenderSmokeTests(XvfbDisplay display)
         }
     }
 
-    /// <summary>The frame and legs: dark brown wood, red above blue.</summary>
-    private static bool IsWood(Rgb p) => p.Luminance < 140 && p.R >= p.G && p.R - p.B > 30;
+    /// <summary>The frame and legs: warm wood, red above green above blue, well apart (cream cloth is nearly grey).</summary>
+    private static bool IsWood(Rgb p) => p.R >= p.G && p.G > p.B && p.R - p.B > 40;
 }
