@@ -256,10 +256,14 @@ public sealed class CompareMode : Component
         return false;
     }
 
-    /// <summary>The pane layout: two side by side, or four in a grid, under the top margin of a view of <paramref name="screenSize"/>.</summary>
-    public static ViewportRect PaneRect(int index, int count, Vector2 screenSize)
+    /// <summary>
+    /// The pane layout: two side by side, or four in a grid, under the top margin of a view of
+    /// <paramref name="screenSize"/> pixels whose UI has <paramref name="uiScale"/> pixels per unit.
+    /// </summary>
+    public static ViewportRect PaneRect(int index, int count, Vector2 screenSize, float uiScale = 1f)
     {
-        var top = screenSize.Y > TopMargin * 2 ? 1f - (TopMargin / screenSize.Y) : 1f;
+        var margin = TopMargin * uiScale;
+        var top = screenSize.Y > margin * 2 ? 1f - (margin / screenSize.Y) : 1f;
         if (count == 2)
         {
             return new ViewportRect(index * 0.5f, 0, 0.5f, top);
@@ -328,7 +332,7 @@ public sealed class CompareMode : Component
 
         for (var i = 0; i < panes.Count; i++)
         {
-            if (PaneRect(i, panes.Count, Scene.ScreenSize).Contains(point, Scene.ScreenSize))
+            if (PaneRect(i, panes.Count, Scene.ScreenSize, UiScale).Contains(point, Scene.ScreenSize))
             {
                 Select(i);
                 return;
@@ -345,7 +349,8 @@ public sealed class CompareMode : Component
         }
 
         var size = Scene.ScreenSize;
-        maincamera.Viewport = PaneRect(Selected, panes.Count, size);
+        var scale = UiScale;
+        maincamera.Viewport = PaneRect(Selected, panes.Count, size, scale);
         var source = maincamera.Transform;
         for (var i = 0; i < panes.Count; i++)
         {
@@ -362,12 +367,15 @@ public sealed class CompareMode : Component
                 camera.NearClip = maincamera.NearClip;
                 camera.FarClip = maincamera.FarClip;
                 camera.Depth = maincamera.Depth;
-                camera.Viewport = PaneRect(i, panes.Count, size);
+                camera.Viewport = PaneRect(i, panes.Count, size, scale);
             }
 
-            PlaceLabel(pane, PaneRect(i, panes.Count, size), size, i == Selected);
+            PlaceLabel(pane, PaneRect(i, panes.Count, size, scale), size, scale, i == Selected);
         }
     }
+
+    /// <summary>Pixels per UI unit of the layer the labels lie in (the screen's layout scale).</summary>
+    private float UiScale => labelLayer is { IsDestroyed: false } layer && layer.ScaleFactor > 0 ? layer.ScaleFactor : 1f;
 
     private Camera PaneCamera(ComparePane pane)
     {
@@ -437,16 +445,17 @@ public sealed class CompareMode : Component
         }
     }
 
-    private static void PlaceLabel(ComparePane pane, ViewportRect part, Vector2 size, bool selected)
+    private static void PlaceLabel(ComparePane pane, ViewportRect part, Vector2 size, float scale, bool selected)
     {
         if (pane.Frame?.GetComponent<RectTransform>() is not { } frame)
         {
             return;
         }
 
+        // The panes are in pixels, the frames in the UI's units.
         var (x, y, w, h) = part.InPixels(size);
-        var position = new Vector2(x, y);
-        var extent = new Vector2(w, h);
+        var position = new Vector2(x, y) / scale;
+        var extent = new Vector2(w, h) / scale;
         if (frame.AnchoredPosition != position)
         {
             frame.AnchoredPosition = position;
