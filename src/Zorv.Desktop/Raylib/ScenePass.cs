@@ -367,12 +367,12 @@ public sealed unsafe class ScenePass : IRenderPass
 
     private static Texture2D LoadSheenTable()
     {
-        const int size = 16;
-        var table = SheenAlbedo.Table(size, 32);
+        const int Size = 16;
+        var table = SheenAlbedo.Table(Size, 32);
         Texture2D texture;
         fixed (float* data = table)
         {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
             texture = RL.LoadTextureFromImage(image);
         }
 
