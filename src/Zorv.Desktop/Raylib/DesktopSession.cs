@@ -33,6 +33,7 @@ public sealed class DesktopSession : IDisposable
         var multisample = new MultisampleTarget(log, resolve, everyFrame: !TextureSampling.IsSoftwareRenderer(glRenderer));
         Scene3D = new ScenePass(shaders, cache, log, multisample);
         renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
+        Offscreen = new OffscreenRender(Scene3D);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
 
@@ -58,6 +59,9 @@ public sealed class DesktopSession : IDisposable
         set => renderer.ScreenshotScale = value;
     }
 
+    /// <summary>Pictures of the 3D views at any size, off the window (catalog renders).</summary>
+    public OffscreenRender Offscreen { get; }
+
     /// <summary>The 3D pass (its sky lighting state is what the benchmarks wait on).</summary>
     public ScenePass Scene3D { get; }
 
@@ -76,6 +80,7 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        Offscreen.Dispose();
         renderer.Dispose();
         shaders.Dispose();
         cache.Dispose();

@@ -23,6 +23,9 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
     /// <summary>Shown where no camera draws (a screen without a camera, or one that clears only depth).</summary>
     public static readonly Color Background = new(24, 26, 30, 255);
 
+    /// <summary>A capture waits, or a sky's lighting is being made: the frame that takes it must be drawn.</summary>
+    public bool NeedsFrame => capture.HasPending || passes.OfType<ScenePass>().Any(p => p.SkyLighting.Building);
+
     public void DrawFrame(Scene scene, string? screenshotPath = null)
     {
         RL.BeginDrawing();

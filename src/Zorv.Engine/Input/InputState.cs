@@ -35,6 +35,12 @@ public enum Key
     V,
     X,
     Z,
+
+    /// <summary>The plus key: "=" / "+" on the main keys or "+" on the keypad.</summary>
+    Plus,
+
+    /// <summary>The minus key on the main keys or the keypad.</summary>
+    Minus,
 }
 
 /// <summary>
@@ -62,6 +68,15 @@ public sealed class InputState
 
     public bool MouseUp { get; private set; }
 
+    /// <summary>The secondary (right) mouse button is held.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>The secondary mouse button went down this frame.</summary>
+    public bool SecondaryDown { get; private set; }
+
+    /// <summary>A Shift key is held (Shift+Tab moves back through a form, a Shift-drag tilts the view).</summary>
+    public bool ShiftHeld { get; private set; }
+
     /// <summary>Text typed this frame (characters, already in order).</summary>
     public string TypedText { get; private set; } = string.Empty;
 
@@ -69,19 +84,16 @@ public sealed class InputState
 
     private bool ctrl;
 
-    /// <summary>A Shift key is held (Shift+Tab moves back through a form).</summary>
-    public bool ShiftHeld { get; private set; }
-
     public int TouchCount => touches.Count;
 
     public IReadOnlyList<Touch> Touches => touches;
 
     public Touch GetTouch(int index) => touches[index];
 
-    /// <summary>Primary mouse button (0) went down this frame.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && MouseDown;
+    /// <summary>Primary mouse button (0) or secondary (1) went down this frame.</summary>
+    public bool GetMouseButtonDown(int button) => (button == 0 && MouseDown) || (button == 1 && SecondaryDown);
 
-    public bool GetMouseButton(int button) => button == 0 && MouseHeld;
+    public bool GetMouseButton(int button) => (button == 0 && MouseHeld) || (button == 1 && SecondaryHeld);
 
     public bool GetMouseButtonUp(int button) => button == 0 && MouseUp;
 
@@ -102,6 +114,9 @@ public sealed class InputState
         MouseHeld = frame.MouseHeld;
         MouseDown = frame.MouseHeld && !wasHeld;
         MouseUp = !frame.MouseHeld && wasHeld;
+        SecondaryDown = frame.SecondaryHeld && !SecondaryHeld;
+        SecondaryHeld = frame.SecondaryHeld;
+        ShiftHeld = frame.ShiftHeld;
         touches.Clear();
         touches.AddRange(frame.Touches);
         axes.Clear();
@@ -133,7 +148,6 @@ public sealed class InputState
         held.Clear();
         held.UnionWith(frame.KeysHeld);
         ctrl = frame.ControlHeld;
-        ShiftHeld = frame.ShiftHeld;
         TypedText = frame.TypedText;
     }
 }
@@ -145,6 +159,11 @@ public sealed record InputFrame
 
     public bool MouseHeld { get; init; }
 
+    /// <summary>The secondary (right) mouse button is held.</summary>
+    public bool SecondaryHeld { get; init; }
+
+    public bool ShiftHeld { get; init; }
+
     public float ScrollWheel { get; init; }
 
     public IReadOnlyList<Touch> Touches { get; init; } = [];
@@ -155,8 +174,6 @@ public sealed record InputFrame
     public IReadOnlySet<Key> KeysPressed { get; init; } = new HashSet<Key>();
 
     public bool ControlHeld { get; init; }
-
-    public bool ShiftHeld { get; init; }
 
     public string TypedText { get; init; } = string.Empty;
 }

@@ -21,6 +21,9 @@ public sealed class ScriptedInput
 
     public bool ControlHeld { get; set; }
 
+    /// <summary>The secondary (right) mouse button.</summary>
+    public bool SecondaryHeld { get; set; }
+
     public bool ShiftHeld { get; set; }
 
     public void MoveMouse(Vector2 position) => MousePosition = position;
@@ -78,12 +81,13 @@ public sealed class ScriptedInput
         {
             MousePosition = MousePosition,
             MouseHeld = MouseHeld,
+            SecondaryHeld = SecondaryHeld,
+            ShiftHeld = ShiftHeld,
             ScrollWheel = wheel,
             Touches = touches.Values.OrderBy(t => t.FingerId).ToArray(),
             KeysHeld = new HashSet<Key>(keysHeld),
             KeysPressed = new HashSet<Key>(keysPressed),
             ControlHeld = ControlHeld,
-            ShiftHeld = ShiftHeld,
             TypedText = typed,
         };
 
