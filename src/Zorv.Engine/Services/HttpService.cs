@@ -189,7 +189,7 @@ public sealed class HttpService : IDisposable
                 attach?.Invoke(request, product);
             }
 
-            request.Complete(code, body, charset, error);
+            request.Complete(code, body, charset, error, scene.Log);
         });
     }
 
