@@ -14,7 +14,8 @@ namespace Zorv.Engine.Services;
 /// Each entry is a data file and a sidecar recording the address, version, length and SHA-256 of the data; both are
 /// written crash-safe (temp file, flush, rename), the data first. An entry is served only when the sidecar matches the
 /// data exactly, so a torn, truncated or altered file is downloaded again, never served. Storing a version removes the
-/// other versions of the same address. Call on the main thread; reading, hashing and writing run on the thread pool and
+/// other versions of the same address. Temp files of writes that were killed are removed when the cache opens; one
+/// cache folder belongs to one running program. Call on the main thread; reading, hashing and writing run on the thread pool and
 /// the results arrive at a frame boundary, like <see cref="WebRequest"/> results.
 /// </remarks>
 public sealed class BundleCache
@@ -34,6 +35,13 @@ public sealed class BundleCache
         try
         {
             Directory.CreateDirectory(Folder);
+            // Writes killed before their rename leave temp files that nothing else ever removes.
+            var removed = AtomicFile.RemoveLeftoversUnder(Folder);
+            if (removed > 0)
+            {
+                scene.Log.Info($"Bundle cache: removed {removed} temporary files of interrupted writes");
+            }
+
             IsReady = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -235,7 +243,7 @@ public sealed class BundleCache
         {
             foreach (var file in Directory.EnumerateFiles(Folder))
             {
-                if (file != Data && file != Sidecar && !file.Contains(".tmp-", StringComparison.Ordinal))
+                if (file != Data && file != Sidecar && !file.Contains(AtomicFile.TempMarker, StringComparison.Ordinal))
                 {
                     TryDelete(file);
                 }
