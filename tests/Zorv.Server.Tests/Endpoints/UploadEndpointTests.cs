@@ -20,6 +20,9 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
 
     private string UploadFolder => Path.Combine(s.DataFolder, "uploads");
 
+    // The folder appears with the first stored upload; tests run in any order.
+    private int StoredFiles() => Directory.Exists(UploadFolder) ? Directory.GetFiles(UploadFolder).Length : 0;
+
     private Task<IReadOnlyList<(string StoredName, string ClientName, long Size)>> Recorded() =>
         s.Server.Services.GetRequiredService<UploadStore>().ListAsync();
 
@@ -57,6 +60,8 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
         { "empty file", [], HttpStatusCode.UnsupportedMediaType },
         { "PNG one byte over the limit", TestImages.Png(SmallUploadServer.Limit + 1 - TestImages.Png().Length), HttpStatusCode.RequestEntityTooLarge },
         { "PNG far over the limit", TestImages.Png(200_000), HttpStatusCode.RequestEntityTooLarge },
+        { "small PNG whose header claims 65535² pixels", TestImages.PngClaiming(65535, 65535), HttpStatusCode.RequestEntityTooLarge },
+        { "small PNG one pixel row over the pixel limit", TestImages.PngClaiming(4096, 4097), HttpStatusCode.RequestEntityTooLarge },
     };
 
     [Theory]
@@ -64,11 +69,11 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
     public async Task Refused_uploads_leave_nothing_behind(string what, byte[] bytes, HttpStatusCode expected)
     {
         var before = (await Recorded()).Count;
-        var filesBefore = Directory.GetFiles(UploadFolder).Length;
+        var filesBefore = StoredFiles();
 
         Assert.True(expected == await Upload(bytes, "0_refused.png"), what);
         Assert.Equal(before, (await Recorded()).Count);
-        Assert.Equal(filesBefore, Directory.GetFiles(UploadFolder).Length);
+        Assert.Equal(filesBefore, StoredFiles());
     }
 
     [Fact]
@@ -85,5 +90,26 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
         Assert.Equal(HttpStatusCode.BadRequest, await Upload(TestImages.Png(), "0_x.png", field: "photo"));
         using var plain = new FormUrlEncodedContent([new("file", "iVBORw0KGgo=")]);
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Http.PostAsync(s.Url("/zorv/downloadfile.jsp"), plain)).StatusCode);
+    }
+
+    public static TheoryData<string, string> MalformedForms => new()
+    {
+        { "no boundary in the body", "this is not a multipart body at all" },
+        { "a part cut short", "--xyz\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.png\"\r\nContent-Type: image/png\r\n\r\n\u0089PNG" },
+        { "headers that never end", "--xyz\r\nContent-Disposition: form-data; name=\"file\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedForms))]
+    public async Task A_malformed_multipart_body_is_a_bad_request_not_a_size_problem(string what, string body)
+    {
+        using var content = new ByteArrayContent(System.Text.Encoding.Latin1.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=xyz");
+        var filesBefore = StoredFiles();
+
+        using var response = await s.Http.PostAsync(s.Url("/zorv/downloadfile.jsp"), content);
+
+        Assert.True(HttpStatusCode.BadRequest == response.StatusCode, $"{what}: {response.StatusCode}");
+        Assert.Equal(filesBefore, StoredFiles());
     }
 }
