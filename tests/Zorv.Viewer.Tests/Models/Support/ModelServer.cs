@@ -34,6 +34,8 @@ public sealed class ModelServer : IAsyncLifetime
 
     public string BaseAddress => Server.BaseAddress;
 
+    public Zorv.Server.Faults.FaultMode Faults => Server.Services.GetRequiredService<Zorv.Server.Faults.FaultMode>();
+
     public static string SharedModel(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -78,7 +80,8 @@ public sealed class ModelServer : IAsyncLifetime
             CredentialKey = Key,
             DemoContent = false,
             DuplicateLoginPolicy = "take-over",
-            Settings = new Dictionary<string, string?> { ["Zorv:Login:HashIterations"] = "1000" },
+            // Fault mode on with no rules: a test aims a fault at a path through Faults and clears it afterwards.
+            Settings = new Dictionary<string, string?> { ["Zorv:Login:HashIterations"] = "1000", ["Zorv:Faults:Enabled"] = "true" },
         });
         var admin = Server.Admin;
         Member = await admin.AddMemberAsync(MemberId, MemberPassword, "Model Fan", "010-1234-5678");
