@@ -77,6 +77,19 @@ public sealed class WebRequest : IYieldInstruction
         Completed?.Invoke(this);
     }
 
+    /// <summary>Completes this request with the answer of <paramref name="transfer"/> (a queued request and its real transfer).</summary>
+    internal void CompleteFrom(WebRequest transfer)
+    {
+        Texture = transfer.Texture;
+        ResponseCode = transfer.ResponseCode;
+        bytes = transfer.bytes;
+        encoding = transfer.encoding;
+        text = null;
+        Error = transfer.Error;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+
     private string DecodeText()
     {
         var span = bytes.AsSpan();

@@ -71,13 +71,14 @@ public sealed class ThumbnailData : Component
             yield break;
         }
 
-        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        if (PictureQueue.For(Scene) is not { } pictures)
         {
             Log.Error("ThumbnailData: no HTTP service; the picture is not fetched");
             yield break;
         }
 
-        var www = http.GetTexture(Address(Endpoints.ModelThumbnail(thumbnaildata.Usernum, thumbnaildata.CallName ?? string.Empty)));
+        // Through the shared picture queue: a long catalog downloads a few pictures at a time, visible slots first.
+        var www = pictures.GetTexture(Address(Endpoints.ModelThumbnail(thumbnaildata.Usernum, thumbnaildata.CallName ?? string.Empty)), this, GameObject.GetComponent<RectTransform>());
         yield return www;
         if (www.Error is not null || www.Texture is not { } texture)
         {

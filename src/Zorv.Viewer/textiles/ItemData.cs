@@ -85,14 +85,17 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
         }
 
         var record = item;
-        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        if (PictureQueue.For(Scene) is not { } http)
         {
             Log.Error("No HTTP service: textile pictures are not downloaded");
             yield break;
         }
 
+        // Through the shared picture queue: a catalog of thousands downloads a few pictures at a time, visible swatches first.
+        var slot = GameObject.GetComponent<RectTransform>();
+
         var root = DefaultURL?.defaultURL ?? string.Empty;
-        var image = http.GetTexture(ServerAddress.Combine(root, ItemPictures.PicturePath(record)));
+        var image = http.GetTexture(ServerAddress.Combine(root, ItemPictures.PicturePath(record)), this, slot);
         yield return image;
         if (record.Main)
         {
@@ -104,7 +107,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
             }
 
             record.sprite = MakeSprite(image.Texture);
-            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)));
+            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot);
             yield return normal;
             if (normal.Texture is null)
             {
@@ -126,7 +129,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
                 LogPictureFailure(image);
             }
 
-            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)));
+            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot);
             yield return normal;
             if (normal.Error is not null || normal.Texture is null)
             {
