@@ -120,12 +120,12 @@ public sealed class GltfModel
     /// <summary>Reads a glTF binary (GLB) or self-contained glTF JSON file.</summary>
     /// <exception cref="BundleFormatException">Not a glTF file, cut short, damaged, no scene, or no mesh in the scene.</exception>
     /// <remarks>Pure and thread-safe; decodes textures in parallel. Meant for a background thread.</remarks>
-    public static GltfModel Parse(byte[] data)
+    public static GltfModel Parse(byte[] data, BundleBudget? budget = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         var root = ReadRoot(data);
         var warnings = new List<string>();
-        var scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
+        var scene = DefaultScene(root) ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
         if (scene is null)
         {
             throw new BundleFormatException("The model file has no scene.");
@@ -133,6 +133,8 @@ public sealed class GltfModel
 
         try
         {
+            // Before any picture is decoded or mesh converted: the declared counts bound what the work below takes.
+            (budget ?? BundleBudget.Default).Check(root, scene);
             var textures = DecodeImages(root, warnings);
             var materials = root.LogicalMaterials.Select(m => ConvertMaterial(m, textures)).ToList();
             var fallback = new Lazy<Material>(() => new Material(Shader.Standard) { Name = "Default" }, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -363,6 +365,19 @@ public sealed class GltfModel
         if (jsonType != 0x4E4F534A || 20L + jsonLength > length)
         {
             throw new BundleFormatException("The model bundle's first chunk is not its JSON description.");
+        }
+    }
+
+    /// <summary>The scene the file names as its default; a number outside its scenes is damage, not a crash.</summary>
+    private static SharpGLTF.Schema2.Scene? DefaultScene(ModelRoot root)
+    {
+        try
+        {
+            return root.DefaultScene;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new BundleFormatException($"The model file's default scene does not exist (it has {root.LogicalScenes.Count} scenes).");
         }
     }
 

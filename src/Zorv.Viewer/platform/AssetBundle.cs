@@ -72,7 +72,7 @@ public sealed class AssetBundle
         var request = loading = new AssetBundleRequest();
         scene.RunInBackground(
             owner,
-            _ => GltfModel.Parse(bytes),
+            _ => GltfModel.Parse(bytes, scene.Services.TryGet<BundleBudget>()),
             parsed =>
             {
                 if (!IsLoaded)

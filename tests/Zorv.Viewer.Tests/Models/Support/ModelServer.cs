@@ -102,6 +102,10 @@ public sealed class ModelServer : IAsyncLifetime
                 new GlbPart("Helper", 9, 2),
                 new GlbPart("Group", 8, 0, new GlbPart("Cushion", 8, 2)))));
         Put(content.ModelThumbnail(BrokenOwner, "text"), "not a picture"u8.ToArray());
+        foreach (var (name, make, _) in Zorv.Fuzz.HostileBundles.All)
+        {
+            Put(content.ModelBundle(BrokenOwner, name), make());
+        }
     }
 
     public async Task DisposeAsync()
