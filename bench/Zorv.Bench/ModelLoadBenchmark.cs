@@ -6,6 +6,7 @@ using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Models;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Server.Content;

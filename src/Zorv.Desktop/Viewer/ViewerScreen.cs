@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Server.Hosting;
 using Zorv.Viewer.Shell;
 

@@ -1,23 +1,8 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Zorv.Engine.Input;
 using Zorv.Engine.Routines;
 
 namespace Zorv.Engine.Core;
-
-/// <summary>Where a scene system hooks into the fixed frame order.</summary>
-public enum FramePhase
-{
-    /// <summary>After the input snapshot is set, before any routine or frame step (pointer hit tests).</summary>
-    Input,
-
-    /// <summary>After the frame steps: UI events (down, enter, exit, release, click, drop).</summary>
-    UiEvents,
-
-    /// <summary>After destruction, before drawing: layout and animation.</summary>
-    Layout,
-}
 
 /// <summary>
 /// The screen: every live object, the clock, the input of the frame, the routine scheduler and the services.
@@ -39,28 +24,20 @@ public enum FramePhase
 public sealed class Scene
 {
     private readonly List<GameObject> roots = [];
-    private readonly List<Component> pendingAwake = [];
-    private readonly List<Component> pendingStart = [];
+
     // A set: destroying a panel of a thousand swatches removes tens of thousands of components in one frame.
     private readonly HashSet<Component> live = new(ReferenceEqualityComparer.Instance);
-
-    // Only components that have a frame step (or late step) are visited every frame, so passive components (UI
-    // rectangles, images, labels of a thousand-cell grid) cost nothing per frame.
-    private readonly List<Component> updaters = [];
-    private readonly List<Component> lateUpdaters = [];
-    private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> StepsByType = new();
     private readonly HashSet<GameObject> destroyObjects = [];
     private readonly HashSet<Component> destroyComponents = [];
-    private readonly ConcurrentQueue<Action> posted = new();
-    private readonly Dictionary<FramePhase, List<Action>> systems = [];
     private readonly Dictionary<string, GameObject> resources = new(StringComparer.Ordinal);
     private readonly List<Action> unloadHandlers = [];
-    private bool inCreationPass;
+    private readonly FrameLoop frames;
 
     public Scene(Log? log = null)
     {
         Log = log ?? new Log();
         Routines = new RoutineScheduler(this);
+        frames = new FrameLoop(this);
         SynchronizationContext = new FrameSynchronizationContext(this);
     }
 
@@ -85,7 +62,7 @@ public sealed class Scene
     public int ScreenHeight => (int)ScreenSize.Y;
 
     /// <summary>True once the first frame has begun: new components then run their creation step at once.</summary>
-    public bool IsRunning { get; private set; }
+    public bool IsRunning => frames.IsRunning;
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -207,41 +184,7 @@ public sealed class Scene
         where T : class => AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
 
     /// <summary>Copies <paramref name="template"/> (and its subtree) into the screen, under <paramref name="parent"/> or at the root.</summary>
-    public GameObject Instantiate(GameObject template, Transform? parent = null)
-    {
-        var map = new CloneMap();
-        var copiedComponents = new List<(Component Copy, GameObject Owner)>();
-        var copy = CopyTree(template, map, copiedComponents);
-        if (parent is not null)
-        {
-            copy.Transform.SetParent(parent, worldPositionStays: false);
-        }
-
-        // Each copy knows its object before its fields are remapped and OnCloned runs, so that OnCloned may use it.
-        foreach (var (c, owner) in copiedComponents)
-        {
-            c.Attach(owner);
-        }
-
-        foreach (var (c, _) in copiedComponents)
-        {
-            RemapFields(c, map);
-            Guard(c, "OnCloned", () => c.OnCloned(map));
-        }
-
-        // All copies are in place before any creation step runs, so Awake sees the whole copied tree.
-        foreach (var (c, owner) in copiedComponents)
-        {
-            owner.AddCopiedComponent(c);
-        }
-
-        foreach (var (c, _) in copiedComponents)
-        {
-            OnComponentAdded(c);
-        }
-
-        return copy;
-    }
+    public GameObject Instantiate(GameObject template, Transform? parent = null) => SceneCopier.Instantiate(this, template, parent);
 
     /// <summary>Copies a live object the same way as a template.</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
@@ -276,7 +219,7 @@ public sealed class Scene
 
     /// <summary>Hands work from another thread to the main thread; it runs at the start of the next frame.</summary>
     /// <remarks>Thread-safe.</remarks>
-    public void Post(Action action) => posted.Enqueue(action);
+    public void Post(Action action) => frames.Post(action);
 
     /// <summary>
     /// Runs <paramref name="work"/> on the thread pool and delivers its result to <paramref name="onResult"/> on the main thread,
@@ -325,15 +268,7 @@ public sealed class Scene
     }
 
     /// <summary>Adds a system step at a fixed place in the frame order.</summary>
-    public void AddSystem(FramePhase phase, Action step)
-    {
-        if (!systems.TryGetValue(phase, out var list))
-        {
-            systems[phase] = list = [];
-        }
-
-        list.Add(step);
-    }
+    public void AddSystem(FramePhase phase, Action step) => frames.AddSystem(phase, step);
 
     /// <summary>Runs the creation and start-up steps that are due without advancing the clock (used when a screen is built).</summary>
     public void RunCreationSteps()
@@ -342,66 +277,12 @@ public sealed class Scene
         SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
         {
-            RunCreationStepsNow();
+            frames.RunCreationSteps();
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
         }
-    }
-
-    private void RunCreationStepsNow()
-    {
-        inCreationPass = true;
-        try
-        {
-            // Components added by a creation step are created in the same pass, before any start-up step.
-            var progressed = true;
-            while (progressed)
-            {
-                progressed = false;
-                foreach (var c in pendingAwake.ToArray())
-                {
-                    if (c.IsDestroyed || c.GameObject.IsTemplate || !c.GameObject.ActiveInHierarchy)
-                    {
-                        continue;
-                    }
-
-                    pendingAwake.Remove(c);
-                    RunAwake(c);
-                    progressed = true;
-                }
-            }
-        }
-        finally
-        {
-            inCreationPass = false;
-        }
-
-        // The list is taken whole and what must still wait is put back in front of what the start-up steps add:
-        // removing the started ones one at a time shifted the list each time, which made the frame after a panel
-        // of a thousand swatches was built take a third of a second.
-        var due = pendingStart.ToArray();
-        pendingStart.Clear();
-        var waiting = new List<Component>();
-        foreach (var c in due)
-        {
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
-            if (!c.IsActiveAndEnabled)
-            {
-                waiting.Add(c);
-                continue;
-            }
-
-            c.Started = true;
-            Guard(c, "Start", c.Start);
-        }
-
-        pendingStart.InsertRange(0, waiting);
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds in the fixed frame order.</summary>
@@ -412,40 +293,7 @@ public sealed class Scene
         SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
         {
-            IsRunning = true;
-            Time.Advance(deltaTime);
-
-            // Only what was posted before this frame began: work that posts again (an async loop resuming on the frame
-            // queue) runs once per frame instead of spinning inside one frame forever.
-            for (var due = posted.Count; due > 0 && posted.TryDequeue(out var action); due--)
-            {
-                Guard(null, "posted result", action);
-            }
-
-            RunSystems(FramePhase.Input);
-            RunCreationStepsNow();
-            Routines.RunDue();
-
-            foreach (var c in updaters.ToArray())
-            {
-                if (c.Started && c.IsActiveAndEnabled)
-                {
-                    Guard(c, "Update", c.Update);
-                }
-            }
-
-            RunSystems(FramePhase.UiEvents);
-
-            foreach (var c in lateUpdaters.ToArray())
-            {
-                if (c.Started && c.IsActiveAndEnabled)
-                {
-                    Guard(c, "LateUpdate", c.LateUpdate);
-                }
-            }
-
-            RunDestruction();
-            RunSystems(FramePhase.Layout);
+            frames.Step(deltaTime);
         }
         finally
         {
@@ -461,50 +309,14 @@ public sealed class Scene
         }
 
         live.Add(component);
-        var steps = StepsByType.GetOrAdd(component.GetType(), FindSteps);
-        if (steps.Update)
-        {
-            updaters.Add(component);
-        }
-
-        if (steps.LateUpdate)
-        {
-            lateUpdaters.Add(component);
-        }
-
-        if (IsRunning && !inCreationPass && component.GameObject.ActiveInHierarchy)
-        {
-            RunAwake(component);
-        }
-        else
-        {
-            pendingAwake.Add(component);
-        }
+        frames.Add(component);
     }
 
-    internal void OnActivated(GameObject go)
-    {
-        if (!IsRunning || inCreationPass)
-        {
-            return;
-        }
+    internal void OnActivated(GameObject go) => frames.OnActivated(go);
 
-        // Components that waited for their object to become active run their creation step now.
-        foreach (var t in go.Transform.SelfAndDescendants())
-        {
-            foreach (var c in t.GameObject.Components)
-            {
-                if (pendingAwake.Remove(c) && c.GameObject.ActiveInHierarchy)
-                {
-                    RunAwake(c);
-                }
-                else if (!c.Awoken && c.GameObject.ActiveInHierarchy && !pendingAwake.Contains(c) && live.Contains(c))
-                {
-                    RunAwake(c);
-                }
-            }
-        }
-    }
+    internal bool IsLive(Component component) => live.Contains(component);
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
 
     /// <summary>
     /// True when <paramref name="component"/> is destroyed or will be at the end of this frame (it, its object or an
@@ -535,32 +347,8 @@ public sealed class Scene
         ExceptionCaught?.Invoke(component, ex);
     }
 
-    private void RunAwake(Component c)
-    {
-        if (c.Awoken)
-        {
-            return;
-        }
-
-        c.Awoken = true;
-        pendingStart.Add(c);
-        Guard(c, "Awake", c.Awake);
-    }
-
-    private void RunSystems(FramePhase phase)
-    {
-        if (!systems.TryGetValue(phase, out var list))
-        {
-            return;
-        }
-
-        foreach (var step in list.ToArray())
-        {
-            Guard(null, $"{phase} system", step);
-        }
-    }
-
-    private void RunDestruction()
+    /// <summary>Destroys everything handed to <see cref="Destroy(GameObject?)"/> or <see cref="Destroy(Component?)"/> this frame.</summary>
+    internal void RunDestruction()
     {
         // Destruction may destroy more (OnDestroy of one object destroying another); loop until nothing is left.
         while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
@@ -611,17 +399,15 @@ public sealed class Scene
         c.MarkDestroyed();
         Routines.StopAll(c);
         live.Remove(c);
-        updaters.Remove(c);
-        lateUpdaters.Remove(c);
-        pendingAwake.Remove(c);
-        pendingStart.Remove(c);
+        frames.Remove(c);
         if (c.Awoken)
         {
             Guard(c, "OnDestroy", c.OnDestroy);
         }
     }
 
-    private void Guard(Component? c, string step, Action action)
+    /// <summary>Runs one step; an exception is reported and the caller goes on.</summary>
+    internal void Guard(Component? c, string step, Action action)
     {
         try
         {
@@ -632,99 +418,4 @@ public sealed class Scene
             ReportException(c, step, ex);
         }
     }
-
-    private GameObject CopyTree(GameObject source, CloneMap map, List<(Component Copy, GameObject Owner)> copied, bool top = true)
-    {
-        var copy = new GameObject(this, source.Name, isTemplate: false) { Layer = source.Layer };
-        map.Add(source, copy);
-        map.Add(source.Transform, copy.Transform);
-        copy.Transform.LocalPosition = source.Transform.LocalPosition;
-        copy.Transform.LocalRotation = source.Transform.LocalRotation;
-        copy.Transform.LocalScale = source.Transform.LocalScale;
-        if (!source.ActiveSelf)
-        {
-            copy.SetActive(false);
-        }
-
-        foreach (var c in source.Components)
-        {
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
-            var cc = c.ShallowCopy();
-            cc.ResetForClone();
-            map.Add(c, cc);
-            copied.Add((cc, copy));
-        }
-
-        foreach (var child in source.Transform.Children)
-        {
-            var childCopy = CopyTree(child.GameObject, map, copied, top: false);
-            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
-        }
-
-        // Only the copy of the template's root is a root, added once and last: adding and removing every copied
-        // child here made copying a panel of a thousand swatches quadratic in the number of roots.
-        if (top)
-        {
-            roots.Add(copy);
-        }
-
-        return copy;
-    }
-
-    private static void RemapFields(Component copy, CloneMap map)
-    {
-        foreach (var field in RemappedFieldsByType.GetOrAdd(copy.GetType(), FindRemappedFields))
-        {
-            var value = field.GetValue(copy);
-            if (value is not null && map.TryGet(value, out var mapped))
-            {
-                field.SetValue(copy, mapped);
-            }
-        }
-    }
-
-    // Looked up once per type: copying a panel of swatches remaps the same few fields thousands of times.
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RemappedFieldsByType = new();
-
-    private static FieldInfo[] FindRemappedFields(Type componentType)
-    {
-        var fields = new List<FieldInfo>();
-        for (var type = componentType; type is not null && type != typeof(Component); type = type.BaseType)
-        {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!field.FieldType.IsValueType && IsEngineReference(field.FieldType))
-                {
-                    fields.Add(field);
-                }
-            }
-        }
-
-        return [.. fields];
-    }
-
-    /// <summary>Whether <paramref name="type"/> overrides the frame step and the late step of <see cref="Component"/>.</summary>
-    private static (bool Update, bool LateUpdate) FindSteps(Type type) => (Overrides(type, "Update"), Overrides(type, "LateUpdate"));
-
-    private static bool Overrides(Type type, string step)
-    {
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            var method = t.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    // Fields declared as an interface (a handler a component implements) are remapped too when they hold a copied part.
-    private static bool IsEngineReference(Type t) =>
-        typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform) || t == typeof(object) || t.IsInterface;
 }

@@ -2,9 +2,8 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Physics;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
 using Zorv.Engine.UI;
-using Zorv.Engine.UI.Demo;
 
 namespace Zorv.Engine.Demo;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Account;

@@ -1,7 +1,9 @@
 using System.Collections;
 using Assets.USecurity;
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Network;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Net;
 

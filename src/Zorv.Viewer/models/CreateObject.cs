@@ -3,7 +3,9 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Routines;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 using Zorv.Viewer.Platform;
 using Zorv.Viewer.Viewing;
 
@@ -175,25 +177,17 @@ public sealed class CreateObject : Component
     }
 
     /// <summary>The load routine; see the class remarks for a load started while this one runs.</summary>
+    /// <remarks>
+    /// Its phases: the start (<see cref="BeginLoad"/>), the previous model's release, the fetch through the bundle
+    /// cache, the bundle's opening, the wait for its assets and the placing of the model. Every failure ends in
+    /// <see cref="Fail"/>.
+    /// </remarks>
     public IEnumerator DownloadAndCache()
     {
-        var load = ++loadGeneration;
-        var url = BundleURL;
-        IsLoading = true;
-        var camera = MainCamera();
-        if (camera is not null)
-        {
-            camera.FieldOfView = LoadFieldOfView;
-        }
-
-        var previous = Model;
-        DeleteObj();
-
+        var attempt = BeginLoad();
         if (Scene.Services.TryGet<BundleCache>() is not { } cache)
         {
-            Log.Error("CreateObject: no bundle cache service; the model cannot be loaded");
-            lodingmanager?.StopLoding();
-            Finish(load);
+            Fail(attempt, "CreateObject: no bundle cache service; the model cannot be loaded");
             yield break;
         }
 
@@ -204,67 +198,36 @@ public sealed class CreateObject : Component
         }
 
         yield return null;
-        if (Superseded(load, url))
+        if (Superseded(attempt))
         {
             yield break;
         }
 
-        if (previous is not null)
+        yield return ReleasePrevious(attempt);
+        if (attempt.Ended)
         {
-            // Destruction happens at the end of a frame: once the previous model is gone, its meshes and textures can go.
-            while (!previous.IsDestroyed)
-            {
-                yield return null;
-            }
-
-            if (Superseded(load, url))
-            {
-                yield break;
-            }
-
-            // This routine's own reference would keep the old model's assets alive through the unload.
-            previous = null;
-            Scene.UnloadUnusedAssets();
+            yield break;
         }
 
-        var fetch = cache.Fetch(url, version);
+        var fetch = cache.Fetch(attempt.Url, version);
         yield return fetch;
-        if (Superseded(load, url))
+        if (Superseded(attempt))
         {
             yield break;
         }
 
         if (fetch.Error is not null)
         {
-            lodingmanager?.StopLoding();
-            Log.Error("www error " + fetch.Error);
-            Finish(load);
+            Fail(attempt, "www error " + fetch.Error);
             yield break;
         }
 
-        var bundle = AssetBundle.LoadFromMemory(Scene, fetch.Bytes, ModelName(url), out var problem);
-        AssetBundleRequest? loading = null;
-        if (bundle is not null)
+        if (OpenBundle(attempt, fetch.Bytes) is not { } opened)
         {
-            try
-            {
-                loading = bundle.LoadAllAssetsAsync(this);
-            }
-            catch (InvalidOperationException ex)
-            {
-                problem = ex.Message;
-                bundle.Unload(true);
-            }
-        }
-
-        if (bundle is null || loading is null)
-        {
-            Log.Error($"Bundle {url} cannot be used: {problem}");
-            ShowRetryDialog();
-            lodingmanager?.StopLoding();
-            Finish(load);
             yield break;
         }
+
+        var (bundle, loading) = opened;
 
         request = loading;
         if (!loading.isDone)
@@ -273,38 +236,14 @@ public sealed class CreateObject : Component
             yield return loading;
         }
 
-        if (Superseded(load, url))
+        if (Superseded(attempt))
         {
             bundle.Unload(true);
             yield break;
         }
 
         lodingmanager?.StopLoding();
-        try
-        {
-            if (loading.asset is not { } template)
-            {
-                Log.Error($"Bundle {url} holds no model: {loading.Error ?? "no asset"}");
-                ShowRetryDialog();
-                bundle.Unload(true);
-                yield break;
-            }
-
-            Model = Scene.Instantiate(template, Vector3.Zero, Transform.Rotation);
-            setShader();
-            PrepareClothParts(Model);
-            bundle.Unload(false);
-            Log.Info("number of bundles " + AssetBundle.LoadedCount(Scene));
-        }
-        finally
-        {
-            if (bundle.IsLoaded)
-            {
-                bundle.Unload(false);
-            }
-
-            Finish(load);
-        }
+        PlaceModel(attempt, bundle, loading);
     }
 
     /// <summary>The idle tick: one more second, counted for the life of the screen.</summary>
@@ -335,20 +274,134 @@ public sealed class CreateObject : Component
     private static IEnumerable<GameObject> ActiveParts(GameObject model) =>
         model.Transform.SelfAndDescendants().Select(t => t.GameObject).Where(go => go.ActiveInHierarchy);
 
-    private bool Superseded(int load, string url)
+    /// <summary>Starts a load: a new generation, the view's zoom undone and the current model removed.</summary>
+    private LoadAttempt BeginLoad()
     {
-        if (load == loadGeneration)
+        var attempt = new LoadAttempt(++loadGeneration, BundleURL);
+        IsLoading = true;
+        var camera = MainCamera();
+        if (camera is not null)
+        {
+            camera.FieldOfView = LoadFieldOfView;
+        }
+
+        attempt.Previous = Model;
+        DeleteObj();
+        return attempt;
+    }
+
+    /// <summary>Waits until the previous model is destroyed, then unloads the assets nothing uses any more.</summary>
+    private IEnumerator ReleasePrevious(LoadAttempt attempt)
+    {
+        if (attempt.Previous is null)
+        {
+            yield break;
+        }
+
+        // Destruction happens at the end of a frame: once the previous model is gone, its meshes and textures can go.
+        while (!attempt.Previous.IsDestroyed)
+        {
+            yield return null;
+        }
+
+        if (Superseded(attempt))
+        {
+            yield break;
+        }
+
+        // The load's own reference would keep the old model's assets alive through the unload.
+        attempt.Previous = null;
+        Scene.UnloadUnusedAssets();
+    }
+
+    /// <summary>Opens the fetched bundle and starts the load of its assets; null (after <see cref="Fail"/>) when it cannot be used.</summary>
+    private (AssetBundle Bundle, AssetBundleRequest Loading)? OpenBundle(LoadAttempt attempt, byte[] bytes)
+    {
+        var bundle = AssetBundle.LoadFromMemory(Scene, bytes, ModelName(attempt.Url), out var problem);
+        AssetBundleRequest? loading = null;
+        if (bundle is not null)
+        {
+            try
+            {
+                loading = bundle.LoadAllAssetsAsync(this);
+            }
+            catch (InvalidOperationException ex)
+            {
+                problem = ex.Message;
+                bundle.Unload(true);
+            }
+        }
+
+        if (bundle is null || loading is null)
+        {
+            Fail(attempt, $"Bundle {attempt.Url} cannot be used: {problem}", retryDialog: true);
+            return null;
+        }
+
+        return (bundle, loading);
+    }
+
+    /// <summary>Places one instance of the loaded model at the origin and prepares its materials.</summary>
+    private void PlaceModel(LoadAttempt attempt, AssetBundle bundle, AssetBundleRequest loading)
+    {
+        if (loading.asset is not { } template)
+        {
+            Fail(attempt, $"Bundle {attempt.Url} holds no model: {loading.Error ?? "no asset"}", retryDialog: true, unload: bundle);
+            return;
+        }
+
+        try
+        {
+            Model = Scene.Instantiate(template, Vector3.Zero, Transform.Rotation);
+            setShader();
+            PrepareClothParts(Model);
+            bundle.Unload(false);
+            Log.Info("number of bundles " + AssetBundle.LoadedCount(Scene));
+        }
+        finally
+        {
+            if (bundle.IsLoaded)
+            {
+                bundle.Unload(false);
+            }
+
+            Finish(attempt);
+        }
+    }
+
+    /// <summary>
+    /// The one ending of a failed load: the error logged, the retry dialog when the bundle itself is at fault, the
+    /// bundle with everything loaded from it released, the loading overlay hidden and the load finished.
+    /// </summary>
+    private void Fail(LoadAttempt attempt, string error, bool retryDialog = false, AssetBundle? unload = null)
+    {
+        Log.Error(error);
+        if (retryDialog)
+        {
+            ShowRetryDialog();
+        }
+
+        unload?.Unload(true);
+        lodingmanager?.StopLoding();
+        Finish(attempt);
+    }
+
+    /// <summary>True (logged, and the attempt ended) when a newer load has started since <paramref name="attempt"/>.</summary>
+    private bool Superseded(LoadAttempt attempt)
+    {
+        if (attempt.Generation == loadGeneration)
         {
             return false;
         }
 
-        Log.Info($"Load of {url} superseded by a newer load");
+        attempt.Ended = true;
+        Log.Info($"Load of {attempt.Url} superseded by a newer load");
         return true;
     }
 
-    private void Finish(int load)
+    private void Finish(LoadAttempt attempt)
     {
-        if (load == loadGeneration)
+        if (attempt.Generation == loadGeneration)
         {
             request = null;
             IsLoading = false;
@@ -380,5 +433,19 @@ public sealed class CreateObject : Component
         var path = url.Split('?', '#')[0];
         var name = path[(path.LastIndexOf('/') + 1)..];
         return name.EndsWith(".zorvm", StringComparison.OrdinalIgnoreCase) ? name[..^".zorvm".Length] : name;
+    }
+
+    /// <summary>One run of the load routine: its generation, the address it loads and the model it replaces.</summary>
+    private sealed class LoadAttempt(int generation, string url)
+    {
+        public int Generation { get; } = generation;
+
+        public string Url { get; } = url;
+
+        /// <summary>The model being replaced, until its assets are unloaded.</summary>
+        public GameObject? Previous { get; set; }
+
+        /// <summary>True once a newer load has superseded this one.</summary>
+        public bool Ended { get; set; }
     }
 }

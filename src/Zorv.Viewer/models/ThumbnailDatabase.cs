@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Viewer.Net;
 
 namespace Zorv.Viewer.Models;

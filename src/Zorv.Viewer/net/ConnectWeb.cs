@@ -1,7 +1,8 @@
 using System.Collections;
 using Zorv.Engine.Core;
 using Zorv.Engine.Routines;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Viewer.Account;
 
 namespace Zorv.Viewer.Net;

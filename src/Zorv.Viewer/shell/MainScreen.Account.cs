@@ -1,4 +1,4 @@
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Viewer.Account;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Net;

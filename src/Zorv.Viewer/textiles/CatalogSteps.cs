@@ -1,5 +1,6 @@
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Viewer.Models;
 
 namespace Zorv.Viewer.Textiles;

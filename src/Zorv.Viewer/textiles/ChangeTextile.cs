@@ -2,7 +2,7 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Physics;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Events;
 using Zorv.Viewer.Models;

@@ -1,6 +1,6 @@
 using System.Collections;
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Net;
 

@@ -1,5 +1,5 @@
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Textiles;

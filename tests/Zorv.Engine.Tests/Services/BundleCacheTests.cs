@@ -1,5 +1,6 @@
 using System.Text;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Tests.Services;

@@ -1,5 +1,5 @@
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Engine.Tests.Services;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using WebUtility = System.Net.WebUtility;
 using System.Text;
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Tests.Services;

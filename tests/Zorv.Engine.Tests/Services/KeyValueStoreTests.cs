@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Engine.Tests.Services;
 

@@ -1,5 +1,8 @@
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Engine.Tests.Services;
 

@@ -1,5 +1,5 @@
-using Zorv.Engine.Services;
-using Zorv.Engine.Services.Testing;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Tests.Services;

@@ -1,5 +1,6 @@
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Logging;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Engine.Tests.Services;
 

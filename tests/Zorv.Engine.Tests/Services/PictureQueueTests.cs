@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Zorv.Engine.Core;
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 

@@ -1,4 +1,8 @@
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Network;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 
 namespace Zorv.Engine.Tests.Services;

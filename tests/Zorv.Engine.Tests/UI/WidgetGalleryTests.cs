@@ -1,7 +1,7 @@
 using System.Numerics;
+using Zorv.Engine.Demo;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
-using Zorv.Engine.UI.Demo;
 
 namespace Zorv.Engine.Tests.UI;
 

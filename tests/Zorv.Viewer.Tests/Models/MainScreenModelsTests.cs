@@ -1,5 +1,6 @@
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Models;

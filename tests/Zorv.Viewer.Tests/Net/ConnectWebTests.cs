@@ -1,4 +1,4 @@
-using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
 using Zorv.Viewer.Tests.Models.Support;
 
 namespace Zorv.Viewer.Tests.Net;

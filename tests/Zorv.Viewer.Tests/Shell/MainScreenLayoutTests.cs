@@ -4,6 +4,7 @@ using Zorv.Engine.Input;
 using Zorv.Engine.Physics;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Drawing;

@@ -1,6 +1,7 @@
 using Assets.USecurity;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Account;

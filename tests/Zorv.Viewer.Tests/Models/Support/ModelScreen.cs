@@ -3,7 +3,7 @@ using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
-using Zorv.Engine.Services.Testing;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Account;

@@ -1,7 +1,7 @@
 using System.Text;
 using Zorv.Engine.Core;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Storage;
 
 /// <summary>
 /// The device's unique identifier: a random GUID made on the first run and kept in the config folder, so it stays

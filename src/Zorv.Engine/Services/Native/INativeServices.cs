@@ -1,6 +1,6 @@
 using Zorv.Engine.Rendering;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Native;
 
 /// <summary>Names of the runtime permissions, as the platform gives them.</summary>
 public static class Permissions

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
+using Zorv.Engine.UI;
 
-namespace Zorv.Engine.UI.Demo;
+namespace Zorv.Engine.Demo;
 
 /// <summary>
 /// A demo screen with every widget of the UI: a rich-text label, a button that shows the message dialog, a toggle,

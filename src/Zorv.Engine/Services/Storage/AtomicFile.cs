@@ -1,4 +1,4 @@
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Storage;
 
 /// <summary>Crash-safe file writes: the target is always either its old or its new content, never a mix.</summary>
 /// <remarks>

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zorv.Engine.Core;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Storage;
 
 /// <summary>
 /// The small persistent store of user state: strings and 32-bit integers by key ("ID", "PW", "REVIEW", "SKY").

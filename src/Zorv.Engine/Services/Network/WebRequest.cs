@@ -3,7 +3,7 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Routines;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Network;
 
 /// <summary>
 /// One HTTP request made through <see cref="HttpService"/> and its answer. A routine waits for it with

@@ -4,7 +4,7 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Imaging;
 using Zorv.Engine.Rendering;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Phrases;
 
 /// <summary>
 /// The phrase tables: every text the user reads, and the walkthrough pictures, by phrase name, in the current language.

@@ -1,6 +1,7 @@
+using Zorv.Engine.Services.Native;
 using Zorv.Engine.UI;
 
-namespace Zorv.Engine.Services.Testing;
+namespace Zorv.Engine.Testing;
 
 /// <summary>Permissions a test sets: held ones, and what a request answers (grant by default).</summary>
 public sealed class ScriptedPermissions : IPermissionGate
@@ -110,7 +111,7 @@ public sealed class DialogRecorder : IDialogPresenter
 public sealed class HeadlessDoubles
 {
     /// <summary>All three permissions held, requests granted.</summary>
-    public ScriptedPermissions Permissions { get; } = new(Services.Permissions.Camera, Services.Permissions.WriteExternalStorage, Services.Permissions.ReadExternalStorage);
+    public ScriptedPermissions Permissions { get; } = new(Services.Native.Permissions.Camera, Services.Native.Permissions.WriteExternalStorage, Services.Native.Permissions.ReadExternalStorage);
 
     public ScriptedFilePicker Gallery { get; } = new();
 

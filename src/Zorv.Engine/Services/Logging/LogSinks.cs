@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Zorv.Engine.Core;
+using Zorv.Engine.Services.Storage;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Logging;
 
 /// <summary>Formats a log line as one line of plain text: level, a space, the text (line breaks kept as they are).</summary>
 public static class LogLineFormat

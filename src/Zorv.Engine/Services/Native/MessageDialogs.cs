@@ -1,4 +1,6 @@
-namespace Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
+
+namespace Zorv.Engine.Services.Native;
 
 /// <summary>The message dialog as the screens use it: the title phrase "Message" and a body, in the current language.</summary>
 /// <remarks>Main thread. Both texts are looked up at the moment of showing.</remarks>

@@ -1,8 +1,10 @@
 using Zorv.Engine.Core;
 using Zorv.Engine.Imaging;
+using Zorv.Engine.Services.Network;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.UI;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Native;
 
 /// <summary>
 /// The native services on the desktop: permissions come from an <see cref="IPermissionGate"/> (all granted on a real

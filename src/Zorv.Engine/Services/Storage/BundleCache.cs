@@ -3,8 +3,9 @@ using System.Text;
 using System.Text.Json;
 using Zorv.Engine.Core;
 using Zorv.Engine.Routines;
+using Zorv.Engine.Services.Network;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Storage;
 
 /// <summary>
 /// The versioned bundle cache on disk: <see cref="Fetch"/> gives the stored copy of (address, version) when it is

@@ -1,4 +1,4 @@
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Storage;
 
 /// <summary>
 /// The folders the program keeps its files in: settings (config), user data, state (logs), caches (bundles) and the

@@ -1,7 +1,7 @@
 using Zorv.Engine.Core;
 using Zorv.Engine.UI;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Network;
 
 /// <summary>
 /// Picture downloads of list slots (thumbnails, swatches), a few at a time: a long catalog no longer downloads and

@@ -1,4 +1,4 @@
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Network;
 
 /// <summary>Which addresses may be handed to the system: absolute http, https and mailto addresses only.</summary>
 /// <remarks>

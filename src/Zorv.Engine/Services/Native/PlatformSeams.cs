@@ -1,4 +1,4 @@
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Native;
 
 /// <summary>Lets the user choose a picture file; the desktop's stand-in for the gallery and the camera.</summary>
 /// <remarks>Called on the thread pool; may block while the user chooses.</remarks>

@@ -3,7 +3,7 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Imaging;
 using Zorv.Engine.Rendering;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Network;
 
 /// <summary>
 /// The HTTP client of the screen: GET with a text answer, form POST of text fields, multipart POST of one file, and

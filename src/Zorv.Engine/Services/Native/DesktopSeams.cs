@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.NetworkInformation;
 using Zorv.Engine.Core;
 
-namespace Zorv.Engine.Services;
+namespace Zorv.Engine.Services.Native;
 
 /// <summary>
 /// The desktop file chooser: the path in the environment variable ZORV_PICK_FILE when set (automation and smoke

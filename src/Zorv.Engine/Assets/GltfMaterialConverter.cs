@@ -1,0 +1,138 @@
+using SharpGLTF.Schema2;
+using Zorv.Engine.Imaging;
+using Zorv.Engine.Rendering;
+using GMaterial = SharpGLTF.Schema2.Material;
+using Material = Zorv.Engine.Rendering.Material;
+using Texture2D = Zorv.Engine.Rendering.Texture2D;
+
+namespace Zorv.Engine.Assets;
+
+/// <summary>Decodes a glTF file's images into textures and turns its materials into engine materials.</summary>
+/// <remarks>Pure and thread-safe; images decode in parallel.</remarks>
+internal static class GltfMaterialConverter
+{
+    internal static Texture2D?[] DecodeImages(ModelRoot root, List<string> warnings)
+    {
+        var images = root.LogicalImages;
+        var result = new Texture2D?[images.Count];
+        var errors = new string?[images.Count];
+        Parallel.For(0, images.Count, i =>
+        {
+            var image = images[i];
+            try
+            {
+                var bytes = image.Content.Content.ToArray();
+                result[i] = ImageDecoder.DecodeTexture(bytes, image.Name ?? string.Empty);
+            }
+            catch (Exception ex) when (ex is ImageDecodeException or InvalidOperationException or ArgumentException)
+            {
+                errors[i] = $"Image {i} skipped: {ex.Message}";
+            }
+        });
+        warnings.AddRange(errors.Where(e => e is not null)!);
+
+        // Sampler settings come from the first texture that shows each image.
+        var configured = new bool[result.Length];
+        foreach (var texture in root.LogicalTextures)
+        {
+            var index = texture.PrimaryImage?.LogicalIndex ?? -1;
+            if (index < 0 || index >= result.Length || result[index] is not { } t || configured[index])
+            {
+                continue;
+            }
+
+            configured[index] = true;
+            if (string.IsNullOrEmpty(t.Name))
+            {
+                t.Name = texture.Name ?? string.Empty;
+            }
+
+            if (texture.Sampler is { } sampler)
+            {
+                t.WrapMode = sampler.WrapS == SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE ? Rendering.TextureWrapMode.Clamp : Rendering.TextureWrapMode.Repeat;
+                t.FilterMode = sampler.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
+                t.Mipmaps = sampler.MinFilter is not (TextureMipMapFilter.NEAREST or TextureMipMapFilter.LINEAR);
+            }
+        }
+
+        for (var i = 0; i < result.Length; i++)
+        {
+            if (result[i] is { Name.Length: 0 } unnamed)
+            {
+                unnamed.Name = $"Image{i}";
+            }
+        }
+
+        return result;
+    }
+
+    internal static Material ConvertMaterial(GMaterial source, Texture2D?[] images)
+    {
+        var m = new Material(source.Unlit ? Shader.Unlit : Shader.Standard) { Name = source.Name ?? $"Material{source.LogicalIndex}" };
+        if (source.FindChannel("BaseColor") is { } baseColor)
+        {
+            m.Color = Color.FromVector4(baseColor.Color);
+            SetChannelTexture(m, Material.MainTextureName, baseColor, images);
+        }
+
+        if (source.FindChannel("MetallicRoughness") is { } mr)
+        {
+            m.SetFloat("_Metallic", mr.GetFactor("MetallicFactor"));
+            m.SetFloat("_Glossiness", 1f - mr.GetFactor("RoughnessFactor"));
+            SetChannelTexture(m, "_MetallicGlossMap", mr, images);
+        }
+
+        if (source.FindChannel("Normal") is { } normal)
+        {
+            SetChannelTexture(m, "_BumpMap", normal, images);
+        }
+
+        if (source.FindChannel("Occlusion") is { } occlusion)
+        {
+            SetChannelTexture(m, "_OcclusionMap", occlusion, images);
+        }
+
+        if (source.FindChannel("Emissive") is { } emissive)
+        {
+            var c = emissive.Color;
+            m.SetColor("_EmissionColor", new Color(c.X, c.Y, c.Z, 1f));
+            SetChannelTexture(m, "_EmissionMap", emissive, images);
+        }
+
+        if (source.Alpha == AlphaMode.MASK)
+        {
+            m.SetFloat("_Cutoff", source.AlphaCutoff);
+        }
+        else if (source.Alpha == AlphaMode.BLEND)
+        {
+            m.RenderQueue = 3000;
+        }
+
+        m.SetFloat("_Cull", source.DoubleSided ? 0f : 2f);
+        return m;
+    }
+
+    private static void SetChannelTexture(Material m, string property, MaterialChannel channel, Texture2D?[] images)
+    {
+        var index = channel.Texture?.PrimaryImage?.LogicalIndex ?? -1;
+        if (index < 0 || index >= images.Length || images[index] is not { } texture)
+        {
+            return;
+        }
+
+        m.SetTexture(property, texture);
+        var uvSet = channel.TextureCoordinate;
+        if (channel.TextureTransform is { } transform)
+        {
+            m.SetTextureScale(property, transform.Scale);
+            m.SetTextureOffset(property, transform.Offset);
+            if (transform.Rotation != 0f)
+            {
+                m.SetFloat(property + "Rotation", transform.Rotation);
+            }
+            uvSet = transform.TextureCoordinateOverride ?? uvSet;
+        }
+
+        m.SetFloat(property + "UV", uvSet);
+    }
+}
