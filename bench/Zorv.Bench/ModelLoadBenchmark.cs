@@ -11,7 +11,7 @@ using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Platform;
-using Zorv.Viewer.Tests.Models.Support;
+using Zorv.Testing;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorv.Bench;

@@ -4,7 +4,10 @@ using System.Text.Json.Nodes;
 
 namespace Zorv.Engine.Tests.Assets;
 
-/// <summary>Writes small GLB files by hand: one quad mesh (1 × 1 in the xy plane) that nodes may use.</summary>
+/// <summary>
+/// Writes small GLB files by hand around one quad mesh (1 × 1 in the xy plane) that nodes may use, with the faults a
+/// loader test asks for: an index past the vertices, too few positions, no scene, a required extension.
+/// </summary>
 internal static class GlbFixture
 {
     /// <summary>A node: name, whether it draws the quad, extras JSON (or null), child node indices, translation.</summary>
@@ -92,34 +95,6 @@ internal static class GlbFixture
             json["scenes"] = new JsonArray(new JsonObject { ["nodes"] = new JsonArray((sceneRoots ?? [0]).Select(r => (JsonNode)r).ToArray()) });
         }
 
-        return Pack(Encoding.UTF8.GetBytes(json.ToJsonString()), bin);
-    }
-
-    public static byte[] Pack(byte[] json, byte[] bin)
-    {
-        var jsonPadded = Pad(json, (byte)' ');
-        var binPadded = Pad(bin, 0);
-        var total = 12 + 8 + jsonPadded.Length + 8 + binPadded.Length;
-        var glb = new byte[total];
-        var s = glb.AsSpan();
-        "glTF"u8.CopyTo(s);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[4..], 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[8..], (uint)total);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[12..], (uint)jsonPadded.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 0x4E4F534A);
-        jsonPadded.CopyTo(s[20..]);
-        var at = 20 + jsonPadded.Length;
-        BinaryPrimitives.WriteUInt32LittleEndian(s[at..], (uint)binPadded.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[(at + 4)..], 0x004E4942);
-        binPadded.CopyTo(s[(at + 8)..]);
-        return glb;
-    }
-
-    private static byte[] Pad(byte[] data, byte fill)
-    {
-        var padded = new byte[(data.Length + 3) & ~3];
-        Array.Fill(padded, fill);
-        data.CopyTo(padded, 0);
-        return padded;
+        return GlbWriter.Container(Encoding.UTF8.GetBytes(json.ToJsonString()), bin);
     }
 }

@@ -117,7 +117,7 @@ public class GltfAccessorLayoutTests
              "bufferViews": [{"buffer": 0, "byteOffset": 0, "byteLength": {{vertexBytes}}{{stride}}}{{indexView}}],
              "buffers": [{"byteLength": {{bin.Count}}}]}
             """;
-        return GlbFixture.Pack(Encoding.UTF8.GetBytes(json), [.. bin]);
+        return GlbWriter.Container(Encoding.UTF8.GetBytes(json), [.. bin]);
     }
 
     private static void WriteFloats(Span<byte> target, params float[] values)

@@ -69,7 +69,7 @@ public class GltfLoaderTests
             { "no scene", Build([new("part")], withScene: false) },
             { "scene without meshes", Build([new("empty", Mesh: false, Children: [1]), new("group", Mesh: false)]) },
             { "index beyond the vertices", Build([new("part")], badIndex: 7) },
-            { "JSON garbage in a GLB", Pack("{not json"u8.ToArray(), [0, 0, 0, 0]) },
+            { "JSON garbage in a GLB", GlbWriter.Container("{not json"u8.ToArray(), [0, 0, 0, 0]) },
             { "positions claiming far more vertices than the file holds", Build([new("part")], positionCount: 400_000_000) },
             { "a required extension the reader lacks", Build([new("part")], requiredExtension: "KHR_draco_mesh_compression") },
         };
@@ -86,7 +86,7 @@ public class GltfLoaderTests
     [Fact]
     public void A_real_bundle_cut_anywhere_never_escapes_as_another_exception()
     {
-        var chair = SharedModels.Bytes("sheen-chair");
+        var chair = TestModels.Bytes("sheen-chair");
         foreach (var length in new[] { 0, 3, 19, 20, 500, 2000, 5000, chair.Length / 2, chair.Length - 1 })
         {
             Assert.Throws<BundleFormatException>(() => GltfModel.Parse(chair[..length]));
@@ -99,7 +99,7 @@ public class GltfLoaderTests
         var host = new HeadlessHost();
         var scene = host.Scene;
         var holder = scene.CreateObject("holder");
-        var model = GltfModel.Parse(SharedModels.Bytes("kenney-bed"));
+        var model = GltfModel.Parse(TestModels.Bytes("kenney-bed"));
 
         var root = model.Instantiate(scene, "Model", holder.Transform);
 
@@ -126,7 +126,7 @@ public class GltfLoaderTests
     {
         var host = new HeadlessHost();
         var scene = host.Scene;
-        var model = GltfModel.Parse(SharedModels.Bytes("sheen-chair"));
+        var model = GltfModel.Parse(TestModels.Bytes("sheen-chair"));
         var template = model.CreateTemplate(scene, "Chair");
         Assert.True(template.IsTemplate);
         Assert.Null(scene.Find("SheenChair_fabric"));
@@ -149,7 +149,7 @@ public class GltfLoaderTests
     {
         var host = new HeadlessHost();
         var scene = host.Scene;
-        var model = GltfModel.Parse(SharedModels.Bytes("box-textured"));
+        var model = GltfModel.Parse(TestModels.Bytes("box-textured"));
         var instance = model.Instantiate(scene, "Model");
         model.Release();
 
@@ -219,7 +219,7 @@ public class GltfLoadRequestTests
     {
         var host = new HeadlessHost();
         var loader = host.Scene.CreateObject("CreateObject").AddComponent<Loader>();
-        var data = good ? SharedModels.Bytes("box-interleaved") : [1, 2, 3, 4];
+        var data = good ? TestModels.Bytes("box-interleaved") : [1, 2, 3, 4];
 
         loader.StartRoutine(loader.Load(data));
 

@@ -5,7 +5,7 @@ using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.Tests.Assets;
 
-/// <summary>Real third-party models must load with the values measured independently (shared/models/EXPECTED.json).</summary>
+/// <summary>Real third-party models must load with the values measured independently (tests/models/EXPECTED.json).</summary>
 public class GltfRealModelTests
 {
     public static TheoryData<string> Models() => ["sheen-chair", "kenney-bed", "box-textured", "box-interleaved", "simple-sparse-accessor"];
@@ -18,7 +18,7 @@ public class GltfRealModelTests
         {
             if (!Parsed.TryGetValue(model, out var m))
             {
-                Parsed[model] = m = GltfModel.Parse(SharedModels.Bytes(model));
+                Parsed[model] = m = GltfModel.Parse(TestModels.Bytes(model));
             }
 
             return m;
@@ -29,7 +29,7 @@ public class GltfRealModelTests
     [MemberData(nameof(Models))]
     public void Names_counts_and_uv_sets_match_the_expected_values(string model)
     {
-        var expected = SharedModels.Of(model);
+        var expected = TestModels.Expected(model);
         var m = Load(model);
 
         var nodes = m.AllNodes().OrderBy(n => n.Index).ToList();
@@ -60,7 +60,7 @@ public class GltfRealModelTests
     [MemberData(nameof(Models))]
     public void World_bounds_match_with_the_x_axis_mirrored_into_the_engine_space(string model)
     {
-        var expected = SharedModels.Of(model);
+        var expected = TestModels.Expected(model);
         var min = expected.GetProperty("world_aabb_min").EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
         var max = expected.GetProperty("world_aabb_max").EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
 
@@ -151,7 +151,7 @@ public class GltfRealModelTests
     public void The_three_containers_of_the_textured_box_give_the_same_mesh_and_picture()
     {
         var glb = Load("box-textured");
-        var embedded = GltfModel.Parse(SharedModels.Bytes("box-textured", "glTF-Embedded/BoxTextured.gltf"));
+        var embedded = GltfModel.Parse(TestModels.Bytes("box-textured", "glTF-Embedded/BoxTextured.gltf"));
 
         Assert.Equal(glb.Meshes[0].Vertices, embedded.Meshes[0].Vertices);
         Assert.Equal(glb.Meshes[0].Uv, embedded.Meshes[0].Uv);
@@ -163,6 +163,6 @@ public class GltfRealModelTests
         Assert.True(texture.Mipmaps);
 
         // The separate-file version refers to outside files, which a bundle cannot have.
-        Assert.Throws<BundleFormatException>(() => GltfModel.Parse(SharedModels.Bytes("box-textured", "glTF/BoxTextured.gltf")));
+        Assert.Throws<BundleFormatException>(() => GltfModel.Parse(TestModels.Bytes("box-textured", "glTF/BoxTextured.gltf")));
     }
 }

@@ -24,15 +24,15 @@ public sealed class AdminCommandLineTests : IDisposable
     {
         var picture = Path.Combine(folder.Path, "p.jpg");
         var normal = Path.Combine(folder.Path, "n.png");
-        await File.WriteAllBytesAsync(picture, TestImages.Jpeg(60));
-        await File.WriteAllBytesAsync(normal, TestImages.Png());
+        await File.WriteAllBytesAsync(picture, TestPictures.Jpeg(60));
+        await File.WriteAllBytesAsync(normal, TestPictures.PaddedPng());
 
         Assert.Equal(0, (await Run("add-member", "--id", "shop1", "--password", "shoppass1", "--name", "Shop One", "--phone", "010-1234-5678")).Code);
         Assert.Equal(0, (await Run("grant", "--id", "shop1")).Code);
         var textile = await Run("import-textile", "--title", "Linen Blend", "--colornum", "LB 11", "--price", "12000", "--inch", "54",
             "--composition", "Linen 100%", "--tiling", "20", "--owner", "1", "--picture", picture, "--normal", normal);
         Assert.Equal(0, textile.Code);
-        var model = await Run("import-model", "--file", SharedModels.File_("kenney-bed", "bedSingle.glb"), "--title", "Bed", "--callname", "bed", "--owner", "1");
+        var model = await Run("import-model", "--file", TestModels.File("kenney-bed", "bedSingle.glb"), "--title", "Bed", "--callname", "bed", "--owner", "1");
         Assert.Equal(0, model.Code);
         Assert.Contains("cover", model.Output, StringComparison.Ordinal);
         var counts = await Run("counts");
@@ -44,7 +44,7 @@ public sealed class AdminCommandLineTests : IDisposable
         });
         using var http = new HttpClient();
         Assert.Equal("1", (await http.GetTextAsync(server.BaseAddress + "/zorv/rightcheck.jsp?USERNUM=1")).Body);
-        Assert.Equal(TestImages.Jpeg(60), await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11.jpg"));
+        Assert.Equal(TestPictures.Jpeg(60), await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11.jpg"));
         // A PNG normal map is stored as the JPEG the viewer asks for.
         Assert.True(Zorv.Server.Content.Jpeg.IsJpeg(await http.GetByteArrayAsync(server.BaseAddress + "/textile/0/main/LB+11_normal.jpg")));
         Assert.Single((await http.GetJsonAsync(server.BaseAddress + "/zorv/modelcall.jsp?usernum=1")).EnumerateArray());
@@ -55,7 +55,7 @@ public sealed class AdminCommandLineTests : IDisposable
     [InlineData(true)]
     public async Task An_imported_model_gets_child_colliders_for_single_part_dressing_only_when_asked(bool asked)
     {
-        string[] args = ["import-model", "--file", SharedModels.File_("sheen-chair", "SheenChair.glb"), "--title", "Chair", "--callname", "chair"];
+        string[] args = ["import-model", "--file", TestModels.File("sheen-chair", "SheenChair.glb"), "--title", "Chair", "--callname", "chair"];
         Assert.Equal(0, (await Run(asked ? [.. args, "--child-colliders"] : args)).Code);
 
         var bundle = BundleReader.Parse(await File.ReadAllBytesAsync(Path.Combine(folder.Path, "content", "model", "0", "android", "chair.zorvm")));

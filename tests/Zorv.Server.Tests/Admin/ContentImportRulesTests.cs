@@ -7,7 +7,7 @@ namespace Zorv.Server.Tests.Admin;
 public sealed class ContentImportRulesTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>
 {
     private Task<int> Add(int owner, string title, string colorNum, bool main = true) =>
-        s.Server.Admin.AddTextileAsync(new NewTextile(owner, title, colorNum, 1000, "54", "Cotton", 10, main), TestImages.Jpeg(1), TestImages.Jpeg(2));
+        s.Server.Admin.AddTextileAsync(new NewTextile(owner, title, colorNum, 1000, "54", "Cotton", 10, main), TestPictures.Jpeg(1), TestPictures.Jpeg(2));
 
     [Theory]
     [InlineData("../escape", "C1")]
@@ -34,11 +34,11 @@ public sealed class ContentImportRulesTests(ServerUnderTest s) : IClassFixture<S
     public async Task Main_colour_numbers_are_unique_across_companies_because_main_pictures_share_one_folder()
     {
         await Assert.ThrowsAsync<InvalidOperationException>(() => Add(s.Bob, "Bob Linen", "LB 01"));
-        Assert.Equal(TestImages.Jpeg(40), await s.Http.GetByteArrayAsync(s.Url("/textile/0/main/LB+01.jpg")));
+        Assert.Equal(TestPictures.Jpeg(40), await s.Http.GetByteArrayAsync(s.Url("/textile/0/main/LB+01.jpg")));
 
         // The same colour number outside the main catalog has its own folder and is fine.
         await Add(s.Bob, "Bob Linen", "LB 01", main: false);
-        Assert.Equal(TestImages.Jpeg(1), await s.Http.GetByteArrayAsync(s.Url($"/textile/{s.Bob}/Bob+Linen/LB+01.jpg")));
+        Assert.Equal(TestPictures.Jpeg(1), await s.Http.GetByteArrayAsync(s.Url($"/textile/{s.Bob}/Bob+Linen/LB+01.jpg")));
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     private async Task<ModelRoot> ImportAndFetch(string model, string entry, int owner = 0)
     {
         var callName = "imported" + Interlocked.Increment(ref counter);
-        var imported = await s.Server.Admin.ImportModelAsync(owner, model, callName, SharedModels.File_(model, entry));
+        var imported = await s.Server.Admin.ImportModelAsync(owner, model, callName, TestModels.File(model, entry));
         var list = await s.Http.GetJsonAsync(s.Url($"/zorv/modelcall.jsp?usernum={owner}"));
         Assert.Contains(list.EnumerateArray(), m => m.GetProperty("indexnum").GetInt32() == imported.IndexNum && m.GetProperty("callname").GetString() == callName);
         using var thumbnail = await s.Http.GetAsync(s.Url($"/model/{owner}/Thumbnail/{callName}.jpg"));
@@ -42,7 +42,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     [MemberData(nameof(Models))]
     public async Task Imported_models_keep_names_triangles_bounds_and_materials_and_mark_cloth_parts(string model, string entry, string[] cloth)
     {
-        var expected = SharedModels.Expected(model);
+        var expected = TestModels.Expected(model);
         var bundle = await ImportAndFetch(model, entry);
 
         var names = bundle.LogicalNodes.Select(n => n.Name).ToArray();
@@ -88,7 +88,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
         var packed = new BundleImporter(new Regex("(?i)fabric|velvet")).Pack(builder.Build().Bytes);
 
         Assert.Equal([("SeatFabric", 8), ("Cushion", 8), ("Leg", 0), ("Group", 0)], packed.Parts.Select(p => (p.Name!, p.Layer)));
-        var kenney = new BundleImporter(new Regex("(?i)carpet")).PackFile(SharedModels.File_("kenney-bed", "bedSingle.glb"));
+        var kenney = new BundleImporter(new Regex("(?i)carpet")).PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
         // The frame mixes carpet with wood and metal, so it stays a frame; cover and pillow are all carpet.
         Assert.Equal([("bedSingle(Clone)", 0), ("cover", 8), ("pillow", 8)], kenney.Parts.Select(p => (p.Name!, p.Layer)));
     }
@@ -96,7 +96,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     [Fact]
     public void Existing_node_extras_are_kept_beside_the_layer()
     {
-        var container = GlbContainer.Parse(File.ReadAllBytes(SharedModels.File_("kenney-bed", "bedSingle.glb")));
+        var container = GlbContainer.Parse(File.ReadAllBytes(TestModels.File("kenney-bed", "bedSingle.glb")));
         container.Json["nodes"]![1]!["extras"] = new System.Text.Json.Nodes.JsonObject { ["maker"] = "kenney", ["layer"] = 3 };
         var packed = new BundleImporter(new Regex("cover")).Pack(container.ToBytes());
 
@@ -108,8 +108,8 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     [Fact]
     public void Cloth_parts_of_an_imported_model_go_into_one_part_group_and_keep_their_look_and_world_placement()
     {
-        var plain = new BundleImporter(new Regex("cover|pillow")).PackFile(SharedModels.File_("kenney-bed", "bedSingle.glb"));
-        var dressed = new BundleImporter(new Regex("cover|pillow")) { AddChildColliders = true }.PackFile(SharedModels.File_("kenney-bed", "bedSingle.glb"));
+        var plain = new BundleImporter(new Regex("cover|pillow")).PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
+        var dressed = new BundleImporter(new Regex("cover|pillow")) { AddChildColliders = true }.PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
         var a = BundleReader.Parse(plain.Bytes);
         var b = BundleReader.Parse(dressed.Bytes);
         var nodes = BundleReader.SceneNodes(b).ToList();
@@ -138,8 +138,8 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
         var drawn = nodes.Where(BundleReader.IsDrawn).ToList();
         Assert.Equal(214, BundleReader.TriangleCount(drawn));
         var (min, max) = BundleReader.WorldBounds(drawn);
-        AssertClose(SharedModels.Expected("kenney-bed").GetProperty("world_aabb_min"), min);
-        AssertClose(SharedModels.Expected("kenney-bed").GetProperty("world_aabb_max"), max);
+        AssertClose(TestModels.Expected("kenney-bed").GetProperty("world_aabb_min"), min);
+        AssertClose(TestModels.Expected("kenney-bed").GetProperty("world_aabb_max"), max);
         DressingTaps.AssertEveryPartDresses("kenney-bed", nodes);
         Assert.Equal(dressed.Parts.Count, b.LogicalNodes.Count);
     }
@@ -180,7 +180,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     {
         { "not a model", "plain text, not glTF"u8.ToArray() },
         { "glTF version 1", [0x67, 0x6C, 0x54, 0x46, 1, 0, 0, 0, 20, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
-        { "cut short", File.ReadAllBytes(SharedModels.File_("box-interleaved", "BoxInterleaved.glb"))[..900] },
+        { "cut short", File.ReadAllBytes(TestModels.File("box-interleaved", "BoxInterleaved.glb"))[..900] },
     };
 
     [Theory]
@@ -205,7 +205,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     [InlineData("")]
     public async Task Call_names_that_would_need_escaping_in_the_bundle_address_are_refused(string callName)
     {
-        await Assert.ThrowsAsync<ArgumentException>(() => s.Server.Admin.ImportModelAsync(0, "X", callName, SharedModels.File_("box-interleaved", "BoxInterleaved.glb")));
+        await Assert.ThrowsAsync<ArgumentException>(() => s.Server.Admin.ImportModelAsync(0, "X", callName, TestModels.File("box-interleaved", "BoxInterleaved.glb")));
     }
 
     private static void AssertClose(JsonElement expected, Vector3 actual)

@@ -9,7 +9,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Demo;
 
 /// <summary>The demo content made at first start, seen through the endpoints the viewer uses.</summary>
-public sealed class DemoContentTests(DemoServer s) : IClassFixture<DemoServer>
+public sealed class DemoContentTests(DemoServerFixture s) : IClassFixture<DemoServerFixture>
 {
     private async Task<JsonElement[]> MainCatalog(int company) =>
         (await s.Http.GetJsonAsync(s.Url($"/zorv/textile.jsp?main=1&companynum={company}&callname="))).EnumerateArray().ToArray();

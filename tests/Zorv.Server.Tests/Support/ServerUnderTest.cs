@@ -85,9 +85,9 @@ public class ServerUnderTest : IAsyncLifetime
         Alice = await admin.AddMemberAsync("alice", AlicePassword, "Alice Interiors", "010-1111-2222", textileRight: true);
         Bob = await admin.AddMemberAsync("bob", BobPassword, "Bob Sofas", "010-3333-4444");
 
-        await admin.AddModelAsync(0, "Sofa One", "sofa1", Bundle(1), TestImages.Jpeg(10));
-        await admin.AddModelAsync(0, "Chair Two", "chair2", Bundle(2), TestImages.Jpeg(20));
-        await admin.AddModelAsync(Alice, "Alice Bench", "bench", Bundle(3), TestImages.Jpeg(30));
+        await admin.AddModelAsync(0, "Sofa One", "sofa1", Bundle(1), TestPictures.Jpeg(10));
+        await admin.AddModelAsync(0, "Chair Two", "chair2", Bundle(2), TestPictures.Jpeg(20));
+        await admin.AddModelAsync(Alice, "Alice Bench", "bench", Bundle(3), TestPictures.Jpeg(30));
 
         await Textile(new NewTextile(0, "Linen Blend", "LB 01", 12000, "54", "Linen 55% Cotton 45%", 20, true), 40);
         await Textile(new NewTextile(0, "Linen Blend", "LB 02", 12000, "54", "Linen 55% Cotton 45%", 20, true), 41);
@@ -97,7 +97,7 @@ public class ServerUnderTest : IAsyncLifetime
         await Textile(new NewTextile(Alice, "Alice Velvet", "AV-1", 30000, "56", "Cotton velvet", 16, true), 45);
     }
 
-    private async Task Textile(NewTextile t, byte tone) => await Server.Admin.AddTextileAsync(t, TestImages.Jpeg(tone), TestImages.Jpeg((byte)(tone + 100)));
+    private async Task Textile(NewTextile t, byte tone) => await Server.Admin.AddTextileAsync(t, TestPictures.Jpeg(tone), TestPictures.Jpeg((byte)(tone + 100)));
 
     /// <summary>Bundle bytes that name their model, so a test can tell which file it got.</summary>
     public static PackedBundle Bundle(int n) => new(System.Text.Encoding.ASCII.GetBytes("bundle-" + n), []);

@@ -90,7 +90,7 @@ public sealed class XvfbDisplay : IDisposable
     public string? StartError { get; }
 
     /// <summary>The display, or a failure that says how to get one.</summary>
-    public string Require() => Display ?? throw new InvalidOperationException(StartError);
+    public string Require() => Display ?? throw new NoDisplayException(StartError!);
 
     /// <summary>Set ZORV_KEEP_SMOKE=1 to keep the runs' folders (logs, screenshots) after the tests.</summary>
     public const string KeepVariable = "ZORV_KEEP_SMOKE";
@@ -143,6 +143,15 @@ public sealed class XvfbDisplay : IDisposable
 
         return null;
     }
+}
+
+/// <summary>
+/// The machine cannot show the program. Every smoke test fails with this one line, without a stack trace: the trace
+/// would only repeat the test's own name and bury the line that says what to install.
+/// </summary>
+public sealed class NoDisplayException(string message) : Exception(message)
+{
+    public override string? StackTrace => null;
 }
 
 /// <summary>One Xvfb for all smoke tests; they run one after the other (each program already uses several cores).</summary>

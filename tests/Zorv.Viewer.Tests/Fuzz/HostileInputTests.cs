@@ -1,7 +1,7 @@
 using Zorv.Engine.Assets;
 using Zorv.Engine.Testing;
 using Zorv.Fuzz;
-using Zorv.Viewer.Tests.Models.Support;
+using Zorv.Testing;
 
 namespace Zorv.Viewer.Tests.Fuzz;
 
@@ -28,10 +28,11 @@ public sealed class BundleBudgetTests
 
     public static TheoryData<string> RealModels => new()
     {
-        "sheen-chair/SheenChair.glb",
-        "kenney-bed/bedSingle.glb",
-        "box-interleaved/BoxInterleaved.glb",
-        "box-textured/glTF-Binary/BoxTextured.glb",
+        "sheen-chair",
+        "kenney-bed",
+        "box-interleaved",
+        "box-textured",
+        "simple-sparse-accessor",
     };
 
     [Theory]
@@ -50,7 +51,7 @@ public sealed class BundleBudgetTests
             MaxDecodedBytes = d.MaxDecodedBytes / 10,
         };
 
-        var parsed = GltfModel.Parse(File.ReadAllBytes(ModelServer.SharedModel(model)), tenth);
+        var parsed = GltfModel.Parse(TestModels.Bytes(model), tenth);
 
         Assert.NotEmpty(parsed.Meshes);
     }

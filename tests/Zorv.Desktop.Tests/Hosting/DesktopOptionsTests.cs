@@ -1,0 +1,28 @@
+using Zorv.Desktop.Hosting;
+
+namespace Zorv.Desktop.Tests.Hosting;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Reads_the_program_options_and_leaves_the_rest_to_the_screen()
+    {
+        var options = DesktopOptions.Parse(["--demo", "--drive", "run.zdrive", "--server", "http://127.0.0.1:5000", "--screenshot-dir", "out"]);
+
+        Assert.True(options.Demo);
+        Assert.Equal("run.zdrive", options.DriveScript);
+        Assert.Equal("out", options.ScreenshotDirectory);
+        Assert.Contains("--server", options.Arguments);
+        Assert.False(options.Help);
+    }
+
+    [Theory]
+    [InlineData("--drive")]
+    [InlineData("--screenshot-dir")]
+    [InlineData("--drive", "--demo")]
+    public void An_option_without_its_value_is_refused(params string[] args)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
+        Assert.Contains("needs a value", ex.Message, StringComparison.Ordinal);
+    }
+}

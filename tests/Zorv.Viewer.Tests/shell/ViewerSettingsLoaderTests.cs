@@ -1,0 +1,60 @@
+using Zorv.Engine.Core;
+using Zorv.Viewer.Shell;
+
+namespace Zorv.Viewer.Tests.Shell;
+
+public sealed class ViewerSettingsLoaderTests : IDisposable
+{
+    private readonly TempFolder folder = new("zorv-settings-");
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void Later_files_and_then_the_environment_override_earlier_values()
+    {
+        var defaults = Write("defaults.json", """{"ProductionUrl":"http://a:7070/zorv_viewer/","WebSiteUrl":"http://maker","BundleVersion":3}""");
+        var user = Write("user.json", """{"ProductionUrl":"http://b:7070/zorv_viewer"}""");
+        var env = new Dictionary<string, string> { ["ZORV_CREDENTIAL_KEY"] = "k", ["ZORV_BUNDLE_VERSION"] = "7" };
+
+        var settings = ViewerSettingsLoader.Load([defaults, user, folder.File("missing.json")], v => env.GetValueOrDefault(v), new Log());
+
+        Assert.Equal("http://b:7070/zorv_viewer", settings.ProductionUrl);
+        Assert.Equal("http://maker", settings.WebSiteUrl);
+        Assert.Equal("k", settings.CredentialKey);
+        Assert.Equal(7, settings.BundleVersion);
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    public void A_damaged_file_is_logged_and_skipped(string content)
+    {
+        var log = new Log();
+        var file = Write("bad.json", content);
+
+        var settings = ViewerSettingsLoader.Load([file], _ => null, log);
+
+        Assert.Equal(new ViewerSettings(), settings);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("bad.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bundle_version_that_is_not_a_number_keeps_the_earlier_one()
+    {
+        var log = new Log();
+        var file = Write("v.json", """{"BundleVersion":"seven"}""");
+
+        var settings = ViewerSettingsLoader.Load([file], _ => null, log);
+
+        Assert.Equal(new ViewerSettings().BundleVersion, settings.BundleVersion);
+        Assert.True(log.Contains("BundleVersion"));
+    }
+
+    private string Write(string name, string content)
+    {
+        var path = folder.File(name);
+        File.WriteAllText(path, content);
+        return path;
+    }
+}
