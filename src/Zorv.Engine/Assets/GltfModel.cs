@@ -70,8 +70,16 @@ public sealed class GltfModel
     public Bounds? ComputeBounds()
     {
         Bounds? box = null;
-        void Visit(GltfNode node, Matrix4x4 parent)
+        // An explicit stack: the node tree may be thousands of levels deep.
+        var pending = new Stack<(GltfNode Node, Matrix4x4 Parent)>();
+        for (var i = Roots.Count - 1; i >= 0; i--)
         {
+            pending.Push((Roots[i], Matrix4x4.Identity));
+        }
+
+        while (pending.Count > 0)
+        {
+            var (node, parent) = pending.Pop();
             var world = node.LocalMatrix * parent;
             if (node is { HasRenderer: true, Mesh: { VertexCount: > 0 } mesh })
             {
@@ -82,15 +90,10 @@ public sealed class GltfModel
                 }
             }
 
-            foreach (var child in node.Children)
+            for (var i = node.Children.Count - 1; i >= 0; i--)
             {
-                Visit(child, world);
+                pending.Push((node.Children[i], world));
             }
-        }
-
-        foreach (var root in Roots)
-        {
-            Visit(root, Matrix4x4.Identity);
         }
 
         return box;
@@ -138,8 +141,7 @@ public sealed class GltfModel
 
             warnings.AddRange(meshWarnings.SelectMany(w => w));
 
-            var visiting = new HashSet<int>();
-            var roots = scene.VisualChildren.Select(n => GltfNodeConverter.ConvertNode(n, meshes, meshMaterials, warnings, visiting)).ToList();
+            var roots = scene.VisualChildren.Select(n => GltfNodeConverter.ConvertTree(n, meshes, meshMaterials, warnings)).ToList();
             if (!roots.SelectMany(r => r.SelfAndDescendants()).Any(n => n.Mesh is not null))
             {
                 throw new BundleFormatException("The model's scene holds no mesh.");
@@ -210,15 +212,28 @@ public sealed class GltfModel
         }
 
         var root = template ? scene.CreateTemplate(name) : scene.CreateObject(name, parent);
-        foreach (var node in Roots)
+
+        // Parents first with an explicit stack: the node tree may be thousands of levels deep.
+        var pending = new Stack<(GltfNode Node, Transform Parent)>();
+        for (var i = Roots.Count - 1; i >= 0; i--)
         {
-            BuildNode(scene, node, root.Transform, template);
+            pending.Push((Roots[i], root.Transform));
+        }
+
+        while (pending.Count > 0)
+        {
+            var (node, under) = pending.Pop();
+            var go = BuildNode(scene, node, under, template);
+            for (var i = node.Children.Count - 1; i >= 0; i--)
+            {
+                pending.Push((node.Children[i], go.Transform));
+            }
         }
 
         return root;
     }
 
-    private static void BuildNode(Scene scene, GltfNode node, Transform parent, bool template)
+    private static GameObject BuildNode(Scene scene, GltfNode node, Transform parent, bool template)
     {
         var go = template ? scene.CreateTemplate(node.Name, parent) : scene.CreateObject(node.Name, parent);
         go.Layer = node.Layer;
@@ -239,10 +254,7 @@ public sealed class GltfModel
             }
         }
 
-        foreach (var child in node.Children)
-        {
-            BuildNode(scene, child, go.Transform, template);
-        }
+        return go;
     }
 
     /// <summary>A short description for logs.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zorv.Engine.Assets;
+using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing;
 using Zorv.Fuzz;
 using Zorv.Testing;
@@ -56,23 +58,45 @@ public sealed class BundleBudgetTests
         Assert.NotEmpty(parsed.Meshes);
     }
 
-    [Theory]
-    [InlineData(64, true)]
-    [InlineData(65, false)]
-    public void A_chain_exactly_at_the_depth_limit_loads_and_one_level_more_does_not(int length, bool loads)
+    public static TheoryData<int, int, bool> Chains => new()
     {
+        // length, depth limit (0: the default), loads
+        { 64, 0, true },
+        { 65, 0, false },
+        // The depth is a setting, not a guard of the stack: a chain far deeper than any real model loads when allowed.
+        { 10_000, 10_000, true },
+        { 10_001, 10_000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void A_chain_exactly_at_the_depth_limit_loads_and_one_level_more_does_not(int length, int limit, bool loads)
+    {
+        var budget = limit == 0 ? BundleBudget.Default : new BundleBudget { MaxDepth = limit, MaxNodes = limit + 1 };
         var bundle = HostileBundles.DeepChain(length);
-        if (loads)
+        if (!loads)
         {
-            var model = GltfModel.Parse(bundle);
-            var host = new HeadlessHost();
-            var copy = host.Scene.Instantiate(model.CreateTemplate(host.Scene, "chain"));
-            Assert.Equal(length + 1, copy.Transform.SelfAndDescendants().Count());
+            Assert.Contains("levels deep", Assert.Throws<BundleFormatException>(() => GltfModel.Parse(bundle, budget)).Message, StringComparison.Ordinal);
+            return;
         }
-        else
-        {
-            Assert.Contains("levels deep", Assert.Throws<BundleFormatException>(() => GltfModel.Parse(bundle)).Message, StringComparison.Ordinal);
-        }
+
+        var model = GltfModel.Parse(bundle, budget);
+        Assert.NotNull(model.ComputeBounds());
+        var host = new HeadlessHost();
+        var template = model.CreateTemplate(host.Scene, "chain");
+        var copy = host.Scene.Instantiate(template);
+        host.Step(1);
+
+        var parts = copy.Transform.SelfAndDescendants().ToList();
+        Assert.Equal(length + 1, parts.Count);
+        Assert.Equal("n" + (length - 1), parts[^1].GameObject.Name);
+        // The deepest part is live: active, started, and placed through every level above it.
+        Assert.True(parts[^1].GameObject.ActiveInHierarchy);
+        Assert.Single(copy.GetComponentsInChildren<MeshRenderer>());
+        Assert.Equal(Matrix4x4.Identity, parts[^1].LocalToWorldMatrix);
+        host.Scene.Destroy(copy);
+        host.Step(1);
+        Assert.True(parts[^1].GameObject.IsDestroyed);
     }
 
     [Fact]
