@@ -275,6 +275,9 @@ public sealed partial class MainScreen
         ArgumentNullException.ThrowIfNull(settings);
         var screen = new MainScreen(scene, settings);
 
+        // The model loader reads its limits from the scene's services.
+        scene.Services.Add(settings.BundleBudget);
+
         screen.BuildNet();
         screen.BuildModels();
         screen.BuildAccount();
