@@ -45,6 +45,11 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
 
     public ConnectWeb? DefaultURL;
 
+    /// <summary>The template's picture, shown again while the downloaded pictures are let go.</summary>
+    private Sprite? templatePicture;
+
+    private bool templateKept;
+
     protected override void Awake()
     {
         iscustom = false;
@@ -73,6 +78,15 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
         if (!iscustom)
         {
             StartRoutine(ImageCall());
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // The queue lets go of this swatch at once: the unload after a list is emptied frees its pictures.
+        if (Scene.Services.TryGet<PictureQueue>() is { } queue)
+        {
+            queue.Forget(this);
         }
     }
 
@@ -117,6 +131,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
 
             record.normalmap = MakeSprite(normal.Texture);
             ShowPicture(record.sprite);
+            KeepPictures(http, slot);
         }
         else
         {
@@ -135,12 +150,76 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
             {
                 LogPictureFailure(normal);
                 ShowPicture(record.sprite);
+                KeepPictures(http, slot);
                 yield break;
             }
 
             record.normalmap = MakeSprite(normal.Texture);
             ShowPicture(record.sprite);
+            KeepPictures(http, slot);
         }
+    }
+
+    /// <summary>Far down a long catalog the decoded pictures are let go, and downloaded again when the swatch comes back.</summary>
+    private void KeepPictures(PictureQueue queue, RectTransform? slot)
+    {
+        if (slot is not null)
+        {
+            queue.Keep(this, slot, ReleasePictures, () => StartRoutine(ImageCall()));
+        }
+    }
+
+    /// <summary>
+    /// Gives the record's decoded pictures back and shows the template's picture again, unless the textile is pending
+    /// or its pictures are on the model (the record is shared with the textile application): then they stay.
+    /// </summary>
+    private bool ReleasePictures()
+    {
+        if (item is not { } record)
+        {
+            return true;
+        }
+
+        if (textile?.item == record)
+        {
+            return false;
+        }
+
+        var textures = new[] { record.sprite?.Texture, record.normalmap?.Texture };
+        if (textile?.createobj?.Model is { } model && OnModel(model, textures))
+        {
+            return false;
+        }
+
+        if (itemObj?.GetComponent<Image>() is { } picture && picture.Sprite == record.sprite)
+        {
+            picture.Sprite = templatePicture;
+        }
+
+        record.sprite = null;
+        record.normalmap = null;
+        foreach (var texture in textures)
+        {
+            texture?.Dispose();
+        }
+
+        return true;
+    }
+
+    private static bool OnModel(GameObject model, Texture2D?[] textures)
+    {
+        foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            foreach (var material in renderer.SharedMaterials)
+            {
+                if (material is not null && material.Textures.Values.Any(t => t is not null && textures.Contains(t)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Makes the touched swatch's textile the pending textile of the textile application.</summary>
@@ -209,6 +288,11 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
     {
         if (itemObj?.GetComponent<Image>() is { } picture)
         {
+            if (!templateKept)
+            {
+                (templatePicture, templateKept) = (picture.Sprite, true);
+            }
+
             picture.Sprite = sprite;
         }
     }
