@@ -10,6 +10,8 @@ namespace Zorv.Bench;
 /// cache, against raylib's loader when a display is there), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
+/// <c>budget-limit</c> (a bundle at the limit of every budget through the loader: the longest main-thread frame),
+/// <c>catalog-memory</c> (peak memory of the viewer with a 10,000-model and a 10,000-textile catalog shown and scrolled),
 /// <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
@@ -33,11 +35,15 @@ public static class Program
                 return 0;
             case "textile-panel":
                 return TextilePanelBenchmark.RunAsync(Console.Out).GetAwaiter().GetResult();
+            case "budget-limit":
+                return BudgetLimitBenchmark.Run(Console.Out);
+            case "catalog-memory":
+                return CatalogMemoryBenchmark.Run(Console.Out, args[1..]);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, budget-limit, catalog-memory, bdn, all");
                 return 2;
         }
     }
