@@ -26,7 +26,7 @@ public interface IFuzzTarget
     Outcome Run(byte[] input);
 }
 
-/// <summary>The model and textile list decoders, as the catalogs call them on an answer's text and bytes.</summary>
+/// <summary>The model and textile list decoders, as the catalogs call them on an answer's text and bytes, and the login session's user-information reading.</summary>
 public sealed class JsonTarget : IFuzzTarget
 {
     public string Name => "json";
@@ -45,8 +45,10 @@ public sealed class JsonTarget : IFuzzTarget
             TextileList.Decode(input, textiles),
             TextileList.Decode(text, textiles),
         };
+        // The login session's user-information answer: read or refused, never thrown.
+        var member = Zorv.Viewer.Account.UserInfoAnswer.Read(text);
         // One answer is either list; it is accepted when one of the two decoders reads it whole.
-        return results.Any(r => r.Error is null) ? Outcome.Accepted : Outcome.Refused;
+        return results.Any(r => r.Error is null) || member?.UserID is not null ? Outcome.Accepted : Outcome.Refused;
     }
 }
 
