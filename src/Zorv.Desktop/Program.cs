@@ -1,8 +1,12 @@
+using System.Runtime.InteropServices;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Logging;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing.Automation;
+using Zorv.Engine.UI;
 
 namespace Zorv.Desktop;
 
@@ -45,14 +49,20 @@ public static class Program
         var scene = new Scene();
         var log = scene.Log;
 
-        // The log goes to stderr and the state folder's log file from the first line on, raylib's own lines included.
-        using var services = ServicesInstaller.InstallDesktop(scene);
+        // Every line goes to the state folder's log file from the first line on, raylib's own lines included; the
+        // terminal shows what a user may act on and where that file is (a scripted run's terminal shows every line).
+        var paths = AppPaths.FromEnvironment();
+        new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
+
+        // The program's one set of services, closed once when it ends: settings saved, requests cancelled, log file last.
+        using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
         RaylibLog.Install(log);
 
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 800, WindowTitle);
+            var stored = WindowPlacement.Load(services.Store);
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize));
         }
         catch (InvalidOperationException ex)
         {
@@ -74,7 +84,20 @@ public static class Program
             }
 
             using var owned = session;
+            scene.Services.Add(new DisplayDensity { Scale = platform.Density });
             services.Native.QuitRequested += session.Host.RequestQuit;
+
+            // SIGTERM and Ctrl-C end the program as its exit button does, with the settings saved first.
+            void EndOnSignal(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                log.Info($"{signal.Signal} received: the viewer ends");
+                services.Store.Save();
+                session.Host.RequestQuit();
+            }
+
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndOnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, EndOnSignal);
             var context = new ScreenBuildContext(options.Arguments, assets);
             try
             {
@@ -88,14 +111,28 @@ public static class Program
                     return 5;
                 }
 
-                return RunScreen(options, session);
+                var result = RunScreen(options, session);
+
+                // The next start opens where this one ended, unless a size was forced for this run.
+                // The scene's store is the one the screen wrote to; writing another copy would drop the screen's changes.
+                if (options.WindowSize is null)
+                {
+                    WindowPlacement.Save(scene.Services.TryGet<KeyValueStore>() ?? services.Store, platform.Placement);
+                }
+
+                return result;
             }
             finally
             {
+                // Settings and requests first, then what the screen started (the embedded server); the log file last.
+                services.Store.Save();
+                services.Http.Dispose();
                 foreach (var resource in context.Owned.Reverse())
                 {
                     resource.Dispose();
                 }
+
+                log.Info("The viewer has ended");
             }
         }
     }

@@ -8,6 +8,7 @@ if (AdminCommandLine.IsAdminCommand(args))
 }
 
 var builder = WebApplication.CreateBuilder(args);
+builder.UseSettingsBesideProgram();
 builder.AddZorvServer();
 builder.WebHost.UseZorvAddress(builder.Configuration);
 

@@ -7,12 +7,16 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
 public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
 {
+    /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public const string Usage = """
         Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
+          --window WxH          open the window at this size (for example 1024x768)
         """;
 
     /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
@@ -23,6 +27,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? shots = null;
         var demo = false;
         var help = false;
+        (int, int)? window = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -32,6 +37,10 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     break;
                 case "--screenshot-dir":
                     shots = Value(args, ref i);
+                    break;
+                case "--window":
+                    var text = Value(args, ref i);
+                    window = WindowPlacement.ParseSize(text) ?? throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{text}'");
                     break;
                 case "--demo":
                     demo = true;
@@ -45,7 +54,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray());
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray()) { WindowSize = window };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

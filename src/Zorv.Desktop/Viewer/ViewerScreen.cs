@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
 using Zorv.Server.Hosting;
 using Zorv.Viewer.Shell;
@@ -10,8 +11,8 @@ using Zorv.Viewer.Shell;
 namespace Zorv.Desktop.Viewer;
 
 /// <summary>
-/// The viewer's main screen on the desktop: platform services, settings, the embedded demo server when no server
-/// address is configured, then the screen itself.
+/// The viewer's main screen on the desktop: settings, the embedded demo server when no server address is configured,
+/// then the screen itself, on the platform services the program installed.
 /// </summary>
 public static class ViewerScreen
 {
@@ -27,8 +28,9 @@ public static class ViewerScreen
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
-        // The program already writes the log to stderr; the services add the log file.
-        var services = ServicesInstaller.InstallDesktop(scene, attachStderr: false);
+
+        // The program's own services: their quit event ends the frame loop, and they alone write the log file.
+        var services = scene.Services.Get<PlatformServices>();
         var log = scene.Log;
         var files = new[]
         {
@@ -39,7 +41,7 @@ public static class ViewerScreen
 
         if (settings.ProductionUrl.Length == 0)
         {
-            settings = StartDemoServer(settings, services.Paths, log);
+            settings = StartDemoServer(settings, services.Paths, context, log);
         }
 
         if (settings.CredentialKey.Length == 0)
@@ -49,6 +51,7 @@ public static class ViewerScreen
                 $"or \"CredentialKey\" in {Path.Combine(services.Paths.Config, UserFileName)}. Sign-in and registration will fail until it is set.");
         }
 
+        services.Localization.PictureLoader = Localization.FilePictureLoader(context.AssetsDirectory, log);
         scene.Services.Add(settings);
         MainScreen.Build(scene, settings);
     }
@@ -57,7 +60,7 @@ public static class ViewerScreen
     /// Starts the reference server in-process on a free loopback port with the demo content in the user's data folder.
     /// Without a configured credential key, viewer and server share the demo content's key.
     /// </summary>
-    private static ViewerSettings StartDemoServer(ViewerSettings settings, AppPaths paths, Log log)
+    private static ViewerSettings StartDemoServer(ViewerSettings settings, AppPaths paths, ScreenBuildContext context, Log log)
     {
         var options = new EmbeddedServerOptions
         {
@@ -80,13 +83,14 @@ public static class ViewerScreen
         }
 
         demoServer = server;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        context.DisposeOnExit(new StopsOnExit(server));
 
         var key = settings.CredentialKey;
         if (key.Length == 0)
         {
+            // Nothing to act on: viewer and embedded server share the demo content's key.
             key = server.Services.GetRequiredService<IConfiguration>()["Zorv:CredentialKey"] ?? string.Empty;
-            log.Warn("No credential key is configured; the viewer uses the demo content's key of the embedded demo server.");
+            log.Info("No credential key is configured; the viewer uses the demo content's key of the embedded demo server.");
         }
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
@@ -95,4 +99,18 @@ public static class ViewerScreen
 
     /// <summary>The running embedded server, if this run started one.</summary>
     public static RunningServer? DemoServer => demoServer;
+
+    /// <summary>Stops the embedded server once, when the program ends.</summary>
+    private sealed class StopsOnExit(RunningServer server) : IDisposable
+    {
+        private int stopped;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref stopped, 1) == 0)
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+    }
 }

@@ -9,9 +9,15 @@ using Zorv.Engine.Testing;
 namespace Zorv.Engine.Services;
 
 /// <summary>The platform services of one run, as registered in a scene's <see cref="Scene.Services"/>.</summary>
-/// <remarks>Dispose when the program ends: it cancels running requests and closes the log file.</remarks>
+/// <remarks>
+/// Dispose once when the program ends: the settings store is saved, running requests are cancelled (the bundle cache
+/// then commits nothing more) and the log file is closed last, so the lines of the shutdown are in it. Disposing again
+/// does nothing.
+/// </remarks>
 public sealed class PlatformServices : IDisposable
 {
+    private int disposed;
+
     internal PlatformServices(AppPaths paths, HttpService http, KeyValueStore store, Localization localization, DesktopNativeServices native, BundleCache bundles, FileLogSink? logFile, HeadlessDoubles? doubles)
     {
         Paths = paths;
@@ -44,6 +50,12 @@ public sealed class PlatformServices : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
+        Store.Save();
         Http.Dispose();
         LogFile?.Dispose();
     }

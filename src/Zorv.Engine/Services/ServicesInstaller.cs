@@ -17,10 +17,11 @@ namespace Zorv.Engine.Services;
 public static class ServicesInstaller
 {
     /// <summary>
-    /// The desktop program: the log goes to stderr and to the log file in the state folder; native services act on
-    /// the real system (browser, file chooser, Pictures folder).
+    /// The desktop program: the log goes to the log file in the state folder (and to stderr unless the host writes the
+    /// terminal itself); native services act on the real system (browser, file chooser, Pictures folder).
     /// </summary>
-    /// <param name="attachStderr">False when the host already writes the log to stderr.</param>
+    /// <remarks>Once per program: a second set would add a second writer of the same log file and its own quit event.</remarks>
+    /// <param name="attachStderr">False when the host already writes the log to the terminal.</param>
     public static PlatformServices InstallDesktop(Scene scene, AppPaths? paths = null, string? language = null, bool attachStderr = true)
     {
         paths ??= AppPaths.FromEnvironment();

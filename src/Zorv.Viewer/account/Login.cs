@@ -85,6 +85,12 @@ public sealed class Login : Component
     private BundleCache? bundles;
     private bool ready;
 
+    // The start-up login; when it fails or is refused, the public models still belong in the panel.
+    private WebRequest? automaticLogin;
+
+    // Counts sign-ins and sign-outs: a user-information answer of an ended session must not fill the details again.
+    private int session;
+
     /// <summary>True when a credential key is configured; without one nothing is enciphered or sent.</summary>
     public bool HasCredentialKey => credentialKey.Length > 0;
 
@@ -136,7 +142,7 @@ public sealed class Login : Component
         }
 
         id = plainId;
-        LoginPOST(Url(Endpoints.ViewerLogin), id, pw, uuid);
+        automaticLogin = LoginPOST(Url(Endpoints.ViewerLogin), id, pw, uuid);
     }
 
     /// <summary>The login panel's sign-in action.</summary>
@@ -183,6 +189,7 @@ public sealed class Login : Component
         var uuid = native.DeviceUniqueIdentifier;
         LogoutPOST(Url(Endpoints.ViewerLogout), usernumber, uuid);
         usernumber = 0;
+        session++;
         callmodel?.CallMyModel(0);
         Itemdatabase?.CallMyTextile(0);
         native.ShowMessage(localization, "LogoutSuccessful");
@@ -250,21 +257,35 @@ public sealed class Login : Component
         var sentId = id;
         var sentPw = pw;
         yield return www;
+        var automatic = ReferenceEquals(www, automaticLogin);
+        if (automatic)
+        {
+            automaticLogin = null;
+        }
+
         if (www.Error is not null)
         {
             Log.Warn("WWW Error: " + www.Error);
+            ListPublicModelsAfterFailedStart(automatic);
             yield break;
         }
 
         Log.Info("WWW Ok!: " + www.Text);
         if (!int.TryParse(www.Text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var answer))
         {
+            ListPublicModelsAfterFailedStart(automatic);
             yield break;
         }
 
         usernumber = answer;
+        if (answer < 1)
+        {
+            ListPublicModelsAfterFailedStart(automatic);
+        }
+
         if (answer >= 1)
         {
+            session++;
             StartRoutine(WaitForUserInfo(http.Get(Url(Endpoints.GetUserInfo(answer)))));
             var rightCheck = http.Get(Url(Endpoints.RightCheck(answer)));
             yield return rightCheck;
@@ -301,8 +322,27 @@ public sealed class Login : Component
     /// <summary>Reads the member's details from the user-information answer.</summary>
     public IEnumerator WaitForUserInfo(WebRequest www)
     {
+        var ofSession = session;
         yield return www;
+        if (ofSession != session || usernumber < 1)
+        {
+            Log.Info("User information of an ended session dropped");
+            yield break;
+        }
+
         ReadUserInfo(www.Text);
+    }
+
+    /// <summary>
+    /// After a start-up login that failed, was refused or gave no number, lists the public models: nobody is signed in,
+    /// and without this the model panel would stay empty for the whole run.
+    /// </summary>
+    private void ListPublicModelsAfterFailedStart(bool automatic)
+    {
+        if (automatic)
+        {
+            callmodel?.CallMyModel(0);
+        }
     }
 
     private void ReadUserInfo(string answer)

@@ -27,6 +27,15 @@ public sealed class MemberJoin : Component
     /// <summary>Phone numbers of this many units or fewer are refused.</summary>
     public const int MaxRefusedPhoneLength = 9;
 
+    // The server's own rules, checked here too so that the form says what to change instead of the server refusing.
+    public const int MaxIdLength = 20;
+    public const int MaxNameLength = 50;
+    public const int MaxPhoneLength = 20;
+    public const int MinPhoneDigits = 9;
+
+    /// <summary>Phrase shown when the server refuses a registration that passed the form's checks (HTTP 409).</summary>
+    public const string RefusedPhrase = "JoinRefused";
+
     public InputField? idfield;
 
     public InputField? pwfield;
@@ -135,11 +144,11 @@ public sealed class MemberJoin : Component
         var name = namefield?.Text ?? string.Empty;
         var phone = phonenumfield?.Text ?? string.Empty;
         var refusal =
-            joinId.Length < MinIdLength ? "CheckIDCount"
+            joinId.Length is < MinIdLength or > MaxIdLength ? "CheckIDCount"
             : password.Length is < MinPasswordLength or > MaxPasswordLength ? "CheckPWCount"
             : !string.Equals(password, password2, StringComparison.Ordinal) ? "CheckPWSame"
-            : name.Length == 0 ? "CheckName"
-            : phone.Length <= MaxRefusedPhoneLength ? "CheckNumber"
+            : !IsAcceptedName(name) ? "CheckName"
+            : phone.Length <= MaxRefusedPhoneLength || !IsAcceptedPhone(phone) ? "CheckNumber"
             : !string.Equals(joinId, checkId, StringComparison.Ordinal) || !checkidIs ? "CheckDuplicateID"
             : null;
         if (refusal is not null)
@@ -156,6 +165,25 @@ public sealed class MemberJoin : Component
 
         perfectinput = true;
         POST(Url(Endpoints.Join), joinId, AESPassword.Encrypt(password, credentialKey), name, phone);
+    }
+
+    /// <summary>A name the server takes: not blank, at most <see cref="MaxNameLength"/> units once trimmed, no control characters.</summary>
+    public static bool IsAcceptedName(string name)
+    {
+        var trimmed = name.Trim();
+        return trimmed.Length is > 0 and <= MaxNameLength && !trimmed.Any(char.IsControl);
+    }
+
+    /// <summary>
+    /// A phone number the server takes: once trimmed, 10 to <see cref="MaxPhoneLength"/> units of digits and the usual
+    /// separators ("-", "+", space, brackets), at least <see cref="MinPhoneDigits"/> of them digits.
+    /// </summary>
+    public static bool IsAcceptedPhone(string phone)
+    {
+        var trimmed = phone.Trim();
+        return trimmed.Length is > MaxRefusedPhoneLength and <= MaxPhoneLength
+            && trimmed.All(c => char.IsAsciiDigit(c) || c is '-' or '+' or ' ' or '(' or ')')
+            && trimmed.Count(char.IsAsciiDigit) >= MinPhoneDigits;
     }
 
     /// <summary>Sends the ID check for <paramref name="id"/> and handles its answer.</summary>
@@ -181,6 +209,13 @@ public sealed class MemberJoin : Component
         if (www.Error is not null)
         {
             Log.Warn("WWW Error: " + www.Error);
+            if (IsRegistration(www) && perfectinput)
+            {
+                // The panel stays open with its fields; the message says what to change: the entries the server
+                // refused (409), or the connection.
+                native.ShowMessage(localization, www.ResponseCode == 409 ? RefusedPhrase : "CheckNetwork");
+            }
+
             yield break;
         }
 

@@ -29,6 +29,9 @@ public sealed class CreateObject : Component
     /// <summary>Texture property of the cloth shader that takes <see cref="defaultnormalmap"/>.</summary>
     public const string DetailNormalProperty = "_DetailNormal";
 
+    /// <summary>Texture property of a model's own normal map, as the model file gave it.</summary>
+    public const string ModelNormalMapProperty = "_BumpMap";
+
     /// <summary>Field of view set at the start of every load (undoes any zoom).</summary>
     public const float LoadFieldOfView = 90f;
 
@@ -57,6 +60,9 @@ public sealed class CreateObject : Component
 
     /// <summary>Idle counter: whole seconds since the last touch or click.</summary>
     public int Count;
+
+    /// <summary>Whether an idle model turns by itself (a user setting).</summary>
+    public bool idleTurn = true;
 
     /// <summary>The load in progress of the current bundle's assets; null when none runs.</summary>
     public AssetBundleRequest? request;
@@ -95,7 +101,7 @@ public sealed class CreateObject : Component
 
         var camera = MainCamera();
         var zoomedIn = camera is not null && camera.FieldOfView <= ZoomedInFieldOfView;
-        if (Count > IdleSeconds && !zoomedIn && armanager is not { ARis: true } && Model is { IsDestroyed: false })
+        if (idleTurn && Count > IdleSeconds && !zoomedIn && armanager is not { ARis: true } && Model is { IsDestroyed: false })
         {
             Model.Transform.Rotate(new Vector3(0, IdleTurnDegreesPerSecond * Time.DeltaTime, 0));
         }
@@ -145,7 +151,7 @@ public sealed class CreateObject : Component
         Log.Info("shader 들어옴");
         try
         {
-            var model = Model ?? throw new InvalidOperationException("no model is present");
+            var model = Model ?? throw new NoModelException();
             foreach (var part in ActiveParts(model).Skip(1))
             {
                 var shader = part.Layer switch
@@ -170,10 +176,51 @@ public sealed class CreateObject : Component
                 Log.Info("shader 셋팅");
             }
         }
+        catch (NoModelException ex)
+        {
+            // Expected before any model is chosen (the start-up step): a trace line, not a warning.
+            Log.Info("throw Exception: " + ex.Message);
+        }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Warn("throw Exception: " + ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Takes the current model out of the view when its bundle lies in the folder of member <paramref name="owner"/>
+    /// ("/model/" + owner + "/android/"), and stops a load of such a bundle: the member's models have left the panel
+    /// (sign-out, another member signed in), so their model must not stay on the screen.
+    /// </summary>
+    public void RemoveModelOf(int owner)
+    {
+        if (OwnerOf(BundleURL) != owner)
+        {
+            return;
+        }
+
+        if (IsLoading)
+        {
+            // The running load sees a newer generation at its next wait and gives up without placing its model.
+            loadGeneration++;
+            IsLoading = false;
+            request = null;
+            lodingmanager?.StopLoding();
+        }
+
+        if (Model is not null)
+        {
+            Scene.Destroy(Model);
+            Model = null;
+            Log.Info($"Model of member {owner} removed from the view");
+        }
+    }
+
+    /// <summary>The owner's number in a bundle address ("/model/" + owner + "/android/..."), or null.</summary>
+    public static int? OwnerOf(string bundleUrl)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(bundleUrl ?? string.Empty, "/model/([0-9]+)/android/", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+        return match.Success && int.TryParse(match.Groups[1].Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var owner) ? owner : null;
     }
 
     /// <summary>The load routine; see the class remarks for a load started while this one runs.</summary>
@@ -266,9 +313,32 @@ public sealed class CreateObject : Component
             // The part's own copies: a later textile on one part must not show on another that shared the material.
             foreach (var material in renderer.Materials)
             {
-                material?.SetTexture(DetailNormalProperty, defaultnormalmap);
+                if (material is null)
+                {
+                    continue;
+                }
+
+                material.SetTexture(DetailNormalProperty, defaultnormalmap);
+                KeepOwnNormalMap(material);
             }
         }
+    }
+
+    /// <summary>
+    /// The cloth shader draws its base relief from "_NormTex" and knows no "_BumpMap": the model's own normal map moves
+    /// there (with its own scale and offset), so carved or quilted cloth keeps its relief until a textile brings a normal
+    /// map of its own. "_DetailNormal" stays the screen's detail map, laid over either.
+    /// </summary>
+    private static void KeepOwnNormalMap(Material material)
+    {
+        if (material.GetTexture(ModelNormalMapProperty) is not { } own || material.GetTexture(Textiles.ChangeTextile.NormalMapProperty) is not null)
+        {
+            return;
+        }
+
+        material.SetTexture(Textiles.ChangeTextile.NormalMapProperty, own);
+        material.SetTextureScale(Textiles.ChangeTextile.NormalMapProperty, material.GetTextureScale(ModelNormalMapProperty));
+        material.SetTextureOffset(Textiles.ChangeTextile.NormalMapProperty, material.GetTextureOffset(ModelNormalMapProperty));
     }
 
     private static IEnumerable<GameObject> ActiveParts(GameObject model) =>
@@ -334,7 +404,7 @@ public sealed class CreateObject : Component
 
         if (bundle is null || loading is null)
         {
-            Fail(attempt, $"Bundle {attempt.Url} cannot be used: {problem}", retryDialog: true);
+            Fail(attempt, $"Bundle {attempt.Url} cannot be used: {problem}", bundleAtFault: true);
             return null;
         }
 
@@ -346,7 +416,7 @@ public sealed class CreateObject : Component
     {
         if (loading.asset is not { } template)
         {
-            Fail(attempt, $"Bundle {attempt.Url} holds no model: {loading.Error ?? "no asset"}", retryDialog: true, unload: bundle);
+            Fail(attempt, $"Bundle {attempt.Url} holds no model: {loading.Error ?? "no asset"}", bundleAtFault: true, unload: bundle);
             return;
         }
 
@@ -370,14 +440,16 @@ public sealed class CreateObject : Component
     }
 
     /// <summary>
-    /// The one ending of a failed load: the error logged, the retry dialog when the bundle itself is at fault, the
-    /// bundle with everything loaded from it released, the loading overlay hidden and the load finished.
+    /// The one ending of a failed load: the error logged; when the bundle itself is at fault, its cached copy evicted
+    /// (served again, it would fail on every later tap, even once the server is mended) and the retry dialog shown;
+    /// the bundle with everything loaded from it released, the loading overlay hidden and the load finished.
     /// </summary>
-    private void Fail(LoadAttempt attempt, string error, bool retryDialog = false, AssetBundle? unload = null)
+    private void Fail(LoadAttempt attempt, string error, bool bundleAtFault = false, AssetBundle? unload = null)
     {
         Log.Error(error);
-        if (retryDialog)
+        if (bundleAtFault)
         {
+            Scene.Services.TryGet<BundleCache>()?.Evict(attempt.Url, version);
             ShowRetryDialog();
         }
 
@@ -449,3 +521,6 @@ public sealed class CreateObject : Component
         public bool Ended { get; set; }
     }
 }
+
+/// <summary>The shader assignment found no current model.</summary>
+internal sealed class NoModelException() : InvalidOperationException("no model is present");

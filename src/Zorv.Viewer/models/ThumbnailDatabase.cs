@@ -13,7 +13,9 @@ namespace Zorv.Viewer.Models;
 /// <remarks>
 /// Main thread. A signed-in rebuild sends two requests side by side; <see cref="islogin"/> hands over between them so
 /// that the slots are built only once the last expected answer has arrived, the first answer's entries first.
-/// A rebuild does not cancel the requests of an earlier one: a late answer is appended to the new catalog.
+/// Only the latest rebuild builds: an answer of an earlier one (a sign-out and a quick sign-in again, a sign-in before
+/// the public list arrived) is dropped, since appending it would list its models twice and take the new rebuild's
+/// hand-over. When the models of a member leave the panel, a loaded model of that member leaves the view too.
 /// </remarks>
 public sealed class ThumbnailDatabase : Component
 {
@@ -35,18 +37,34 @@ public sealed class ThumbnailDatabase : Component
     /// <summary>Source of the base address.</summary>
     public ConnectWeb? DefaultURL;
 
+    /// <summary>The model loader, whose model of a member leaves with that member's models; found beside this component when not set.</summary>
+    public CreateObject? createobject;
+
+    private int rebuild;
+    private int listedMember;
+
     /// <summary>Empties the catalog and the panel and fetches the lists again for <paramref name="usernum"/> (0: signed out).</summary>
     public void CallMyModel(int usernum)
     {
         RemoveDatabaseList();
         RemoveSlot();
-        if (usernum != 0)
+        if (listedMember > 0 && listedMember != usernum)
         {
-            islogin = true;
-            StartRoutine(ReadJson(usernum));
+            (createobject ??= GameObject.GetComponent<CreateObject>())?.RemoveModelOf(listedMember);
         }
 
-        StartRoutine(ReadJson(0));
+        listedMember = usernum;
+        var current = ++rebuild;
+
+        // The hand-over belongs to this rebuild alone: a flag left set by an earlier one whose answers failed would
+        // otherwise make this rebuild build nothing.
+        islogin = usernum != 0;
+        if (usernum != 0)
+        {
+            StartRoutine(ReadJson(usernum, current));
+        }
+
+        StartRoutine(ReadJson(0, current));
     }
 
     public void RemoveDatabaseList() => database.Clear();
@@ -68,7 +86,9 @@ public sealed class ThumbnailDatabase : Component
     }
 
     /// <summary>Fetches the model list of <paramref name="usernum"/> and hands it to <see cref="ConstructThumbnailDatabase"/>.</summary>
-    public IEnumerator ReadJson(int usernum)
+    public IEnumerator ReadJson(int usernum) => ReadJson(usernum, rebuild);
+
+    private IEnumerator ReadJson(int usernum, int ofRebuild)
     {
         if (Scene.Services.TryGet<HttpService>() is not { } http)
         {
@@ -78,6 +98,12 @@ public sealed class ThumbnailDatabase : Component
 
         var www = http.Get(Address(Endpoints.ModelCall(usernum)));
         yield return www;
+        if (ofRebuild != rebuild)
+        {
+            Log.Info($"ThumbnailDatabase: model list {usernum} of an earlier rebuild dropped");
+            yield break;
+        }
+
         if (www.Error is not null)
         {
             Log.Error("WWW download had an error:" + www.Error);

@@ -38,5 +38,6 @@ public sealed partial class MainScreen
         ModelLoader.lodingmanager = LoadingOverlay;
         ModelLoader.armanager = Scene.AllObjects().Select(o => o.GetComponent<ARManager>()).FirstOrDefault(a => a is not null);
         ModelCatalog.DefaultURL = ServerLink;
+        ModelCatalog.createobject = ModelLoader;
     }
 }

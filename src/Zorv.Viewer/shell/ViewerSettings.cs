@@ -28,4 +28,13 @@ public sealed record ViewerSettings
 
     /// <summary>Limits on what one model bundle may make the loader build (objects, depth, vertices, indices, mesh parts, picture pixels, decoded bytes).</summary>
     public BundleBudget BundleBudget { get; init; } = BundleBudget.Default;
+
+    /// <summary>Largest answer to a list, login or picture request, in MiB; a longer answer is a failed request.</summary>
+    public int AnswerLimitMB { get; init; } = (int)(Zorv.Engine.Services.Network.HttpLimits.DefaultAnswerBytes >> 20);
+
+    /// <summary>Largest model bundle, in MiB; a longer one is a failed download and never reaches the cache.</summary>
+    public int BundleLimitMB { get; init; } = (int)(Zorv.Engine.Services.Network.HttpLimits.DefaultBundleBytes >> 20);
+
+    /// <summary>The HTTP size limits these settings give.</summary>
+    public Zorv.Engine.Services.Network.HttpLimits HttpLimits => new((long)AnswerLimitMB << 20, (long)BundleLimitMB << 20);
 }

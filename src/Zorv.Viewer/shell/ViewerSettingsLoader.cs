@@ -26,6 +26,8 @@ public static class ViewerSettingsLoader
         ["BundleMaxPrimitives"] = "ZORV_BUNDLE_MAX_PRIMITIVES",
         ["BundleMaxPicturePixels"] = "ZORV_BUNDLE_MAX_PICTURE_PIXELS",
         ["BundleMaxDecodedBytes"] = "ZORV_BUNDLE_MAX_DECODED_BYTES",
+        [nameof(ViewerSettings.AnswerLimitMB)] = "ZORV_ANSWER_LIMIT_MB",
+        [nameof(ViewerSettings.BundleLimitMB)] = "ZORV_BUNDLE_LIMIT_MB",
     };
 
     /// <summary>Loads the settings: each existing file in order, then the environment.</summary>
@@ -86,17 +88,20 @@ public static class ViewerSettingsLoader
     {
         string Text(string name, string current) => values.TryGetValue(name, out var v) ? v.Trim() : current;
 
-        var version = settings.BundleVersion;
-        if (values.TryGetValue(nameof(ViewerSettings.BundleVersion), out var versionText))
+        int Number(string name, int current, int minimum)
         {
-            if (int.TryParse(versionText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
+            if (!values.TryGetValue(name, out var text))
             {
-                version = parsed;
+                return current;
             }
-            else
+
+            if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) && parsed >= minimum)
             {
-                log.Warn($"BundleVersion '{versionText}' from {source} is not a whole number; kept {version}");
+                return parsed;
             }
+
+            log.Warn($"{name} '{text}' from {source} is not a whole number{(minimum > int.MinValue ? $" of at least {minimum}" : string.Empty)}; kept {current}");
+            return current;
         }
 
         var budget = settings.BundleBudget;
@@ -135,7 +140,9 @@ public static class ViewerSettingsLoader
             WebSiteUrl = Text(nameof(ViewerSettings.WebSiteUrl), settings.WebSiteUrl),
             CredentialKey = Text(nameof(ViewerSettings.CredentialKey), settings.CredentialKey),
             SampleMailbox = Text(nameof(ViewerSettings.SampleMailbox), settings.SampleMailbox),
-            BundleVersion = version,
+            BundleVersion = Number(nameof(ViewerSettings.BundleVersion), settings.BundleVersion, int.MinValue),
+            AnswerLimitMB = Number(nameof(ViewerSettings.AnswerLimitMB), settings.AnswerLimitMB, 1),
+            BundleLimitMB = Number(nameof(ViewerSettings.BundleLimitMB), settings.BundleLimitMB, 1),
         };
     }
 }

@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using System.Text;
+using Zorv.Engine.Core;
+using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Smoke.Tests.Support;
 
@@ -12,6 +17,22 @@ public sealed record DesktopRun(int ExitCode, string Output, string WorkFolder)
     public string ScreenshotFolder => Path.Combine(WorkFolder, "shots");
 
     public string HomeFolder => Path.Combine(WorkFolder, "home");
+
+    /// <summary>The program's log file: every line of the run, trace lines included.</summary>
+    public string LogFile => ReadShared(Path.Combine(HomeFolder, "state", "zorv.log"));
+
+    /// <summary>Reads a file another process may still be writing.</summary>
+    public static string ReadShared(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return string.Empty;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 
     /// <summary>Decodes a screenshot the script saved; fails with the program's output when it is missing.</summary>
     public Picture Screenshot(string name)
@@ -44,18 +65,50 @@ public static class DesktopProgram
     /// <summary>Runs <paramref name="script"/> (one step per line) and waits for the program to exit.</summary>
     /// <param name="display">The shared display fixture.</param>
     /// <param name="script">The automation script.</param>
-    /// <param name="arguments">Program options besides --drive and --screenshot-dir, such as "--demo".</param>
+    /// <param name="arguments">
+    /// Program options besides --drive and --screenshot-dir, such as "--demo". The window is 1280x800 unless --window
+    /// says otherwise. The viewer starts as a returning user after its intro, unless "--first-start" (not passed on) asks
+    /// for a user's first start.
+    /// </param>
     /// <param name="timeout">How long the run may take before it is killed and the test fails.</param>
     /// <param name="environment">Extra environment variables (for example ZORV_PICK_FILE for the file chooser).</param>
     public static DesktopRun Run(XvfbDisplay display, string script, IEnumerable<string> arguments, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var program = Start(display, script, arguments, environment);
+        return program.WaitForExit(timeout ?? DefaultTimeout);
+    }
+
+    /// <summary>
+    /// Starts the program as a user does (no script; the terminal shows what a normal start shows) and returns at once.
+    /// </summary>
+    public static RunningProgram StartNormally(XvfbDisplay display, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(display, script: null, [], environment);
+
+    private static RunningProgram Start(XvfbDisplay display, string? script, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment)
     {
         var displayName = display.Require();
         var work = Path.Combine(Path.GetTempPath(), "zorv-smoke-" + Guid.NewGuid().ToString("N"));
         display.Track(work);
         Directory.CreateDirectory(Path.Combine(work, "home"));
         Directory.CreateDirectory(Path.Combine(work, "shots"));
-        var scriptPath = Path.Combine(work, "script.zdrive");
-        File.WriteAllText(scriptPath, script);
+        var args = arguments.ToList();
+        var viewer = !args.Contains("--demo");
+        if (viewer && !args.Contains("--first-start"))
+        {
+            // A returning user who dismissed the explanation panel; a script begins once the intro has faded out.
+            var store = new KeyValueStore(Path.Combine(AppPaths.UnderRoot(Path.Combine(work, "home")).Config, KeyValueStore.FileName), new Log());
+            store.SetInt("REVIEW", 1);
+            if (script is not null)
+            {
+                script = "waitlog \"Intro ended\" 60\n" + script;
+            }
+        }
+
+        args.Remove("--first-start");
+        if (!args.Contains("--window"))
+        {
+            args.AddRange(["--window", "1280x800"]);
+        }
 
         var program = Path.Combine(AppContext.BaseDirectory, "Zorv.Desktop.dll");
         Assert.True(File.Exists(program), $"The desktop program is not built next to the tests: {program}");
@@ -68,15 +121,21 @@ public static class DesktopProgram
             WorkingDirectory = work,
         };
         start.ArgumentList.Add(program);
-        foreach (var a in arguments)
+        foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
-        start.ArgumentList.Add("--drive");
-        start.ArgumentList.Add(scriptPath);
-        start.ArgumentList.Add("--screenshot-dir");
-        start.ArgumentList.Add(Path.Combine(work, "shots"));
+        if (script is not null)
+        {
+            var scriptPath = Path.Combine(work, "script.zdrive");
+            File.WriteAllText(scriptPath, script);
+            start.ArgumentList.Add("--drive");
+            start.ArgumentList.Add(scriptPath);
+            start.ArgumentList.Add("--screenshot-dir");
+            start.ArgumentList.Add(Path.Combine(work, "shots"));
+        }
+
         start.Environment["DISPLAY"] = displayName;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
 
@@ -88,28 +147,10 @@ public static class DesktopProgram
             start.Environment[name] = value;
         }
 
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Append(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Append(output, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        var limit = timeout ?? DefaultTimeout;
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(5000);
-            Assert.Fail($"The desktop program did not finish within {limit.TotalSeconds} s. Output:\n{Snapshot(output)}");
-        }
-
-        // The parameterless wait also drains the redirected output.
-        process.WaitForExit();
-        return new DesktopRun(process.ExitCode, Snapshot(output), work);
+        return new RunningProgram(start, work);
     }
 
-    private static void Append(StringBuilder sb, string? line)
+    internal static void Append(StringBuilder sb, string? line)
     {
         if (line is null)
         {
@@ -122,11 +163,83 @@ public static class DesktopProgram
         }
     }
 
-    private static string Snapshot(StringBuilder sb)
+    internal static string Snapshot(StringBuilder sb)
     {
         lock (sb)
         {
             return sb.ToString();
         }
+    }
+}
+
+/// <summary>The desktop program while it runs: its output so far, a signal to send, the wait for its end.</summary>
+public sealed class RunningProgram : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+
+    internal RunningProgram(ProcessStartInfo start, string work)
+    {
+        WorkFolder = work;
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => DesktopProgram.Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => DesktopProgram.Append(output, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string WorkFolder { get; }
+
+    public string Output => DesktopProgram.Snapshot(output);
+
+    public string LogFile => DesktopRun.ReadShared(Path.Combine(WorkFolder, "home", "state", "zorv.log"));
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits (polling) until <paramref name="condition"/> holds; fails with the output when it does not in time.</summary>
+    public void WaitUntil(Func<RunningProgram, bool> condition, string what, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition(this))
+        {
+            Assert.False(process.HasExited, $"The program ended while waiting for {what}. Output:\n{Output}");
+            Assert.True(clock.Elapsed < timeout, $"Timed out waiting for {what}. Output:\n{Output}");
+            process.WaitForExit(100);
+        }
+    }
+
+    /// <summary>Sends a POSIX signal ("TERM", "INT") to the program, as a terminal or a service manager does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    /// <summary>Waits for the program to end; kills it and fails the test when it does not in time.</summary>
+    public DesktopRun WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+            Assert.Fail($"The desktop program did not finish within {limit.TotalSeconds} s. Output:\n{Output}");
+        }
+
+        // The parameterless wait also drains the redirected output.
+        process.WaitForExit();
+        return new DesktopRun(process.ExitCode, Output, WorkFolder);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+
+        process.Dispose();
     }
 }

@@ -35,7 +35,7 @@ public sealed class LoginAnswerTests
 
     public static TheoryData<string, int, string?, bool> LoginAnswers => new()
     {
-        // answer, usernumber afterwards, message phrase, stored credentials kept
+        // answer to the start-up login, usernumber afterwards, message phrase, stored credentials kept
         { " 17\r\n", 17, null, true },
         { "0", 0, "CheckID_Password", false },
         { "-1", -1, "DuplicateLogin", false },
@@ -62,11 +62,15 @@ public sealed class LoginAnswerTests
         Assert.Equal(!signedIn, device.IsShown(AccountPanels.LoginButtonName));
         Assert.Equal(signedIn, device.Handler.To("/zorv/getuserinfo.jsp?UserNum=17").Any());
         Assert.Equal(signedIn, device.Handler.To("/zorv/rightcheck.jsp?USERNUM=17").Any());
+
+        // Whatever the start-up login gave, the panel lists models: the member's and the public ones, or the public ones.
+        Assert.Equal(signedIn ? ["/zorv/modelcall.jsp?usernum=17", "/zorv/modelcall.jsp?usernum=0"] : ["/zorv/modelcall.jsp?usernum=0"],
+            device.Handler.To("/zorv/modelcall.jsp").Select(r => r.PathAndQuery[r.PathAndQuery.IndexOf("/zorv/", StringComparison.Ordinal)..]).Order(StringComparer.Ordinal).Reverse());
         device.Host.ThrowIfFaulted();
     }
 
     [Fact]
-    public async Task A_failed_login_request_is_only_logged()
+    public async Task A_failed_start_up_login_is_logged_and_lists_the_public_models()
     {
         using var device = StubbedDevice(Server("17", loginStatus: HttpStatusCode.InternalServerError));
         var storedId = device.Store.GetString(Login.StoredIdKey);
@@ -77,7 +81,7 @@ public sealed class LoginAnswerTests
         Assert.Equal(0, device.Login.usernumber);
         Assert.Empty(device.DialogBodies);
         Assert.Equal(storedId, device.Store.GetString(Login.StoredIdKey));
-        Assert.Empty(device.Handler.To("/zorv/modelcall.jsp"));
+        Assert.EndsWith("/zorv/modelcall.jsp?usernum=0", Assert.Single(device.Handler.To("/zorv/modelcall.jsp")).PathAndQuery, StringComparison.Ordinal);
         Assert.Empty(device.Handler.To("/zorv/rightcheck.jsp"));
     }
 
@@ -161,6 +165,28 @@ public sealed class LoginAnswerTests
             Assert.Equal(sentPw[id], device.Store.GetString(Login.StoredPwKey));
         }
 
+        device.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task A_user_information_answer_that_arrives_after_the_sign_out_is_dropped()
+    {
+        var userInfo = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var device = AccountScreen.Start(Base, prepare: AccountScreen.StoredLogin("kim", "kimsecret1"), handler: h => h.Stub = r =>
+            r.PathAndQuery.Contains("/zorv/viewerlogin.jsp", StringComparison.Ordinal) ? Task.FromResult(RecordingHandler.Answer("17"))
+            : r.PathAndQuery.Contains("/zorv/getuserinfo.jsp", StringComparison.Ordinal) ? userInfo.Task
+            : r.PathAndQuery.Contains("/zorv/rightcheck.jsp", StringComparison.Ordinal) ? Task.FromResult(RecordingHandler.Answer("0"))
+            : RecordingHandler.Fallback(r));
+        await device.Until(() => device.Handler.To("/zorv/modelcall.jsp?usernum=17").Any(), "the sign-in");
+
+        device.Login.LogoutClick();
+        userInfo.SetResult(RecordingHandler.Answer(UserInfo));
+        await device.Settle();
+
+        var login = device.Login;
+        Assert.Equal(["", "", "", "", ""], new[] { login.userName, login.phoneNumber, login.rightCode, login.rightCount, login.userID });
+        Assert.Equal(string.Empty, device.Panels.IdPanel.Value);
+        Assert.Equal(0, login.usernumber);
         device.Host.ThrowIfFaulted();
     }
 }

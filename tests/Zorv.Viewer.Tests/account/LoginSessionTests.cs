@@ -63,7 +63,7 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
     }
 
     [Fact]
-    public async Task A_refused_automatic_login_shows_why_forgets_the_credentials_and_lists_no_models()
+    public async Task A_refused_automatic_login_shows_why_forgets_the_credentials_and_lists_the_public_models()
     {
         var member = await server.NewMemberAsync();
         using var device = AccountScreen.Start(server.BaseAddress, prepare: AccountScreen.StoredLogin(member.Id, "changedPassword1"));
@@ -75,7 +75,7 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         Assert.Equal(0, device.Login.usernumber);
         Assert.Equal(string.Empty, device.Store.GetString(Login.StoredIdKey));
         Assert.Equal(string.Empty, device.Store.GetString(Login.StoredPwKey));
-        Assert.Empty(device.Handler.To(ModelCall));
+        Assert.EndsWith(ModelCall + "?usernum=0", Assert.Single(device.Handler.To(ModelCall)).PathAndQuery, StringComparison.Ordinal);
         device.Host.ThrowIfFaulted();
     }
 

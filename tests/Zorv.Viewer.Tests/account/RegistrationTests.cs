@@ -161,6 +161,14 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         { "*", "password1", "password1", "Kim", "010123456", true, "CheckNumber" },
         { "*", "password1", "password1", "Kim", "", true, "CheckNumber" },
         { "*", "password1", "password1", "Kim", "0101234567", false, "CheckDuplicateID" },
+        // The server's own rules, checked before anything is sent: ID length, name length, phone characters and digits.
+        { "abcdefghij0123456789x", "password1", "password1", "Kim", "0101234567", false, "CheckIDCount" },
+        { "*", "password1", "password1", new string('n', 51), "0101234567", true, "CheckName" },
+        { "*", "password1", "password1", "   ", "0101234567", true, "CheckName" },
+        { "*", "password1", "password1", "Kim", "010-1234-567x", true, "CheckNumber" },
+        { "*", "password1", "password1", "Kim", "0-0-0-0-0-0", true, "CheckNumber" },
+        { "*", "password1", "password1", "Kim", "010 1234 5678 9012 34", true, "CheckNumber" },
+        { "*", "password1", "password1", new string('n', 50), "(010) 1234-5678", true, "LoginInformation" },
         // Passing every test: 8 and 15 units, 10-unit phone.
         { "*", "pass5678", "pass5678", "Kim", "0101234567", true, "LoginInformation" },
         { "*", "pass56789012345", "pass56789012345", "Kim", "0101234567", true, "LoginInformation" },
@@ -278,7 +286,8 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         secondGate.SetResult(secondAnswer);
         await device.Settle();
 
-        Assert.Equal(completed ? [device.Phrase("LoginInformation")] : [], device.DialogBodies);
+        // A refused registration says what to change; it never reads as completed.
+        Assert.Equal([device.Phrase(completed ? "LoginInformation" : MemberJoin.RefusedPhrase)], device.DialogBodies);
         Assert.Equal(!completed, device.IsShown(AccountPanels.JoinPanelName));
         Assert.Equal(completed ? string.Empty : "racer1", device.Panels.JoinIdField.Text);
         if (!completed)
@@ -313,7 +322,29 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
     }
 
     [Fact]
-    public async Task A_failed_registration_keeps_the_panel_and_its_fields()
+    public async Task A_registration_the_server_refuses_says_what_to_change_and_keeps_the_panel()
+    {
+        using var device = OpenJoinPanel(server.BaseAddress);
+        var id = NewId();
+        Fill(device, id, "password1", "password1", "Kim", "0101234567");
+        await CheckIdAsync(device, "UseID");
+
+        // Taken between the check and the registration: the server answers 409.
+        await server.Server.Admin.AddMemberAsync(id, "password2", "Other", "0109876543");
+        device.Click(AccountPanels.JoinButtonName);
+        await device.Until(() => device.DialogBodies.Count > 0, "the refusal");
+        await device.Settle(5);
+
+        Assert.Equal([device.Phrase(MemberJoin.RefusedPhrase)], device.DialogBodies);
+        Assert.Contains(device.LogLines, l => l.StartsWith("WWW Error: HTTP/1.1 409", StringComparison.Ordinal));
+        Assert.True(device.IsShown(AccountPanels.JoinPanelName));
+        Assert.Equal(id, device.Panels.JoinIdField.Text);
+        Assert.Equal("Kim", device.Panels.JoinNameField.Text);
+        device.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task A_failed_registration_asks_to_check_the_network_and_keeps_the_panel_and_its_fields()
     {
         using var device = OpenJoinPanel(server.BaseAddress);
         var id = NewId();
@@ -325,7 +356,7 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         await device.Until(() => device.LogLines.Any(l => l.StartsWith("WWW Error: ", StringComparison.Ordinal)), "the failure");
         await device.Settle(5);
 
-        Assert.Empty(device.DialogBodies);
+        Assert.Equal([device.Phrase("CheckNetwork")], device.DialogBodies);
         Assert.True(device.IsShown(AccountPanels.JoinPanelName));
         Assert.Equal(id, device.Panels.JoinIdField.Text);
         Assert.Equal("password1", device.Panels.JoinPwField.Text);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Zorv.Server.Options;
+using Zorv.Viewer.Net;
 using Zorv.Viewer.Tests.Models.Support;
 
 namespace Zorv.Viewer.Tests.Models;
@@ -195,7 +196,7 @@ public sealed class ThumbnailDatabaseTests
     }
 
     [Fact]
-    public async Task A_rebuild_empties_the_panel_at_once_and_a_late_answer_of_the_old_one_joins_the_new_catalog()
+    public async Task A_rebuild_empties_the_panel_at_once_and_only_the_latest_rebuild_builds()
     {
         var scripted = new ScriptedHttp().Answer(Common, List(Entry(1, "Twelve") .Replace("\"Twelve\"", "12", StringComparison.Ordinal), Entry(2, "B")));
         using var screen = Screen(scripted);
@@ -212,11 +213,97 @@ public sealed class ThumbnailDatabaseTests
         screen.Catalog.CallMyModel(0);
         scripted.Release(Common);
 
-        // Both rebuilds' answers arrive after the second rebuild: both are appended, each builds the whole catalog.
-        await screen.Until(() => screen.Catalog.database.Count == 4, "both answers");
+        // Both rebuilds' answers arrive after the second rebuild: the earlier one's is dropped.
+        await scripted.Settle(screen, 3);
+        Assert.Equal(["12", "B"], screen.Catalog.database.Select(t => t.Title));
+        Assert.Equal(["12", "B"], screen.Titles);
+        screen.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task A_sign_in_before_the_public_list_arrives_lists_each_model_once()
+    {
+        var scripted = new ScriptedHttp().Answer(Own, List(Entry(1, "Own", 5))).Answer(Common, List(Entry(2, "Public"))).Hold(Common);
+        using var screen = Screen(scripted);
+        screen.Catalog.CallMyModel(0);
+        screen.Catalog.CallMyModel(5);
+        await scripted.Settle(screen, 1);
+        scripted.Release(Common);
+        await scripted.Settle(screen, 3);
+
+        Assert.Equal(["Own", "Public"], screen.Titles);
+        Assert.Equal(["Own", "Public"], screen.Catalog.database.Select(t => t.Title));
+        Assert.False(screen.Catalog.islogin);
+        screen.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task A_signed_in_rebuild_whose_requests_both_fail_leaves_no_hand_over_to_the_next_rebuild()
+    {
+        var scripted = new ScriptedHttp().Answer(Own, "down", HttpStatusCode.BadGateway).Answer(Common, "down", HttpStatusCode.BadGateway);
+        using var screen = Screen(scripted);
+        screen.Catalog.CallMyModel(5);
+        await scripted.Settle(screen, 2);
+
+        scripted.Answer(Common, List(Entry(2, "Public")));
+        screen.Catalog.CallMyModel(0);
+        await screen.Until(() => screen.Slots.Count == 1, "the public slot");
+
+        Assert.Equal(["Public"], screen.Titles);
+        screen.Host.ThrowIfFaulted();
+    }
+
+    public static TheoryData<int, int, bool> MemberChanges => new()
+    {
+        // owner of the loaded model, the next rebuild's member, whether the model stays in the view
+        { 5, 0, false },
+        { 5, 7, false },
+        { 5, 5, true },
+        { 0, 0, true },
+        { 0, 7, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MemberChanges))]
+    public async Task When_a_members_models_leave_the_panel_a_loaded_model_of_theirs_leaves_the_view(int owner, int next, bool stays)
+    {
+        var bundle = Endpoints.ModelBundle(owner, "chair");
+        var scripted = new ScriptedHttp().Answer(Own, List(Entry(1, "Own", 5))).Answer(Common, List(Entry(2, "Public")))
+            .Answer(bundle, GlbWriter.Write(new GlbPart("Chair", null, 0, new GlbPart("Seat", 8, 4))));
+        using var screen = Screen(scripted);
+        screen.Catalog.CallMyModel(5);
+        screen.Loader.InternetURL(ScriptedHttp.Base + bundle);
+        await screen.UntilLoaded();
+        var model = screen.Loader.Model;
+        Assert.NotNull(model);
+
+        screen.Catalog.CallMyModel(next);
         screen.Host.Step(2);
-        Assert.Equal(["12", "B", "12", "B"], screen.Catalog.database.Select(t => t.Title));
-        Assert.Equal(2 + 4, screen.Slots.Count);
+
+        Assert.Equal(stays, screen.Loader.Model is not null);
+        Assert.Equal(stays, !model.IsDestroyed);
+        screen.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task A_load_of_a_members_model_still_running_at_the_sign_out_never_places_it()
+    {
+        var bundle = Endpoints.ModelBundle(5, "chair");
+        var scripted = new ScriptedHttp().Answer(Common, List(Entry(2, "Public")))
+            .Answer(bundle, GlbWriter.Write(new GlbPart("Chair", null, 0, new GlbPart("Seat", 8, 4)))).Hold(bundle);
+        using var screen = Screen(scripted);
+        screen.Catalog.CallMyModel(5);
+        screen.Overlay.StartLoding();
+        screen.Loader.InternetURL(ScriptedHttp.Base + bundle);
+        screen.Host.Step(3);
+
+        screen.Catalog.CallMyModel(0);
+        scripted.Release(bundle);
+        await scripted.Settle(screen, 4);
+
+        Assert.Null(screen.Loader.Model);
+        Assert.False(screen.Loader.IsLoading);
+        Assert.False(screen.OverlayShown);
         screen.Host.ThrowIfFaulted();
     }
 }

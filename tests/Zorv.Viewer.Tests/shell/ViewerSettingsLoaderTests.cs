@@ -84,6 +84,28 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("BundleMaxDepth", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string, long, long> SizeLimits => new()
+    {
+        // file, environment answer limit, answer bytes, bundle bytes
+        { """{"AnswerLimitMB":16,"BundleLimitMB":64}""", "", 16L << 20, 64L << 20 },
+        { """{"AnswerLimitMB":16}""", "2", 2L << 20, 512L << 20 },
+        // Zero or a word would make every request fail or mean nothing: the earlier value stays, with a warning.
+        { """{"BundleLimitMB":0}""", "many", 8L << 20, 512L << 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeLimits))]
+    public void Size_limits_come_from_the_files_and_the_environment_in_MiB(string file, string environment, long answerBytes, long bundleBytes)
+    {
+        var log = new Log();
+        var env = new Dictionary<string, string> { ["ZORV_ANSWER_LIMIT_MB"] = environment };
+
+        var limits = ViewerSettingsLoader.Load([Write("limits.json", file)], v => env.GetValueOrDefault(v), log).HttpLimits;
+
+        Assert.Equal((answerBytes, bundleBytes), (limits.AnswerBytes, limits.BundleBytes));
+        Assert.Equal(file.Contains(":0", StringComparison.Ordinal), log.Contains("BundleLimitMB '0'"));
+    }
+
     private string Write(string name, string content)
     {
         var path = folder.File(name);

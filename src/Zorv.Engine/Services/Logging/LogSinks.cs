@@ -48,6 +48,57 @@ public sealed class StderrLogSink
 }
 
 /// <summary>
+/// The terminal of a normal start: only what a user may act on (warnings and errors) and, first, where the log file
+/// is; every line, trace lines included, goes to the log file word for word. A scripted run shows every line.
+/// </summary>
+/// <remarks>Thread-safe: lines from several threads never interleave within a line.</remarks>
+public sealed class TerminalLogSink
+{
+    private readonly TextWriter writer;
+    private readonly Lock gate = new();
+
+    /// <param name="logFile">The log file's path, named on the terminal first; null when there is none.</param>
+    /// <param name="everyLine">Show every line (a scripted run, whose terminal is its record).</param>
+    public TerminalLogSink(string? logFile, bool everyLine = false, TextWriter? writer = null)
+    {
+        this.writer = writer ?? Console.Error;
+        EveryLine = everyLine;
+        if (logFile is not null)
+        {
+            Write(new LogLine(LogLevel.Info, $"ZORV Viewer log: {logFile}"), force: true);
+        }
+    }
+
+    public bool EveryLine { get; }
+
+    /// <summary>True when <paramref name="line"/> belongs on the terminal.</summary>
+    public bool Shows(LogLine line) => EveryLine || line.Level != LogLevel.Info;
+
+    public void Write(LogLine line) => Write(line, force: false);
+
+    /// <summary>Adds this sink to <paramref name="log"/>.</summary>
+    public TerminalLogSink AttachTo(Log log)
+    {
+        log.AddSink(Write);
+        return this;
+    }
+
+    private void Write(LogLine line, bool force)
+    {
+        if (!force && !Shows(line))
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            writer.WriteLine(LogLineFormat.Format(line));
+            writer.Flush();
+        }
+    }
+}
+
+/// <summary>
 /// Appends log lines to a file (e.g. state/zorv.log), capped in size: when the file would grow past
 /// <see cref="MaxBytes"/> it becomes zorv.1.log (replacing the older one) and a new file begins.
 /// </summary>
@@ -78,7 +129,10 @@ public sealed class FileLogSink : IDisposable
     public long MaxBytes { get; }
 
     /// <summary>The log file in the state folder of <paramref name="paths"/>.</summary>
-    public static FileLogSink InStateFolder(AppPaths paths) => new(System.IO.Path.Combine(paths.State, "zorv.log"));
+    public static FileLogSink InStateFolder(AppPaths paths) => new(PathInStateFolder(paths));
+
+    /// <summary>Where <see cref="InStateFolder"/> writes.</summary>
+    public static string PathInStateFolder(AppPaths paths) => System.IO.Path.Combine(paths.State, "zorv.log");
 
     public void Write(LogLine line)
     {

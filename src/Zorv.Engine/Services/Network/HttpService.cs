@@ -14,6 +14,8 @@ namespace Zorv.Engine.Services.Network;
 /// result is handed to the request through <see cref="Scene.Post"/>, i.e. at the next frame boundary. Requests carry
 /// no headers, cookies or tokens beyond what HTTP itself needs, and have no time-out of their own beyond the client's
 /// default. "file://" addresses are read from the disk, the way the engine's loader reads a bundle saved on the device.
+/// The address goes out byte for byte as given (<see cref="WireAddress"/>), and every answer is read within
+/// <see cref="Limits"/>: one over its limit, or shorter than its announced length, is a failed request.
 /// </remarks>
 public sealed class HttpService : IDisposable
 {
@@ -43,13 +45,13 @@ public sealed class HttpService : IDisposable
     public int SentCount => Volatile.Read(ref sentCount);
 
     /// <summary>GET <paramref name="url"/>; the answer's text is in <see cref="WebRequest.Text"/>.</summary>
-    public WebRequest Get(string url) => Send("GET", url, () => new HttpRequestMessage(HttpMethod.Get, url));
+    public WebRequest Get(string url) => Send("GET", url, uri => new HttpRequestMessage(HttpMethod.Get, uri));
 
     /// <summary>POST a form of text fields (application/x-www-form-urlencoded), in the order given.</summary>
     public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
     {
         var copy = fields.ToArray();
-        return Send("POST", url, () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) });
+        return Send("POST", url, uri => new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(copy) });
     }
 
     /// <summary>POST a form of text fields, given as name-value pairs.</summary>
@@ -60,7 +62,7 @@ public sealed class HttpService : IDisposable
     public WebRequest PostMultipart(string url, string fieldName, string fileName, string contentType, byte[] bytes)
     {
         var copy = bytes.ToArray();
-        return Send("POST", url, () =>
+        return Send("POST", url, uri =>
         {
             var file = new ByteArrayContent(copy);
             file.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
@@ -71,7 +73,7 @@ public sealed class HttpService : IDisposable
                 FileName = Quote(fileName),
             };
             var form = new MultipartFormDataContent { file };
-            return new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
+            return new HttpRequestMessage(HttpMethod.Post, uri) { Content = form };
         });
     }
 
@@ -82,9 +84,21 @@ public sealed class HttpService : IDisposable
     public WebRequest GetTexture(string url) => Send(
         "GET",
         url,
-        () => new HttpRequestMessage(HttpMethod.Get, url),
+        uri => new HttpRequestMessage(HttpMethod.Get, uri),
         transform: bytes => DecodePicture(bytes, url),
         attach: (request, texture) => request.Texture = (Texture2D?)texture);
+
+    /// <summary>
+    /// GET <paramref name="url"/> straight into the file <paramref name="path"/> (created or replaced), never holding the
+    /// body in memory; the answer may be at most <see cref="HttpLimits.BundleBytes"/> long. On success
+    /// <see cref="WebRequest.FilePath"/> names the file and <see cref="WebRequest.Bytes"/> stays empty.
+    /// </summary>
+    /// <remarks>
+    /// The request fails, and the file is removed, when the body is longer than the limit, or shorter than the
+    /// Content-Length the server announced (a connection cut in the middle).
+    /// </remarks>
+    public WebRequest GetToFile(string url, string path) =>
+        Send("GET", url, uri => new HttpRequestMessage(HttpMethod.Get, uri), toFile: Path.GetFullPath(path));
 
     /// <summary>Cancels every request still running; they complete with an error. Later requests fail at once.</summary>
     public void Dispose()
@@ -96,7 +110,10 @@ public sealed class HttpService : IDisposable
         }
     }
 
-    internal WebRequest Send(string method, string url, Func<HttpRequestMessage> build, Func<byte[], object>? transform = null, Action<WebRequest, object?>? attach = null)
+    /// <summary>The size limits of answers; read when a request starts.</summary>
+    public HttpLimits Limits { get; set; } = new();
+
+    internal WebRequest Send(string method, string url, Func<Uri, HttpRequestMessage> build, Func<byte[], object>? transform = null, Action<WebRequest, object?>? attach = null, string? toFile = null)
     {
         var request = new WebRequest(method, url);
         Interlocked.Increment(ref sentCount);
@@ -111,11 +128,12 @@ public sealed class HttpService : IDisposable
 
         // On the thread pool from the start: under the scene's frame context an await would bring the transfer (and the
         // picture decoding after it) back onto the main thread.
-        _ = Task.Run(() => RunAsync(request, build, transform, attach));
+        var limit = toFile is null ? Limits.AnswerBytes : Limits.BundleBytes;
+        _ = Task.Run(() => RunAsync(request, build, transform, attach, toFile, limit));
         return request;
     }
 
-    private async Task RunAsync(WebRequest request, Func<HttpRequestMessage> build, Func<byte[], object>? transform, Action<WebRequest, object?>? attach)
+    private async Task RunAsync(WebRequest request, Func<Uri, HttpRequestMessage> build, Func<byte[], object>? transform, Action<WebRequest, object?>? attach, string? toFile, long limit)
     {
         var code = 0;
         byte[]? body = null;
@@ -131,22 +149,33 @@ public sealed class HttpService : IDisposable
             }
             else if (uri.IsFile && request.Method == "GET")
             {
-                (code, body, error) = await ReadFileAsync(uri).ConfigureAwait(false);
+                (code, body, error) = await ReadFileAsync(uri, toFile, limit).ConfigureAwait(false);
             }
             else if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             {
                 error = $"Unsupported address: {request.Url}";
             }
+            else if (WireAddress.Create(request.Url) is not { } wire)
+            {
+                error = $"Invalid address: {request.Url}";
+            }
             else
             {
-                using var message = build();
-                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, shutdown.Token).ConfigureAwait(false);
+                using var message = build(wire);
+                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, shutdown.Token).ConfigureAwait(false);
                 code = (int)response.StatusCode;
-                body = await response.Content.ReadAsByteArrayAsync(shutdown.Token).ConfigureAwait(false);
                 charset = response.Content.Headers.ContentType?.CharSet;
+                var announced = response.Content.Headers.ContentLength;
                 if (!response.IsSuccessStatusCode)
                 {
                     error = $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}".TrimEnd();
+
+                    // An error page is kept for the log, but only as much of it as the answer limit allows.
+                    (body, _) = await ReadBodyAsync(response, announced, Math.Min(limit, Limits.AnswerBytes), toFile: null).ConfigureAwait(false);
+                }
+                else
+                {
+                    (body, error) = await ReadBodyAsync(response, announced, limit, toFile).ConfigureAwait(false);
                 }
             }
 
@@ -182,26 +211,135 @@ public sealed class HttpService : IDisposable
             error = ex.Message;
         }
 
+        if (toFile is not null && error is not null)
+        {
+            TryDelete(toFile);
+        }
+
         scene.Post(() =>
         {
             if (error is null)
             {
                 attach?.Invoke(request, product);
+                request.FilePath = toFile;
             }
 
             request.Complete(code, body, charset, error, scene.Log);
         });
     }
 
-    private static async Task<(int Code, byte[]? Body, string? Error)> ReadFileAsync(Uri uri)
+    /// <summary>
+    /// Reads the body into memory or into <paramref name="toFile"/>, failing as soon as it passes
+    /// <paramref name="limit"/> (before reading anything when the announced length already does) or when it ends short
+    /// of the announced length.
+    /// </summary>
+    private async Task<(byte[]? Body, string? Error)> ReadBodyAsync(HttpResponseMessage response, long? announced, long limit, string? toFile)
+    {
+        if (announced > limit)
+        {
+            return (null, TooLarge(limit, announced));
+        }
+
+        await using var source = await response.Content.ReadAsStreamAsync(shutdown.Token).ConfigureAwait(false);
+        if (toFile is null)
+        {
+            using var memory = new MemoryStream(announced is > 0 and <= 1 << 20 ? (int)announced : 0);
+            var (_, problem) = await CopyBoundedAsync(source, memory, announced, limit).ConfigureAwait(false);
+            return problem is null ? (memory.ToArray(), null) : (null, problem);
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(toFile)!);
+        await using (var file = new FileStream(toFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+        {
+            var (_, problem) = await CopyBoundedAsync(source, file, announced, limit).ConfigureAwait(false);
+            if (problem is not null)
+            {
+                return (null, problem);
+            }
+
+            await file.FlushAsync(shutdown.Token).ConfigureAwait(false);
+
+            // On the disk before anybody renames it into place: a crash must not leave a committed file with a hole.
+            file.Flush(flushToDisk: true);
+        }
+
+        return ([], null);
+    }
+
+    private async Task<(long Length, string? Problem)> CopyBoundedAsync(Stream source, Stream target, long? announced, long limit)
+    {
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        while (true)
+        {
+            int read;
+            try
+            {
+                read = await source.ReadAsync(buffer, shutdown.Token).ConfigureAwait(false);
+            }
+            catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
+            {
+                return (total, CutShort(total, announced));
+            }
+
+            if (read == 0)
+            {
+                break;
+            }
+
+            total += read;
+            if (total > limit)
+            {
+                return (total, TooLarge(limit, announced: null));
+            }
+
+            await target.WriteAsync(buffer.AsMemory(0, read), shutdown.Token).ConfigureAwait(false);
+        }
+
+        return announced is { } expected && total != expected ? (total, CutShort(total, announced)) : (total, null);
+    }
+
+    private static string TooLarge(long limit, long? announced) => announced is { } length
+        ? $"Answer too large: {length} bytes announced, the limit is {limit} bytes"
+        : $"Answer too large: more than the limit of {limit} bytes";
+
+    private static string CutShort(long received, long? announced) => announced is { } length
+        ? $"Answer cut short: {received} of {length} bytes"
+        : $"Answer cut short after {received} bytes";
+
+    private static async Task<(int Code, byte[]? Body, string? Error)> ReadFileAsync(Uri uri, string? toFile, long limit)
     {
         try
         {
+            var length = new FileInfo(uri.LocalPath).Length;
+            if (length > limit)
+            {
+                return (0, null, TooLarge(limit, length));
+            }
+
+            if (toFile is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(toFile)!);
+                File.Copy(uri.LocalPath, toFile, overwrite: true);
+                return (200, [], null);
+            }
+
             return (200, await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false), null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (0, null, $"Cannot read {uri.LocalPath}: {ex.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -212,6 +212,12 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
 
     private void Pump()
     {
+        // Nothing to send while every place is taken: a catalog of ten thousand asking at once stays linear.
+        if (inFlight >= maxInFlight || waiting.Count == 0)
+        {
+            return;
+        }
+
         waiting.RemoveAll(w => w.Owner.IsDestroyed);
         while (inFlight < maxInFlight && waiting.Count > 0)
         {

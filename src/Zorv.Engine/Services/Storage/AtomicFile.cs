@@ -58,6 +58,9 @@ internal static class AtomicFile
         }
     }
 
+    /// <summary>A fresh temp file name beside <paramref name="path"/>, for a writer that streams into it and then renames it over the target.</summary>
+    public static string TempFor(string path) => Path.GetFullPath(path) + TempMarker + Guid.NewGuid().ToString("N")[..8];
+
     /// <summary>Removes temp files that a crashed writer left next to <paramref name="path"/>.</summary>
     public static void RemoveLeftovers(string path)
     {

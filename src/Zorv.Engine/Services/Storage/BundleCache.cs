@@ -13,7 +13,8 @@ namespace Zorv.Engine.Services.Storage;
 /// </summary>
 /// <remarks>
 /// Each entry is a data file and a sidecar recording the address, version, length and SHA-256 of the data; both are
-/// written crash-safe (temp file, flush, rename), the data first. An entry is served only when the sidecar matches the
+/// written crash-safe (temp file, flush, rename), the data first. A download streams into its temp file and is
+/// committed only when whole; a bundle that turns out not to parse is taken out again with <see cref="Evict"/>. An entry is served only when the sidecar matches the
 /// data exactly, so a torn, truncated or altered file is downloaded again, never served. Storing a version removes the
 /// other versions of the same address. Temp files of writes that were killed are removed when the cache opens; one
 /// cache folder belongs to one running program. Call on the main thread; reading, hashing and writing run on the thread pool and
@@ -101,6 +102,36 @@ public sealed class BundleCache
     /// <summary>True when a sidecar for (address, version) exists; the data is checked only by <see cref="Fetch"/>.</summary>
     public bool IsCached(string url, int version) => File.Exists(EntryFor(url, version).Sidecar);
 
+    /// <summary>Bytes the stored bundles take on disk (0 when the folder is missing); files vanishing meanwhile are skipped.</summary>
+    public long SizeInBytes()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return 0;
+        }
+
+        long total = 0;
+        try
+        {
+            foreach (var file in new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories))
+            {
+                try
+                {
+                    total += file.Length;
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warn($"Bundle cache size not read: {ex.Message}");
+        }
+
+        return total;
+    }
+
     /// <summary>Removes every stored bundle. Returns false (logged) when some file could not be removed.</summary>
     /// <remarks>Bundles still downloading when this runs are not stored.</remarks>
     public bool ClearAll()
@@ -128,9 +159,32 @@ public sealed class BundleCache
         return ok;
     }
 
+    /// <summary>
+    /// Removes the stored copy of (<paramref name="url"/>, <paramref name="version"/>): a bundle that was whole but does
+    /// not parse must not be served again, or the same model would fail on every tap, even after the server is mended.
+    /// </summary>
+    public void Evict(string url, int version)
+    {
+        var entry = EntryFor(url, version);
+        if (File.Exists(entry.Sidecar) || File.Exists(entry.Data))
+        {
+            entry.Delete();
+            scene.Log.Info($"Bundle cache entry for {url} (version {version}) removed: the bundle cannot be used");
+        }
+    }
+
+    /// <summary>
+    /// Streams the bundle into a temp file beside the entry and commits it (rename, then the sidecar) only when it
+    /// arrived whole: the HTTP layer fails a body shorter than its announced length or longer than the bundle limit.
+    /// </summary>
     private void Download(BundleRequest request, Entry? entry, int startedIn)
     {
-        var download = http.Get(request.Url);
+        // Beside the entry folders rather than in one: emptying the cache during the download (which removes the entry
+        // folders) must not take the file the download is still writing.
+        var temp = entry is null
+            ? Path.Combine(Path.GetTempPath(), "zorv-bundle-" + Guid.NewGuid().ToString("N")[..12])
+            : AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
+        var download = http.GetToFile(request.Url, temp);
         download.Completed += done =>
         {
             if (done.Error is not null)
@@ -139,21 +193,16 @@ public sealed class BundleCache
                 return;
             }
 
-            var bytes = done.Bytes;
-            if (entry is null)
-            {
-                Finish(request, done.ResponseCode, bytes, error: null, fromCache: false);
-                return;
-            }
-
             _ = Task.Run(() =>
             {
-                if (Volatile.Read(ref generation) == startedIn)
+                var committed = entry is not null && Volatile.Read(ref generation) == startedIn && Commit(entry, request.Url, request.Version, temp);
+                var (bytes, problem) = ReadWhole(committed ? entry!.Data : temp);
+                if (!committed)
                 {
-                    Store(entry, request.Url, request.Version, bytes);
+                    TryDelete(temp);
                 }
 
-                scene.Post(() => Finish(request, done.ResponseCode, bytes, error: null, fromCache: false));
+                scene.Post(() => Finish(request, bytes is null ? 0 : done.ResponseCode, bytes ?? [], problem, fromCache: false));
             });
         };
     }
@@ -164,20 +213,54 @@ public sealed class BundleCache
         request.Complete(code, bytes, error, fromCache);
     }
 
-    private void Store(Entry entry, string url, int version, byte[] bytes)
+    /// <summary>Moves the whole download into place and writes its sidecar; false (logged) when the disk refuses.</summary>
+    private bool Commit(Entry entry, string url, int version, string temp)
     {
         try
         {
             // Data first, sidecar last: an entry without a sidecar is never served, so a crash in between is harmless.
             entry.Delete();
-            AtomicFile.WriteAllBytes(entry.Data, bytes);
-            var sidecar = new Sidecar(url, version, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+            var (length, sha256) = Measure(temp);
+            Directory.CreateDirectory(entry.Folder);
+            File.Move(temp, entry.Data, overwrite: true);
+            var sidecar = new Sidecar(url, version, length, sha256);
             AtomicFile.WriteAllBytes(entry.Sidecar, JsonSerializer.SerializeToUtf8Bytes(sidecar));
             entry.DeleteOtherVersions();
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             scene.Log.Error($"Bundle {url} could not be stored in the cache: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static (long Length, string Sha256) Measure(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return (stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)));
+    }
+
+    private static (byte[]? Bytes, string? Problem) ReadWhole(string path)
+    {
+        try
+        {
+            return (File.ReadAllBytes(path), null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"The downloaded bundle cannot be read back from {path}: {ex.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

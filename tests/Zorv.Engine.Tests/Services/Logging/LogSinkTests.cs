@@ -38,6 +38,22 @@ public sealed class LogSinkTests : IDisposable
         Assert.Equal("WARN  WWW Error: HTTP/1.1 404 Not Found\nERROR www error x\n", writer.ToString().Replace("\r\n", "\n", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, "INFO  ZORV Viewer log: /home/u/.local/state/zorv/zorv.log\nWARN  WWW Error: refused\nERROR www error x\n")]
+    [InlineData(true, "INFO  ZORV Viewer log: /home/u/.local/state/zorv/zorv.log\nINFO  shader 들어옴\nWARN  WWW Error: refused\nERROR www error x\n")]
+    public void The_terminal_names_the_log_file_and_shows_trace_lines_only_in_a_scripted_run(bool everyLine, string expected)
+    {
+        var writer = new StringWriter();
+        var log = new Log();
+        new TerminalLogSink("/home/u/.local/state/zorv/zorv.log", everyLine, writer).AttachTo(log);
+
+        log.Info("shader 들어옴");
+        log.Warn("WWW Error: refused");
+        log.Error("www error x");
+
+        Assert.Equal(expected, writer.ToString().Replace("\r\n", "\n", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_log_file_that_cannot_be_written_never_breaks_logging()
     {

@@ -15,7 +15,7 @@ public sealed class LocalizationTests
         "CheckNetwork", "ConnectZORV",
         "ColorNum", "Price", "Inch", "Composition", "StoreName", "PhoneNumber", "CheckSwatches",
         "IDPlaceholder", "PasswordPlaceholder", "CheckID_Password", "DuplicateLogin", "LogoutSuccessful",
-        "CheckIDCount", "CheckCorrectionID", "CheckPWCount", "CheckPWSame", "CheckName", "CheckNumber", "CheckDuplicateID", "ExistID", "UseID", "LoginInformation",
+        "CheckIDCount", "CheckCorrectionID", "CheckPWCount", "CheckPWSame", "CheckName", "CheckNumber", "CheckDuplicateID", "ExistID", "UseID", "LoginInformation", "JoinRefused",
         "RequestSample", "MailBody", "CompanyName", "PhoneNumber", "Address", "ProductName", "DueDate", "Size", "Notes", "PaymentMethod", "DeliveryMethod",
         "WorkingOrder", "ExplainWorkingOrder", "Notes", "ExplainNotes", "KnitWorkCost", "ExplainKnitWorkCost", "FabricWorkCost", "ExplainFabricWorkCost",
         "VirtualCost", "ExplainVirtualCost", "Android", "ExplainAndroid", "IOS", "ExplainIOS",
