@@ -26,7 +26,7 @@ public static class CatalogMemoryBenchmark
     public const int PictureSize = 256;
     public const long TargetMiB = 600;
 
-    public static int Run(TextWriter output, string[] args)
+    public static async Task<int> RunAsync(TextWriter output, string[] args)
     {
         if (args is ["serve", var port])
         {
@@ -41,7 +41,7 @@ public static class CatalogMemoryBenchmark
         var freePort = FreePort();
         using var server = Child("serve", freePort.ToString(CultureInfo.InvariantCulture));
         var baseAddress = $"http://127.0.0.1:{freePort}/zorv_viewer";
-        WaitForServer(baseAddress);
+        await WaitForServerAsync(baseAddress);
         var verdict = 0;
         try
         {
@@ -51,12 +51,12 @@ public static class CatalogMemoryBenchmark
                 run.StartInfo.RedirectStandardOutput = true;
                 run.Start();
                 string? line;
-                while ((line = run.StandardOutput.ReadLine()) is not null)
+                while ((line = await run.StandardOutput.ReadLineAsync()) is not null)
                 {
                     output.WriteLine(line);
                 }
 
-                run.WaitForExit();
+                await run.WaitForExitAsync();
                 verdict |= run.ExitCode;
             }
         }
@@ -101,14 +101,14 @@ public static class CatalogMemoryBenchmark
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static void WaitForServer(string baseAddress)
+    private static async Task WaitForServerAsync(string baseAddress)
     {
         using var http = new HttpClient();
         for (var attempt = 0; attempt < 100; attempt++)
         {
             try
             {
-                if (http.GetAsync(baseAddress + Endpoints.ModelCall(0)).GetAwaiter().GetResult().IsSuccessStatusCode)
+                if ((await http.GetAsync(baseAddress + Endpoints.ModelCall(0))).IsSuccessStatusCode)
                 {
                     return;
                 }
@@ -117,7 +117,7 @@ public static class CatalogMemoryBenchmark
             {
             }
 
-            Thread.Sleep(TimeSpan.FromMilliseconds(100));
+            await Task.Delay(TimeSpan.FromMilliseconds(100));
         }
 
         throw new TimeoutException("The catalog server did not answer.");
@@ -241,7 +241,10 @@ public static class CatalogMemoryBenchmark
                 }
 
                 host.Step(1, 1f / 60f);
+                // The scene lives on this thread, so the frame loop paces itself by blocking between frames.
+#pragma warning disable RS0030
                 Thread.Sleep(TimeSpan.FromMilliseconds(5));
+#pragma warning restore RS0030
             }
 
             var built = clock.Elapsed.TotalSeconds;
@@ -262,7 +265,10 @@ public static class CatalogMemoryBenchmark
                 var ms = frame.Elapsed.TotalMilliseconds;
                 longest = Math.Max(longest, ms);
                 mostHeld = Math.Max(mostHeld, held());
+                // Frames at 60 per second of real time, as a display paces them.
+#pragma warning disable RS0030
                 Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, (1000.0 / 60.0) - frame.Elapsed.TotalMilliseconds)));
+#pragma warning restore RS0030
             }
 
             host.ThrowIfFaulted();

@@ -19,7 +19,7 @@ public static class Program
     /// <summary>A frame with 1,000 grid cells may take at most this many times a frame with 10.</summary>
     public const double TargetRatio = 1.5;
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "all";
         switch (name)
@@ -34,11 +34,11 @@ public static class Program
                 TextileListTiming.Run(Console.Out);
                 return 0;
             case "textile-panel":
-                return TextilePanelBenchmark.RunAsync(Console.Out).GetAwaiter().GetResult();
+                return await TextilePanelBenchmark.RunAsync(Console.Out);
             case "budget-limit":
                 return BudgetLimitBenchmark.Run(Console.Out);
             case "catalog-memory":
-                return CatalogMemoryBenchmark.Run(Console.Out, args[1..]);
+                return await CatalogMemoryBenchmark.RunAsync(Console.Out, args[1..]);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

@@ -52,7 +52,7 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
     }
 
     /// <summary>Runs <paramref name="count"/> mutations of <paramref name="seeds"/> through <paramref name="target"/>.</summary>
-    public FuzzCounts Run(IFuzzTarget target, IReadOnlyList<byte[]> seeds, int count, int seed)
+    public async Task<FuzzCounts> RunAsync(IFuzzTarget target, IReadOnlyList<byte[]> seeds, int count, int seed)
     {
         var mutator = new Mutator(seed);
         var random = new Random(seed);
@@ -63,7 +63,7 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
             // Every tenth input is a seed as it stands, so the valid road keeps running too.
             var parent = seeds[random.Next(seeds.Count)];
             var input = i % 10 == 0 ? parent : mutator.Mutate(parent, seeds, target.Kind);
-            switch (RunOne(target, input))
+            switch (await RunOneAsync(target, input))
             {
                 case Result.Accepted:
                     accepted++;
@@ -87,7 +87,7 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
     }
 
     /// <summary>Runs every kept regression case of <paramref name="target"/>.</summary>
-    public FuzzCounts Replay(IFuzzTarget target)
+    public async Task<FuzzCounts> ReplayAsync(IFuzzTarget target)
     {
         var folder = Path.Combine(regressionRoot, target.Name);
         var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.bin").Order(StringComparer.Ordinal).ToArray() : [];
@@ -95,7 +95,7 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
         int accepted = 0, refused = 0, escaped = 0, hung = 0, memory = 0;
         foreach (var file in files)
         {
-            switch (RunOne(target, File.ReadAllBytes(file), save: false, name: Path.GetFileName(file)))
+            switch (await RunOneAsync(target, File.ReadAllBytes(file), save: false, name: Path.GetFileName(file)))
             {
                 case Result.Accepted: accepted++; break;
                 case Result.Refused: refused++; break;
@@ -117,7 +117,7 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
         Memory,
     }
 
-    private Result RunOne(IFuzzTarget target, byte[] input, bool save = true, string? name = null)
+    private async Task<Result> RunOneAsync(IFuzzTarget target, byte[] input, bool save = true, string? name = null)
     {
         if (save)
         {
@@ -130,14 +130,15 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
         Result result;
         string? detail = null;
         bool finished;
-        try
+        using (var watchdog = new CancellationTokenSource())
         {
-            finished = work.Wait(TimeLimit);
+            finished = await Task.WhenAny(work, Task.Delay(TimeLimit, watchdog.Token)) == work;
+            await watchdog.CancelAsync();
         }
-        catch (AggregateException ex)
+
+        if (finished && work.IsFaulted)
         {
-            finished = true;
-            detail = ex.InnerException?.ToString() ?? ex.ToString();
+            detail = work.Exception.InnerException?.ToString() ?? work.Exception.ToString();
         }
 
         var allocated = GC.GetTotalAllocatedBytes(precise: false) - before;
@@ -158,7 +159,7 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
         }
         else
         {
-            result = work.GetAwaiter().GetResult() == Outcome.Accepted ? Result.Accepted : Result.Refused;
+            result = await work == Outcome.Accepted ? Result.Accepted : Result.Refused;
         }
 
         if (result is Result.Escaped or Result.Hung or Result.Memory)

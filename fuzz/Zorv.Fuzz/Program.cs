@@ -40,10 +40,10 @@ var plan = new (IFuzzTarget Target, int Count)[]
 };
 foreach (var (target, count) in plan)
 {
-    output.WriteLine(runner.Replay(target));
+    output.WriteLine(await runner.ReplayAsync(target));
     if (!replayOnly)
     {
-        output.WriteLine(runner.Run(target, Corpus.Load(FuzzPaths.Corpus(home), target.Kind), count, seed));
+        output.WriteLine(await runner.RunAsync(target, Corpus.Load(FuzzPaths.Corpus(home), target.Kind), count, seed));
     }
 }
 

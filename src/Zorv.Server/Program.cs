@@ -1,4 +1,3 @@
-using Zorv.Server.Admin;
 using Zorv.Server.Hosting;
 
 // `Zorv.Server admin ...` manages members and content; anything else runs the server.

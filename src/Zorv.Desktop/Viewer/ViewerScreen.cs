@@ -22,8 +22,6 @@ public static class ViewerScreen
     /// <summary>The user's own settings file in the config folder.</summary>
     public const string UserFileName = "viewer.json";
 
-    private static RunningServer? demoServer;
-
     public static void Build(Scene scene, ScreenBuildContext context)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -73,7 +71,10 @@ public static class ViewerScreen
         RunningServer server;
         try
         {
+            // The screen builder runs once before the first frame, with no frame loop running yet to block.
+#pragma warning disable RS0030
             server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -82,7 +83,6 @@ public static class ViewerScreen
             throw;
         }
 
-        demoServer = server;
         context.DisposeOnExit(new StopsOnExit(server));
 
         var key = settings.CredentialKey;
@@ -97,9 +97,6 @@ public static class ViewerScreen
         return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
     }
 
-    /// <summary>The running embedded server, if this run started one.</summary>
-    public static RunningServer? DemoServer => demoServer;
-
     /// <summary>Stops the embedded server once, when the program ends.</summary>
     private sealed class StopsOnExit(RunningServer server) : IDisposable
     {
@@ -109,7 +106,10 @@ public static class ViewerScreen
         {
             if (Interlocked.Exchange(ref stopped, 1) == 0)
             {
+                // Disposal is synchronous and comes after the last frame: nothing waits on a frame here.
+#pragma warning disable RS0030
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
         }
     }

@@ -40,7 +40,9 @@ public sealed class AdminCommandLineTests : IDisposable
 
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
-            DataFolder = folder.Path, CredentialKey = ServerUnderTest.Key, DemoContent = false,
+            DataFolder = folder.Path,
+            CredentialKey = ServerUnderTest.Key,
+            DemoContent = false,
         });
         using var http = new HttpClient();
         Assert.Equal("1", (await http.GetTextAsync(server.BaseAddress + "/zorv/rightcheck.jsp?USERNUM=1")).Body);

@@ -18,12 +18,12 @@ public sealed class FuzzHarnessTests
 
     [Theory]
     [MemberData(nameof(Targets))]
-    public void Every_kept_failing_input_now_ends_accepted_or_refused(string name)
+    public async Task Every_kept_failing_input_now_ends_accepted_or_refused(string name)
     {
         var output = new StringWriter();
         var runner = new FuzzRunner(FuzzPaths.Regressions(Home), output) { TimeLimit = TimeSpan.FromSeconds(5) };
 
-        var counts = runner.Replay(Target(name));
+        var counts = await runner.ReplayAsync(Target(name));
 
         Assert.True(counts.Failures == 0, output.ToString());
     }
@@ -32,7 +32,7 @@ public sealed class FuzzHarnessTests
     [InlineData("json", 4000)]
     [InlineData("bundle", 400)]
     [InlineData("picture", 400)]
-    public void A_short_seeded_run_finds_no_crash_hang_or_escaping_exception(string name, int inputs)
+    public async Task A_short_seeded_run_finds_no_crash_hang_or_escaping_exception(string name, int inputs)
     {
         var output = new StringWriter();
         // Failing inputs land in a folder of the test run; the long run keeps them in the repository.
@@ -40,7 +40,7 @@ public sealed class FuzzHarnessTests
         var runner = new FuzzRunner(kept, output) { TimeLimit = TimeSpan.FromSeconds(5) };
         var target = Target(name);
 
-        var counts = runner.Run(target, Corpus.Load(FuzzPaths.Corpus(Home), target.Kind), inputs, seed: 20260101);
+        var counts = await runner.RunAsync(target, Corpus.Load(FuzzPaths.Corpus(Home), target.Kind), inputs, seed: 20260101);
 
         Assert.True(counts.Failures == 0, $"{counts}\n{output}\nkept in {kept}");
         Assert.True(counts.Refused > 0 && counts.Accepted > 0, counts.ToString());

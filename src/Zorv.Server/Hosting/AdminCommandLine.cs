@@ -1,7 +1,7 @@
 using System.Globalization;
-using Zorv.Server.Hosting;
+using Zorv.Server.Admin;
 
-namespace Zorv.Server.Admin;
+namespace Zorv.Server.Hosting;
 
 /// <summary>
 /// `Zorv.Server admin COMMAND --option value ...` on the same configuration as the server (appsettings.json,
