@@ -248,6 +248,11 @@ public static class CatalogMemoryBenchmark
             }
 
             var built = clock.Elapsed.TotalSeconds;
+            var phases = new double[3];
+            var phaseWatch = Stopwatch.StartNew();
+            host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.Input, () => { phaseWatch.Restart(); });
+            host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.UiEvents, () => phases[0] = phaseWatch.Elapsed.TotalMilliseconds);
+            host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.Layout, () => phases[1] = phaseWatch.Elapsed.TotalMilliseconds);
             var frame = Stopwatch.StartNew();
             var longest = 0.0;
             var mostHeld = 0;
@@ -260,9 +265,17 @@ public static class CatalogMemoryBenchmark
             foreach (var position in plan)
             {
                 scroll.VerticalNormalizedPosition = position;
+                var pauseBefore = GC.GetTotalPauseDuration();
+                var gen2Before = GC.CollectionCount(2);
                 frame.Restart();
                 host.Step(1, 1f / 60f);
                 var ms = frame.Elapsed.TotalMilliseconds;
+                // With ZORV_BENCH_TRACE set, every slow frame is listed with its collection pauses and where its time went.
+                if (ms > 20 && Environment.GetEnvironmentVariable("ZORV_BENCH_TRACE") is not null)
+                {
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slow frame at {position:0.000}: {ms:0.0} ms, in collections {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0.0} ms ({GC.CollectionCount(2) - gen2Before} full); steps done at {phases[0]:0.0}, layout done at {phases[1]:0.0}"));
+                }
+
                 longest = Math.Max(longest, ms);
                 mostHeld = Math.Max(mostHeld, held());
                 // Frames at 60 per second of real time, as a display paces them.
@@ -278,7 +291,7 @@ public static class CatalogMemoryBenchmark
             var peak = process.PeakWorkingSet64 / (1024 * 1024);
             var ok = peak < TargetMiB;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{Entries:N0} {kind}: slots built {built:0.0} s after start; scrolled down and back in {plan.Count} frames; pictures held at most {mostHeld:N0}, now {held():N0} ({queue.Released:N0} slots let go); " +
+                $"{Entries:N0} {kind}: slots built {built:0.0} s after start; scrolled down and back in {plan.Count} frames; pictures held at most {mostHeld:N0}, now {held():N0} ({queue.Released:N0} slots let go, {queue.Parked:N0} pictures waiting for their slot to come near); " +
                 $"longest frame {longest:0.0} ms; peak working set {peak} MiB ({(ok ? "within" : "OVER")} {TargetMiB} MiB), now {process.WorkingSet64 / (1024 * 1024)} MiB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB"));
             return ok ? 0 : 1;
         }

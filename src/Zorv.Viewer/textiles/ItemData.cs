@@ -121,7 +121,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
             }
 
             record.sprite = MakeSprite(image.Texture);
-            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot);
+            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot, followUp: true);
             yield return normal;
             if (normal.Texture is null)
             {
@@ -144,7 +144,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
                 LogPictureFailure(image);
             }
 
-            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot);
+            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot, followUp: true);
             yield return normal;
             if (normal.Error is not null || normal.Texture is null)
             {

@@ -7,7 +7,7 @@ using Zorv.Viewer.Tests.Models.Support;
 
 namespace Zorv.Viewer.Tests.Models;
 
-/// <summary>A long model catalog holds decoded pictures only for the slots near the screen.</summary>
+/// <summary>A long model catalog fetches and holds decoded pictures only for the slots near the screen.</summary>
 public sealed class ThumbnailReleaseTests
 {
     private const int Models = 120;
@@ -39,21 +39,23 @@ public sealed class ThumbnailReleaseTests
         var scroll = screen.Catalog.ThumbnailPanel!.Transform.Parent!.Parent!.GameObject.GetComponent<ScrollRect>()!;
         var queue = PictureQueue.For(screen.Scene)!;
 
-        // At the top: every picture was fetched once; those far down the list are let go again.
-        await screen.Until(() => queue.Waiting == 0 && queue.InFlight == 0 && queue.Released > 0, "the far pictures let go");
+        // At the top: the pictures near the screen are fetched; those far down the list wait, unsent.
+        await screen.Until(() => queue.InFlight == 0 && queue.Waiting == queue.Parked && queue.Parked > 0, "the near pictures");
         Assert.Same(firstTexture, first.sprite?.Texture);
         Assert.False(firstTexture.IsDisposed);
         Assert.Null(last.sprite);
+        Assert.Equal(0, AskedFor(http, "m" + (Models - 1)));
         var held = screen.Catalog.database.Count(t => t.sprite is not null);
         Assert.InRange(held, 1, Models / 2);
 
-        // At the bottom: the first slot's picture is let go and its placeholder shown; the last one's is fetched again.
+        // At the bottom: the first slot's picture is let go and its placeholder shown; the last one's is fetched.
         scroll.VerticalNormalizedPosition = 0;
         await screen.Until(() => first.sprite is null && last.sprite is not null, "the pictures to follow the scroll");
         Assert.True(firstTexture.IsDisposed);
         var firstImage = screen.Slots[0].thumbnailObj!.GetComponent<Image>()!;
         Assert.NotSame(firstTexture, firstImage.Sprite?.Texture);
-        Assert.Equal(2, AskedFor(http, "m" + (Models - 1)));
+        Assert.Equal(1, AskedFor(http, "m" + (Models - 1)));
+        Assert.True(queue.Released > 0);
 
         // Back at the top: fetched again through the queue, shown again.
         scroll.VerticalNormalizedPosition = 1;

@@ -5,17 +5,21 @@ namespace Zorv.Engine.Services.Network;
 
 /// <summary>
 /// Picture downloads of list slots (thumbnails, swatches), a few at a time: a long catalog no longer downloads and
-/// decodes every picture at once. When a place frees up, a waiting picture whose slot is on the screen goes first,
-/// then the others in the order they were asked for; a picture whose owner is gone is dropped unsent.
+/// decodes every picture at once. When a place frees up, a follow-up picture goes first (the second picture of a slot
+/// whose first one has arrived), then a waiting picture whose slot is on the screen, then the one nearest the screen,
+/// in the order they were asked for among equals; a picture whose owner is gone is dropped unsent.
 /// </summary>
 /// <remarks>
 /// <para>Main thread only. The transfers themselves are <see cref="HttpService.GetTexture"/> requests.</para>
+/// <para>A waiting picture whose slot lies more than <see cref="ReleaseDistance"/> viewports away waits aside, unsent,
+/// until the slot comes back within <see cref="FetchDistance"/>: it would be let go again as soon as it arrived. A few
+/// hundred of those are looked at per frame. A picture of an inactive slot (a closed panel) is sent after the others.</para>
 /// <para>A slot that shows a picture can also be kept (<see cref="Keep"/>): once it lies more than
 /// <see cref="ReleaseDistance"/> viewports away from what is on the screen, it is asked to let its picture go, and once it
 /// comes back within <see cref="FetchDistance"/>, to fetch it again, so that the pictures held follow the screen and not
 /// the length of the list. A few hundred kept slots are looked at per frame.</para>
 /// </remarks>
-public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueue.DefaultInFlight)
+public sealed class PictureQueue
 {
     /// <summary>Pictures in flight at once by default: enough to keep a loopback or LAN link busy.</summary>
     public const int DefaultInFlight = 4;
@@ -29,20 +33,40 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
     /// <summary>Kept slots looked at per frame: a catalog of ten thousand is gone through in under a second at 60 frames.</summary>
     public const int SweepPerFrame = 256;
 
+    /// <summary>Pictures waiting aside looked at per frame: a catalog of ten thousand in a sixth of a second at 60 frames.</summary>
+    public const int ParkedPerFrame = 1024;
+
+    private readonly HttpService http;
+    private readonly int maxInFlight;
     private readonly List<Queued> waiting = [];
+    private readonly List<Queued> parked = [];
+    private int parkedAt;
     private readonly List<Kept> kept = [];
     private readonly Dictionary<Component, Kept> keptByOwner = new(ReferenceEqualityComparer.Instance);
+    private long asked;
     private int inFlight;
     private int sweepAt;
 
     /// <summary>Pictures downloading now.</summary>
     public int InFlight => inFlight;
 
-    /// <summary>Pictures waiting for a place.</summary>
-    public int Waiting => waiting.Count;
+    /// <summary>Pictures waiting for a place, those waiting aside for their far slot included.</summary>
+    public int Waiting => waiting.Count + parked.Count;
+
+    /// <summary>Waiting pictures whose slot lies far off the screen, left unsent until it comes near.</summary>
+    public int Parked => parked.Count;
 
     /// <summary>The most pictures that were ever in flight at once.</summary>
     public int PeakInFlight { get; private set; }
+
+    /// <summary>A queue over <paramref name="http"/>; it looks at its slots once per frame of the service's scene.</summary>
+    public PictureQueue(HttpService http, int maxInFlight = DefaultInFlight)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        this.http = http;
+        this.maxInFlight = maxInFlight;
+        http.Scene.AddSystem(FramePhase.Layout, Step);
+    }
 
     /// <summary>The queue of <paramref name="scene"/>, made over its HTTP service on first use.</summary>
     public static PictureQueue? For(Scene scene)
@@ -59,7 +83,6 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
 
         queue = new PictureQueue(http);
         scene.Services.Add(queue);
-        scene.AddSystem(FramePhase.Layout, queue.Sweep);
         return queue;
     }
 
@@ -67,11 +90,15 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
     /// Asks for the picture at <paramref name="url"/> for <paramref name="owner"/>; the request is done when the picture
     /// (or its failure) has arrived, like one from <see cref="HttpService.GetTexture"/>.
     /// </summary>
-    /// <param name="slot">The slot that shows the picture; a slot on the screen is served first.</param>
-    public WebRequest GetTexture(string url, Component owner, RectTransform? slot = null)
+    /// <param name="slot">The slot that shows the picture; a slot on the screen is served first, one far away waits.</param>
+    /// <param name="followUp">
+    /// True for the next picture of a slot whose earlier picture has just arrived: it goes before every other and never
+    /// waits aside, so that a slot does not hold half its pictures for long.
+    /// </param>
+    public WebRequest GetTexture(string url, Component owner, RectTransform? slot = null, bool followUp = false)
     {
         var placeholder = new WebRequest("GET", url);
-        waiting.Add(new Queued(placeholder, owner, slot));
+        waiting.Add(new Queued(placeholder, owner, slot, followUp, asked++));
         Pump();
         return placeholder;
     }
@@ -118,27 +145,68 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
     /// How far <paramref name="slot"/> lies from the part of the screen it can be seen through (the screen and the nearest
     /// mask above it), in sizes of that viewport along the axis it is away on: 0 when it overlaps, null when it is not active.
     /// </summary>
-    public static float? DistanceFromView(RectTransform slot)
+    public static float? DistanceFromView(RectTransform slot) => DistanceFromView(slot, ViewOf(slot));
+
+    /// <summary>The nearest element with a mask above <paramref name="slot"/>, or null when only the screen clips it.</summary>
+    public static RectTransform? ViewOf(RectTransform slot)
+    {
+        for (var t = slot.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<RectMask>() is not null && t.GameObject.GetComponent<RectTransform>() is { } mask)
+            {
+                return mask;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>As <see cref="DistanceFromView(RectTransform)"/>, with the slot's <see cref="ViewOf"/> already found.</summary>
+    public static float? DistanceFromView(RectTransform slot, RectTransform? view)
     {
         if (!slot.GameObject.ActiveInHierarchy)
         {
             return null;
         }
 
-        var view = new UI.Drawing.UiRect(0, 0, slot.Scene.ScreenSize.X, slot.Scene.ScreenSize.Y);
-        for (var t = slot.Transform.Parent; t is not null; t = t.Parent)
-        {
-            if (t.GameObject.GetComponent<RectMask>() is not null && t.GameObject.GetComponent<RectTransform>() is { } mask)
-            {
-                view = mask.Rect;
-                break;
-            }
-        }
-
+        var seen = view is null ? new UI.Drawing.UiRect(0, 0, slot.Scene.ScreenSize.X, slot.Scene.ScreenSize.Y) : view.Rect;
         var rect = slot.Rect;
-        var dx = Math.Max(0, Math.Max(view.X - rect.XMax, rect.X - view.XMax));
-        var dy = Math.Max(0, Math.Max(view.Y - rect.YMax, rect.Y - view.YMax));
-        return Math.Max(view.Width > 0 ? dx / view.Width : 0, view.Height > 0 ? dy / view.Height : 0);
+        var dx = Math.Max(0, Math.Max(seen.X - rect.XMax, rect.X - seen.XMax));
+        var dy = Math.Max(0, Math.Max(seen.Y - rect.YMax, rect.Y - seen.YMax));
+        return Math.Max(seen.Width > 0 ? dx / seen.Width : 0, seen.Height > 0 ? dy / seen.Height : 0);
+    }
+
+    /// <summary>The frame step: kept slots and pictures waiting aside are looked at, then free places are filled.</summary>
+    private void Step()
+    {
+        Sweep();
+        Unpark();
+        Pump();
+    }
+
+    /// <summary>Brings pictures waiting aside back into the queue once their slot is near the screen again.</summary>
+    private void Unpark()
+    {
+        for (var n = Math.Min(ParkedPerFrame, parked.Count); n > 0 && parked.Count > 0; n--)
+        {
+            parkedAt %= parked.Count;
+            var entry = parked[parkedAt];
+            var gone = entry.Owner.IsDestroyed;
+            if (gone || (entry.Slot is { } slot && DistanceFromView(slot, entry.View) is { } distance && distance <= FetchDistance))
+            {
+                // The last entry takes the free place: the order among waiting pictures is kept in their numbers.
+                parked[parkedAt] = parked[^1];
+                parked.RemoveAt(parked.Count - 1);
+                if (!gone)
+                {
+                    waiting.Add(entry);
+                }
+
+                continue;
+            }
+
+            parkedAt++;
+        }
     }
 
     /// <summary>Looks at the next few kept slots: far ones let their picture go, returning ones fetch it again.</summary>
@@ -167,7 +235,7 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
 
             sweepAt++;
             // An inactive slot (a closed panel) keeps what it has: reopening it shows the pictures at once.
-            if (DistanceFromView(slotTransform) is not { } distance)
+            if (DistanceFromView(slotTransform, entry.View) is not { } distance)
             {
                 continue;
             }
@@ -184,32 +252,6 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
         }
     }
 
-    /// <summary>True when <paramref name="slot"/> is active and lies (partly) inside the screen and every mask above it.</summary>
-    public static bool IsOnScreen(RectTransform slot)
-    {
-        if (!slot.GameObject.ActiveInHierarchy)
-        {
-            return false;
-        }
-
-        var rect = slot.Rect;
-        var screen = new UI.Drawing.UiRect(0, 0, slot.Scene.ScreenSize.X, slot.Scene.ScreenSize.Y);
-        if (rect.IsEmpty || !rect.Overlaps(screen))
-        {
-            return false;
-        }
-
-        for (var t = slot.Transform.Parent; t is not null; t = t.Parent)
-        {
-            if (t.GameObject.GetComponent<RectMask>() is not null && t.GameObject.GetComponent<RectTransform>() is { } mask && !rect.Overlaps(mask.Rect))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private void Pump()
     {
         // Nothing to send while every place is taken: a catalog of ten thousand asking at once stays linear.
@@ -218,12 +260,20 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
             return;
         }
 
-        waiting.RemoveAll(w => w.Owner.IsDestroyed);
+        Rank();
         while (inFlight < maxInFlight && waiting.Count > 0)
         {
-            var index = waiting.FindIndex(w => w.Slot is { } slot && IsOnScreen(slot));
-            var next = waiting[index < 0 ? 0 : index];
-            waiting.Remove(next);
+            var best = 0;
+            for (var i = 1; i < waiting.Count; i++)
+            {
+                if (waiting[i].Rank < waiting[best].Rank || (waiting[i].Rank == waiting[best].Rank && waiting[i].Number < waiting[best].Number))
+                {
+                    best = i;
+                }
+            }
+
+            var next = waiting[best];
+            waiting.RemoveAt(best);
             inFlight++;
             PeakInFlight = Math.Max(PeakInFlight, inFlight);
             var transfer = http.GetTexture(next.Request.Url);
@@ -236,13 +286,70 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
         }
     }
 
-    private sealed record Queued(WebRequest Request, Component Owner, RectTransform? Slot);
+    /// <summary>Ranks the waiting pictures (lower goes first); those of gone owners are dropped, those of far slots set aside.</summary>
+    private void Rank()
+    {
+        var kept = 0;
+        for (var i = 0; i < waiting.Count; i++)
+        {
+            var entry = waiting[i];
+            if (entry.Owner.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (entry.FollowUp || entry.Slot is null)
+            {
+                entry.Rank = entry.FollowUp ? -1 : 0;
+            }
+            else if (DistanceFromView(entry.Slot, entry.View) is not { } distance)
+            {
+                entry.Rank = float.MaxValue;
+            }
+            else if (distance > ReleaseDistance)
+            {
+                parked.Add(entry);
+                continue;
+            }
+            else
+            {
+                entry.Rank = distance;
+            }
+
+            waiting[kept++] = entry;
+        }
+
+        waiting.RemoveRange(kept, waiting.Count - kept);
+    }
+
+    private sealed class Queued(WebRequest request, Component owner, RectTransform? slot, bool followUp, long number)
+    {
+        public WebRequest Request { get; } = request;
+
+        public Component Owner { get; } = owner;
+
+        public RectTransform? Slot { get; } = slot;
+
+        public bool FollowUp { get; } = followUp;
+
+        /// <summary>The slot's mask, found once: a waiting picture is looked at many times.</summary>
+        public RectTransform? View { get; } = slot is null ? null : ViewOf(slot);
+
+        /// <summary>The order in which the pictures were asked for.</summary>
+        public long Number { get; } = number;
+
+        /// <summary>As of the last ranking: -1 for a follow-up, else the slot's distance from its view in viewports.</summary>
+        public float Rank { get; set; }
+    }
 
     private sealed class Kept(Component owner, RectTransform slot, Func<bool> release, Action fetchAgain)
     {
         public Component? Owner { get; private set; } = owner;
 
         public RectTransform? Slot { get; private set; } = slot;
+
+        /// <summary>The slot's mask, found once.</summary>
+        public RectTransform? View { get; private set; } = ViewOf(slot);
 
         public Func<bool>? Release { get; private set; } = release;
 
@@ -251,6 +358,6 @@ public sealed class PictureQueue(HttpService http, int maxInFlight = PictureQueu
         public bool Released { get; set; }
 
         /// <summary>Lets go of the slot and its callbacks; the sweep then removes the entry.</summary>
-        public void Drop() => (Owner, Slot, Release, FetchAgain) = (null, null, null, null);
+        public void Drop() => (Owner, Slot, View, Release, FetchAgain) = (null, null, null, null, null);
     }
 }

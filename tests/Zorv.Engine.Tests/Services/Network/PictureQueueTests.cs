@@ -7,7 +7,7 @@ using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Tests.Services.Network;
 
-/// <summary>The picture queue: a bounded number in flight, visible slots first, pictures of gone owners never sent.</summary>
+/// <summary>The picture queue: a bounded number in flight, follow-ups and visible slots first, far slots later, pictures of gone owners never sent.</summary>
 public sealed class PictureQueueTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -70,7 +70,7 @@ public sealed class PictureQueueTests : IDisposable
     }
 
     [Fact]
-    public void When_a_place_frees_up_a_visible_slot_goes_before_earlier_ones_off_screen_and_gone_owners_are_dropped()
+    public void When_a_place_frees_up_a_follow_up_goes_first_then_visible_then_near_slots_while_far_ones_wait_until_they_come_near()
     {
         var queue = new PictureQueue(http, maxInFlight: 1);
         var canvas = UiBuilder.Canvas(host.Scene, "Canvas");
@@ -83,20 +83,33 @@ public sealed class PictureQueueTests : IDisposable
 
         var owner = host.Scene.CreateObject("Panel").AddComponent<Marker>();
         var gone = host.Scene.CreateObject("Gone").AddComponent<Marker>();
-        var first = queue.GetTexture(server.Url("/first.png"), owner, Slot("First", -5000));
-        var below = queue.GetTexture(server.Url("/below.png"), owner, Slot("Below", -3000));
+        // The first takes the free place at once; the rest wait for it.
+        var first = queue.GetTexture(server.Url("/first.png"), owner, Slot("First", -150));
+        var farSlot = Slot("Far", -5000);
+        var far = queue.GetTexture(server.Url("/far.png"), owner, farSlot);
+        var below = queue.GetTexture(server.Url("/below.png"), owner, Slot("Below", -300));
         var dropped = queue.GetTexture(server.Url("/dropped.png"), gone, Slot("Dropped", 100));
         var shown = queue.GetTexture(server.Url("/shown.png"), owner, Slot("Shown", 200));
+        var followUp = queue.GetTexture(server.Url("/follow-up.png"), owner, Slot("FarFollowUp", -5000), followUp: true);
         host.Scene.Destroy(gone.GameObject);
         host.Step(1);
 
         Assert.True(RealTime.StepUntil(host, () => server.Received.Count == 1));
-        Release("/first.png");
-        Release("/below.png");
-        Release("/shown.png");
-        Assert.True(RealTime.StepUntil(host, () => first.IsDone && below.IsDone && shown.IsDone));
+        foreach (var path in new[] { "/first.png", "/far.png", "/below.png", "/shown.png", "/follow-up.png" })
+        {
+            Release(path);
+        }
 
-        Assert.Equal(["/first.png", "/shown.png", "/below.png"], Arrived());
+        Assert.True(RealTime.StepUntil(host, () => first.IsDone && followUp.IsDone && shown.IsDone && below.IsDone));
+        host.Step(5);
+        Assert.Equal(["/first.png", "/follow-up.png", "/shown.png", "/below.png"], Arrived());
+        Assert.False(far.IsDone);
+        Assert.Equal((1, 1), (queue.Waiting, queue.Parked));
+
+        // Scrolled near: the far slot's picture is sent after all.
+        farSlot.AnchoredPosition = new Vector2(0, -400);
+        Assert.True(RealTime.StepUntil(host, () => far.IsDone));
+        Assert.Equal("/far.png", Arrived()[^1]);
         Assert.False(dropped.IsDone);
         Assert.Equal(0, queue.Waiting);
         host.ThrowIfFaulted();
