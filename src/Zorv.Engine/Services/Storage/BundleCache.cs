@@ -17,7 +17,8 @@ namespace Zorv.Engine.Services.Storage;
 /// committed only when whole; a bundle that turns out not to parse is taken out again with <see cref="Evict"/>. An entry is served only when the sidecar matches the
 /// data exactly, so a torn, truncated or altered file is downloaded again, never served. Storing a version removes the
 /// other versions of the same address. Temp files of writes that were killed are removed when the cache opens; one
-/// cache folder belongs to one running program. Call on the main thread; reading, hashing and writing run on the thread pool and
+/// cache folder belongs to one running program. Downloads without an entry (an unusable cache folder) go to the system
+/// temp folder as <see cref="StrayDownloads"/>, whose files of earlier runs are removed when a cache opens too. Call on the main thread; reading, hashing and writing run on the thread pool and
 /// the results arrive at a frame boundary, like <see cref="WebRequest"/> results.
 /// </remarks>
 public sealed class BundleCache
@@ -34,6 +35,13 @@ public sealed class BundleCache
         this.http = http;
         this.scene = scene;
         Folder = Path.GetFullPath(folder);
+        // Downloads of runs that were killed while the cache folder could not be used are left in the temp folder.
+        var stray = StrayDownloads.RemoveLeftovers(Path.GetTempPath());
+        if (stray > 0)
+        {
+            scene.Log.Info($"Bundle downloads: removed {stray} temporary files of earlier runs");
+        }
+
         try
         {
             Directory.CreateDirectory(Folder);
@@ -182,7 +190,7 @@ public sealed class BundleCache
         // Beside the entry folders rather than in one: emptying the cache during the download (which removes the entry
         // folders) must not take the file the download is still writing.
         var temp = entry is null
-            ? Path.Combine(Path.GetTempPath(), "zorv-bundle-" + Guid.NewGuid().ToString("N")[..12])
+            ? StrayDownloads.NewPath(Path.GetTempPath())
             : AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
         var download = http.GetToFile(request.Url, temp);
         download.Completed += done =>

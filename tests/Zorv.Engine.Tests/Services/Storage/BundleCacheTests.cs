@@ -157,6 +157,28 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void Opening_a_cache_removes_temp_folder_downloads_of_a_killed_run_and_keeps_a_running_ones()
+    {
+        // Downloads land in the system temp folder when the cache folder cannot be used; no process has id 2^31-1.
+        var killed = Path.Combine(Path.GetTempPath(), $"{StrayDownloads.Prefix}{int.MaxValue}-{Guid.NewGuid():N}");
+        var running = StrayDownloads.NewPath(Path.GetTempPath());
+        File.WriteAllBytes(killed, new byte[1000]);
+        File.WriteAllBytes(running, new byte[1000]);
+        try
+        {
+            _ = new BundleCache(http, host.Scene, cache.Folder);
+
+            Assert.False(File.Exists(killed));
+            Assert.True(File.Exists(running));
+        }
+        finally
+        {
+            File.Delete(killed);
+            File.Delete(running);
+        }
+    }
+
+    [Fact]
     public void Another_version_of_the_same_address_is_downloaded_and_replaces_the_old_one()
     {
         Fetch(ChairUrl, 1);
