@@ -6,7 +6,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Custom-textile uploads: PNG only, size-limited, stored under the server's own names.</summary>
-public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<SmallUploadServer>
+public abstract class UploadEndpointTests(SmallUploadServer s)
 {
     private async Task<HttpStatusCode> Upload(byte[] bytes, string fileName, string field = "file")
     {
@@ -20,7 +20,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
 
     private string UploadFolder => Path.Combine(s.DataFolder, "uploads");
 
-    // The folder appears with the first stored upload; tests run in any order.
+    /// <summary>Files in the upload folder; the folder appears with the first stored upload, whichever test sends it.</summary>
     private int StoredFiles() => Directory.Exists(UploadFolder) ? Directory.GetFiles(UploadFolder).Length : 0;
 
     private Task<IReadOnlyList<(string StoredName, string ClientName, long Size)>> Recorded() =>
@@ -113,3 +113,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
         Assert.Equal(filesBefore, StoredFiles());
     }
 }
+
+public sealed class UploadEndpointTestsOnSqlite(SmallUploadServer s) : UploadEndpointTests(s), IClassFixture<SmallUploadServer>;
+
+public sealed class UploadEndpointTestsOnPostgres(PostgresSmallUploadServer s) : UploadEndpointTests(s), IClassFixture<PostgresSmallUploadServer>;
