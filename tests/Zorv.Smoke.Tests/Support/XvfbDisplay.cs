@@ -13,9 +13,14 @@ public sealed class XvfbDisplay : IDisposable
     private readonly List<string> workFolders = [];
 
     public XvfbDisplay()
+        : this(useExisting: true, extraArguments: string.Empty)
+    {
+    }
+
+    private XvfbDisplay(bool useExisting, string extraArguments)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -39,7 +44,7 @@ public sealed class XvfbDisplay : IDisposable
                 continue;
             }
 
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2560x1440x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2560x1440x24 -nolisten tcp {extraArguments}")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -82,6 +87,9 @@ public sealed class XvfbDisplay : IDisposable
 
         StartError = $"Xvfb ({xvfb}) did not start on any of the displays :{candidates[0]}..:{candidates[19]}, :{candidates[20]}..:{candidates[^1]}. Its last words:\n{lastError}";
     }
+
+    /// <summary>A private X server without the GLX extension: the display answers, OpenGL windows are refused.</summary>
+    public static XvfbDisplay WithoutOpenGl() => new(useExisting: false, extraArguments: "-extension GLX");
 
     /// <summary>The DISPLAY value for the program, or null when no display could be had (see <see cref="StartError"/>).</summary>
     public string? Display { get; }
