@@ -13,9 +13,14 @@ public sealed class XvfbDisplay : IDisposable
     private readonly List<string> workFolders = [];
 
     public XvfbDisplay()
+        : this(useExisting: true, extraArguments: string.Empty)
+    {
+    }
+
+    private XvfbDisplay(bool useExisting, string extraArguments)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -32,7 +37,7 @@ public sealed class XvfbDisplay : IDisposable
         // given by -displayfd once it accepts connections. Choosing the number here raced with other test runs on the
         // same machine: a second server on a taken number exits, its neighbour's socket looked like ours, and the
         // display went away when the neighbour's run ended.
-        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp")
+        var p = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp {extraArguments}")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -78,6 +83,9 @@ public sealed class XvfbDisplay : IDisposable
 
         p.Dispose();
     }
+
+    /// <summary>A private X server without the GLX extension: the display answers, OpenGL windows are refused.</summary>
+    public static XvfbDisplay WithoutOpenGl() => new(useExisting: false, extraArguments: "-extension GLX");
 
     /// <summary>The DISPLAY value for the program, or null when no display could be had (see <see cref="StartError"/>).</summary>
     public string? Display { get; }
