@@ -27,6 +27,11 @@ public static class Program
                 UiGrid();
                 return 0;
             case "model-load":
+                var real = RealProgram.UserLoadBenchmark.Run(Console.Out);
+                Console.Out.WriteLine();
+                Console.Out.WriteLine("Headless host (no drawing in the frames, warm JIT, bytes in memory; not what a user sees):");
+                return ModelLoadBenchmark.Run(Console.Out) | real;
+            case "model-load-headless":
                 return ModelLoadBenchmark.Run(Console.Out);
             case "textile-list":
                 TextileListTiming.Run(Console.Out);
@@ -37,7 +42,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-headless, textile-list, textile-panel, bdn, all");
                 return 2;
         }
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Zorv.Desktop.Diagnostics;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
@@ -32,6 +33,11 @@ public static class Program
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+
+        if (options.RaylibReference)
+        {
+            return RaylibReference.Run(options.ReferenceModel);
         }
 
         return Run(options, options.Demo ? Screens.Demo : Screens.Default);
@@ -82,6 +88,12 @@ public static class Program
             }
 
             using var owned = session;
+            using var frameTimes = FrameTimeRecorder.FromEnvironment(log);
+            if (frameTimes is not null)
+            {
+                session.Host.FrameMeasured = frameTimes.OnFrame;
+            }
+
             services.Native.QuitRequested += session.Host.RequestQuit;
 
             // SIGTERM and Ctrl-C end the program as its exit button does, with the settings saved first.

@@ -1,3 +1,4 @@
+using Zorv.Desktop.Diagnostics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Input;
 using Zorv.Engine.Testing;
@@ -21,6 +22,7 @@ public sealed class DesktopHost : IAutomationHost
     private readonly IHostRenderer renderer;
     private double lastFrameStart = double.NaN;
     private bool quitRequested;
+    private long frameIndex;
 
     public DesktopHost(Scene scene, IHostPlatform platform, IHostRenderer renderer)
     {
@@ -47,6 +49,12 @@ public sealed class DesktopHost : IAutomationHost
     /// <summary>Where F12 saves a screenshot of the window (the working folder when null).</summary>
     public string? ScreenshotDirectory { get; set; }
 
+    /// <summary>Told the timing of every frame (the benchmarks' frame-time file).</summary>
+    public Action<FrameTiming>? FrameMeasured { get; set; }
+
+    /// <summary>How many models the last frame held back for their GPU upload (see <see cref="FrameTiming.HeldBack"/>).</summary>
+    public Func<int>? HeldBack { get; set; }
+
     /// <summary>Ends the loop after the current frame (the app's quit button).</summary>
     /// <remarks>Thread-safe enough: a flag read once per frame.</remarks>
     public void RequestQuit() => quitRequested = true;
@@ -65,6 +73,18 @@ public sealed class DesktopHost : IAutomationHost
 
     public void StepFrame(string? screenshotPath = null)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawSteppedFrame(screenshotPath, out var stepped);
+        if (FrameMeasured is { } measured)
+        {
+            measured(new FrameTiming(frameIndex, started, stepped, System.Diagnostics.Stopwatch.GetTimestamp(), Scene.Input.MouseUp, HeldBack?.Invoke() ?? 0));
+        }
+
+        frameIndex++;
+    }
+
+    private void DrawSteppedFrame(string? screenshotPath, out long stepped)
+    {
         var now = platform.Seconds;
         var dt = FrameSeconds(lastFrameStart, now);
         lastFrameStart = now;
@@ -81,6 +101,7 @@ public sealed class DesktopHost : IAutomationHost
 
         Scene.Input.SetFrame(Scripted ? Input.NextFrame() : live);
         Scene.Step(dt);
+        stepped = System.Diagnostics.Stopwatch.GetTimestamp();
 
         if (screenshotPath is null && !Scripted && Scene.Input.GetKeyDown(Key.F12))
         {

@@ -7,12 +7,20 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
 public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
 {
+    /// <summary>--raylib-reference [FILE.glb]: the benchmarks' bare raylib yardstick instead of the viewer.</summary>
+    public bool RaylibReference { get; init; }
+
+    /// <summary>The model file the yardstick loads, if any.</summary>
+    public string? ReferenceModel { get; init; }
+
     public const string Usage = """
         Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
+          --raylib-reference [FILE.glb]
+                                benchmarks: a bare raylib window (one empty frame, then raylib's own load of FILE)
         """;
 
     /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
@@ -23,6 +31,8 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? shots = null;
         var demo = false;
         var help = false;
+        var reference = false;
+        string? referenceModel = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -36,6 +46,14 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                 case "--demo":
                     demo = true;
                     break;
+                case "--raylib-reference":
+                    reference = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        referenceModel = args[++i];
+                    }
+
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -45,7 +63,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray());
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray()) { RaylibReference = reference, ReferenceModel = referenceModel };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

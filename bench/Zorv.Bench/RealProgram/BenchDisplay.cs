@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Zorv.Bench.RealProgram;
+
+/// <summary>The X display the real program runs on: DISPLAY when set, otherwise a private Xvfb at 1280x800x24.</summary>
+public sealed class BenchDisplay : IDisposable
+{
+    private readonly Process? server;
+
+    private BenchDisplay(string? name, Process? server, string? problem)
+    {
+        Name = name;
+        this.server = server;
+        Problem = problem;
+    }
+
+    /// <summary>The DISPLAY value, or null (see <see cref="Problem"/>).</summary>
+    public string? Name { get; }
+
+    public string? Problem { get; }
+
+    public static BenchDisplay Open()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing)
+        {
+            return new BenchDisplay(existing, null, null);
+        }
+
+        for (var n = 300 + (Environment.ProcessId % 200); n < 520; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+
+            Process? xvfb;
+            try
+            {
+                xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x800x24 -nolisten tcp")
+                {
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                });
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return new BenchDisplay(null, null, "no DISPLAY and no Xvfb (apt-get install -y xvfb libgl1-mesa-dri libglx-mesa0)");
+            }
+
+            if (xvfb is null)
+            {
+                continue;
+            }
+
+            xvfb.OutputDataReceived += (_, _) => { };
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginOutputReadLine();
+            xvfb.BeginErrorReadLine();
+            SpinWait.SpinUntil(() => xvfb.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10));
+            if (!xvfb.HasExited)
+            {
+                return new BenchDisplay($":{n}", xvfb, null);
+            }
+
+            xvfb.Dispose();
+        }
+
+        return new BenchDisplay(null, null, "Xvfb did not start on any display number tried");
+    }
+
+    public void Dispose()
+    {
+        if (server is { HasExited: false })
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+
+        server?.Dispose();
+    }
+}
