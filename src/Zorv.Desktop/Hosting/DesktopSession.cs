@@ -27,14 +27,21 @@ public sealed class DesktopSession : IDisposable
         cache = new GpuCache(log, SamplingLimit(log));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache, shaders)], capture, log);
-        Host = new DesktopHost(scene, platform, renderer);
+        var scenePass = new ScenePass(shaders, cache, new UploadBudget(UploadMillisecondsPerFrame));
+        renderer = new RaylibRenderer([scenePass, new UiPass(Font, cache, shaders)], capture, log);
+        Host = new DesktopHost(scene, platform, renderer) { HeldBack = () => scenePass.HeldBack };
         Locators = ScreenLocators.Default(scene);
 
         UiPass.RegisterServices(scene, Font);
         scene.Services.Add<IClipboard>(new RaylibClipboard());
         scene.Services.Add<IScreenCapture>(capture);
     }
+
+    /// <summary>
+    /// GPU upload and release time a frame may spend on a model coming or going (the first item always goes): a new
+    /// model appears whole a few frames later instead of one frame stalling on all of it.
+    /// </summary>
+    public const double UploadMillisecondsPerFrame = 6;
 
     public DesktopHost Host { get; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
@@ -31,23 +32,33 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly MaterialMap* maps;
     private readonly List<DrawEntry> opaque = [];
     private readonly List<DrawEntry> blended = [];
+    private readonly StagedReveal reveal = new();
+    private readonly List<MeshRenderer> visible = [];
+    private readonly UploadBudget? budget;
     private RlMesh skyQuad;
 
-    public ScenePass(ShaderLibrary shaders, GpuCache cache)
+    /// <param name="budget">How much upload and release work a frame may do; without one, everything in the frame that needs it.</param>
+    public ScenePass(ShaderLibrary shaders, GpuCache cache, UploadBudget? budget = null)
     {
         this.shaders = shaders;
         this.cache = cache;
+        this.budget = budget;
         maps = (MaterialMap*)NativeMemory.AllocZeroed((nuint)(MaterialMapCount * sizeof(MaterialMap)));
         skyQuad = BuildSkyQuad();
     }
 
+    /// <summary>Models not drawn in the last frame because their upload is still spread over frames.</summary>
+    public int HeldBack => reveal.HeldBack;
+
     public void Draw(Scene scene)
     {
-        cache.ReleasePending();
+        budget?.BeginFrame();
         var size = scene.ScreenSize;
         var settings = scene.Services.TryGet<RenderSettings>();
         var light = Light.FindKeyLight(scene);
-        var renderers = scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList();
+        reveal.Select(scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList(), RootOf, Prepare, visible);
+        cache.ReleasePending(budget);
+        var renderers = visible;
 
         foreach (var camera in Camera.AllInDrawOrder(scene))
         {
@@ -56,6 +67,38 @@ public sealed unsafe class ScenePass : IRenderPass
             Clear(camera, settings, view, projection);
             DrawCamera(camera, renderers, view, projection, settings, light);
         }
+    }
+
+    private static object RootOf(MeshRenderer renderer)
+    {
+        var t = renderer.Transform;
+        while (t.Parent is { } parent)
+        {
+            t = parent;
+        }
+
+        return t.GameObject;
+    }
+
+    /// <summary>Uploads what a part lacks (its mesh and every texture of its materials); true when all of it is on the GPU.</summary>
+    private bool Prepare(MeshRenderer renderer, bool budgeted)
+    {
+        var allowance = budgeted ? budget : null;
+        var ready = renderer.Mesh is not { } mesh || cache.Prepare(mesh, allowance);
+        foreach (var material in renderer.SharedMaterials)
+        {
+            if (material is null)
+            {
+                continue;
+            }
+
+            foreach (var texture in material.Textures.Values)
+            {
+                ready &= cache.Prepare(texture, allowance);
+            }
+        }
+
+        return ready;
     }
 
     private void Clear(Camera camera, RenderSettings? settings, Matrix4x4 view, Matrix4x4 projection)
