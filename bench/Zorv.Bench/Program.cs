@@ -31,6 +31,8 @@ public static class Program
                 Console.Out.WriteLine();
                 Console.Out.WriteLine("Headless host (no drawing in the frames, warm JIT, bytes in memory; not what a user sees):");
                 return ModelLoadBenchmark.Run(Console.Out) | real;
+            case "model-load-real":
+                return RealProgram.UserLoadBenchmark.Run(Console.Out);
             case "model-load-headless":
                 return ModelLoadBenchmark.Run(Console.Out);
             case "textile-list":
@@ -42,7 +44,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-headless, textile-list, textile-panel, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-real, model-load-headless, textile-list, textile-panel, bdn, all");
                 return 2;
         }
     }

@@ -40,9 +40,26 @@ public static class ViewerScreen
 
         if (settings.ProductionUrl.Length == 0)
         {
-            settings = StartDemoServer(settings, services.Paths, context, log);
+            // The window shows the loading overlay from the first frame; the screen follows once the server answers.
+            var starting = StartDemoServerAsync(settings, services.Paths, log);
+            StartupOverlay.Show(scene, starting, started =>
+            {
+                // Handed over on the main thread, where the program's end disposes what the screen owns.
+                demoServer = started.Server;
+                context.DisposeOnExit(new StopsOnExit(started.Server));
+                BuildScreen(scene, started.Settings, services, log);
+            });
+            return;
         }
 
+        BuildScreen(scene, settings, services, log);
+    }
+
+    /// <summary>What the embedded server's start gives the screen: the settings with its address and key.</summary>
+    public sealed record Started(ViewerSettings Settings, RunningServer Server);
+
+    private static void BuildScreen(Scene scene, ViewerSettings settings, PlatformServices services, Log log)
+    {
         if (settings.CredentialKey.Length == 0)
         {
             log.Error(
@@ -58,8 +75,10 @@ public static class ViewerScreen
     /// Starts the reference server in-process on a free loopback port with the demo content in the user's data folder.
     /// Without a configured credential key, viewer and server share the demo content's key.
     /// </summary>
-    private static ViewerSettings StartDemoServer(ViewerSettings settings, AppPaths paths, ScreenBuildContext context, Log log)
+    private static async Task<Started> StartDemoServerAsync(ViewerSettings settings, AppPaths paths, Log log)
     {
+        // Off the main thread from the start: the options and the data folder's first look are part of the wait.
+        await Task.Yield();
         var options = new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(paths.Data, "demo-server"),
@@ -67,11 +86,11 @@ public static class ViewerScreen
             Log = line => log.Info(line),
         };
 
-        // Once, before the first frame: the screen needs the base address in its creation steps.
+        // The screen needs the base address in its creation steps: it is built once this is done.
         RunningServer server;
         try
         {
-            server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+            server = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -80,8 +99,7 @@ public static class ViewerScreen
             throw;
         }
 
-        demoServer = server;
-        context.DisposeOnExit(new StopsOnExit(server));
+
 
         var key = settings.CredentialKey;
         if (key.Length == 0)
@@ -92,7 +110,7 @@ public static class ViewerScreen
         }
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
-        return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
+        return new Started(settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, server);
     }
 
     /// <summary>The running embedded server, if this run started one.</summary>
