@@ -63,6 +63,9 @@ public static class Program
         using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
         RaylibLog.Install(log);
 
+        // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
+        _ = Task.Run(Zorv.Engine.Assets.LoaderWarmUp.Run);
+
         RaylibPlatform platform;
         try
         {

@@ -26,7 +26,7 @@ public sealed class BenchDisplay : IDisposable
             return new BenchDisplay(existing, null, null);
         }
 
-        for (var n = 300 + (Environment.ProcessId % 200); n < 520; n++)
+        for (var n = 600 + (Environment.ProcessId % 200); n < 820; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
             {

@@ -117,7 +117,13 @@ public static class UserLoadBenchmark
                 CopyFolder(template, home);
                 starts.Add(StartTimes(ProgramRun.Start(name, home, [], StartScript, RunLimit), output));
                 firstEver.Add(StartTimes(ProgramRun.Start(name, NextHome(), [], StartScript, RunLimit), output));
-                empty.Add(ProgramRun.Start(name, NextHome(), ["--raylib-reference"], null, RunLimit).FirstFrameMs);
+                var bare = ProgramRun.Start(name, NextHome(), ["--raylib-reference"], null, RunLimit);
+                if (bare.Frames.Count == 0)
+                {
+                    output.WriteLine($"  the bare raylib window drew no frame (exit {bare.ExitCode}):\n{Tail(bare.Output, 10)}");
+                }
+
+                empty.Add(bare.FirstFrameMs);
             }
 
             var emptyMs = Median(empty);

@@ -161,6 +161,13 @@ public sealed class AssetTracker
 
     private static IEnumerable<object?> Children(object item)
     {
+        // Arrays and collections of plain values (vertices, draw items, tree nodes) cannot lead to an asset: walking
+        // them boxed every element and made the unload after a model switch take a sixth of a second.
+        if (!CanLeadToAssets(item.GetType()))
+        {
+            yield break;
+        }
+
         switch (item)
         {
             case Delegate d:
@@ -221,6 +228,24 @@ public sealed class AssetTracker
 
         return [.. fields];
     });
+
+    private static readonly ConcurrentDictionary<Type, bool> HoldsReferences = new();
+
+    /// <summary>False for an array or generic collection whose elements are values without references.</summary>
+    private static bool CanLeadToAssets(Type t)
+    {
+        if (t.IsArray)
+        {
+            return MayHoldReferences(t.GetElementType()!);
+        }
+
+        return !t.IsGenericType || !IsCollection(t) || t.GetGenericArguments().Any(MayHoldReferences);
+    }
+
+    private static bool MayHoldReferences(Type t) => HoldsReferences.GetOrAdd(t, static type =>
+        !type.IsValueType || (bool)typeof(System.Runtime.CompilerServices.RuntimeHelpers)
+            .GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!
+            .MakeGenericMethod(type).Invoke(null, null)!);
 
     private static bool Walkable(Type t) =>
         typeof(Asset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray || IsOwnType(t) || IsCollection(t) || IsTuple(t);
