@@ -17,7 +17,7 @@ public static class Program
     /// <summary>A frame with 1,000 grid cells may take at most this many times a frame with 10.</summary>
     public const double TargetRatio = 1.5;
 
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "all";
         switch (name)
@@ -27,19 +27,19 @@ public static class Program
                 UiGrid();
                 return 0;
             case "model-load":
-                var real = RealProgram.UserLoadBenchmark.Run(Console.Out);
+                var real = await RealProgram.UserLoadBenchmark.RunAsync(Console.Out);
                 Console.Out.WriteLine();
                 Console.Out.WriteLine("Headless host (no drawing in the frames, warm JIT, bytes in memory; not what a user sees):");
                 return ModelLoadBenchmark.Run(Console.Out) | real;
             case "model-load-real":
-                return RealProgram.UserLoadBenchmark.Run(Console.Out);
+                return await RealProgram.UserLoadBenchmark.RunAsync(Console.Out);
             case "model-load-headless":
                 return ModelLoadBenchmark.Run(Console.Out);
             case "textile-list":
                 TextileListTiming.Run(Console.Out);
                 return 0;
             case "textile-panel":
-                return TextilePanelBenchmark.RunAsync(Console.Out).GetAwaiter().GetResult();
+                return await TextilePanelBenchmark.RunAsync(Console.Out);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;

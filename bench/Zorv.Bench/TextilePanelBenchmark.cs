@@ -173,7 +173,10 @@ public static class TextilePanelBenchmark
             frame.Restart();
             host.Step(1);
             buildMs = frame.Elapsed.TotalMilliseconds;
+            // The benchmark paces its own frame loop in real time, so the downloads progress between frames.
+#pragma warning disable RS0030
             Thread.Sleep(TimeSpan.FromMilliseconds(2));
+#pragma warning restore RS0030
         }
 
         var swatches = screen.MainTextileScroll!.Content!.GameObject.Transform.Children.Count(s => s.Children.Count == 1);
@@ -221,7 +224,10 @@ public static class TextilePanelBenchmark
 
             i++;
             var rest = (1000.0 / 60.0) - frame.Elapsed.TotalMilliseconds;
+            // Frames at 60 per second of real time, as a display paces them.
+#pragma warning disable RS0030
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, rest)));
+#pragma warning restore RS0030
         }
 
         host.ThrowIfFaulted();

@@ -7,6 +7,7 @@ using Zorv.Engine.Services;
 using Zorv.Engine.Services.Logging;
 using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing.Automation;
+using Zorv.Engine.UI;
 
 namespace Zorv.Desktop;
 
@@ -69,7 +70,8 @@ public static class Program
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(1280, 800, WindowTitle);
+            var stored = WindowPlacement.Load(services.Store);
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize));
         }
         catch (InvalidOperationException ex)
         {
@@ -91,6 +93,7 @@ public static class Program
             }
 
             using var owned = session;
+            scene.Services.Add(new DisplayDensity { Scale = platform.Density });
             using var frameTimes = FrameTimeRecorder.FromEnvironment(log);
             if (frameTimes is not null)
             {
@@ -123,7 +126,16 @@ public static class Program
                     return 5;
                 }
 
-                return RunScreen(options, session);
+                var result = RunScreen(options, session);
+
+                // The next start opens where this one ended, unless a size was forced for this run.
+                // The scene's store is the one the screen wrote to; writing another copy would drop the screen's changes.
+                if (options.WindowSize is null)
+                {
+                    WindowPlacement.Save(scene.Services.TryGet<KeyValueStore>() ?? services.Store, platform.Placement);
+                }
+
+                return result;
             }
             finally
             {

@@ -19,7 +19,6 @@ public static class Screens
         }
     };
 
-    /// <summary>The screen shown when the program starts without <c>--demo</c>.</summary>
-    /// <remarks>The viewer's screen builder goes here; until it exists the demo is shown.</remarks>
-    public static ScreenBuilder Default { get; set; } = Viewer.ViewerScreen.Build;
+    /// <summary>The screen shown when the program starts without <c>--demo</c>: the viewer.</summary>
+    public static ScreenBuilder Default { get; } = Viewer.ViewerScreen.Build;
 }

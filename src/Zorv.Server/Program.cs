@@ -1,4 +1,3 @@
-using Zorv.Server.Admin;
 using Zorv.Server.Hosting;
 
 // `Zorv.Server admin ...` manages members and content; anything else runs the server.
@@ -8,6 +7,7 @@ if (AdminCommandLine.IsAdminCommand(args))
 }
 
 var builder = WebApplication.CreateBuilder(args);
+builder.UseSettingsBesideProgram();
 builder.AddZorvServer();
 builder.WebHost.UseZorvAddress(builder.Configuration);
 

@@ -26,6 +26,9 @@ public static class UserLoadBenchmark
     /// <summary>The generated heavy model: 300,000 triangles in four parts, no textures.</summary>
     public const string HeavyTitle = "Heavy Sofa";
 
+    /// <summary>The window of the raylib yardstick (its size and flags are the program's first window).</summary>
+    private static readonly string[] WindowArguments = ["--window", "1280x800"];
+
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(180);
 
     /// <summary>The models timed: panel title, call name, row label, the goal ratio, and the model a switch goes to.</summary>
@@ -38,7 +41,7 @@ public static class UserLoadBenchmark
 
     public static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("ZORV_BENCH_ROUNDS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : DefaultRounds;
 
-    public static int Run(TextWriter output)
+    public static async Task<int> RunAsync(TextWriter output)
     {
         using var display = BenchDisplay.Open();
         if (display.Name is not { } name)
@@ -50,7 +53,7 @@ public static class UserLoadBenchmark
         var folder = Directory.CreateTempSubdirectory("zorv-user-bench-").FullName;
         try
         {
-            var (template, files) = PrepareAsync(folder).GetAwaiter().GetResult();
+            var (template, files) = await PrepareAsync(folder);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Real program, DISPLAY={name}, {Rounds} rounds each, a new process and an empty bundle cache every round"));
             var rows = new List<string[]>();
             var ok = true;
@@ -65,7 +68,7 @@ public static class UserLoadBenchmark
                 {
                     var home = NextHome();
                     CopyFolder(template, home);
-                    var run = ProgramRun.Start(name, home, [], LoadScript(model.Title, model.SwitchTo), RunLimit);
+                    var run = ProgramRun.Start(name, home, WindowArguments, LoadScript(model.Title, model.SwitchTo), RunLimit);
                     var load = run.Load("click " + model.Title, 0);
                     var switched = run.Load("click " + model.SwitchTo, 1);
                     if (run.ExitCode != 0 || load is null || switched is null)
@@ -115,8 +118,8 @@ public static class UserLoadBenchmark
             {
                 var home = NextHome();
                 CopyFolder(template, home);
-                starts.Add(StartTimes(ProgramRun.Start(name, home, [], StartScript, RunLimit), output));
-                firstEver.Add(StartTimes(ProgramRun.Start(name, NextHome(), [], StartScript, RunLimit), output));
+                starts.Add(StartTimes(ProgramRun.Start(name, home, WindowArguments, StartScript, RunLimit), output));
+                firstEver.Add(StartTimes(ProgramRun.Start(name, NextHome(), WindowArguments, StartScript, RunLimit), output));
                 var bare = ProgramRun.Start(name, NextHome(), ["--raylib-reference"], null, RunLimit);
                 if (bare.Frames.Count == 0)
                 {

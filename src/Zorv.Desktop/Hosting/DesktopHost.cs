@@ -3,6 +3,7 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Input;
 using Zorv.Engine.Testing;
 using Zorv.Engine.Testing.Automation;
+using Zorv.Engine.UI;
 
 namespace Zorv.Desktop.Hosting;
 
@@ -97,6 +98,11 @@ public sealed class DesktopHost : IAutomationHost
         if (size.X >= 1 && size.Y >= 1)
         {
             Scene.ScreenSize = size;
+        }
+
+        if (Scene.Services.TryGet<DisplayDensity>() is { } density)
+        {
+            density.Scale = platform.Density;
         }
 
         Scene.Input.SetFrame(Scripted ? Input.NextFrame() : live);

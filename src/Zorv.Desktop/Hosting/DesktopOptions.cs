@@ -7,6 +7,9 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
 public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
 {
+    /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>--raylib-reference [FILE.glb]: the benchmarks' bare raylib yardstick instead of the viewer.</summary>
     public bool RaylibReference { get; init; }
 
@@ -19,6 +22,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
+          --window WxH          open the window at this size (for example 1024x768)
           --raylib-reference [FILE.glb]
                                 benchmarks: a bare raylib window (one empty frame, then raylib's own load of FILE)
         """;
@@ -31,6 +35,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? shots = null;
         var demo = false;
         var help = false;
+        (int, int)? window = null;
         var reference = false;
         string? referenceModel = null;
         for (var i = 0; i < args.Count; i++)
@@ -42,6 +47,10 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     break;
                 case "--screenshot-dir":
                     shots = Value(args, ref i);
+                    break;
+                case "--window":
+                    var text = Value(args, ref i);
+                    window = WindowPlacement.ParseSize(text) ?? throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{text}'");
                     break;
                 case "--demo":
                     demo = true;
@@ -63,7 +72,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray()) { RaylibReference = reference, ReferenceModel = referenceModel };
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray()) { WindowSize = window, RaylibReference = reference, ReferenceModel = referenceModel };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

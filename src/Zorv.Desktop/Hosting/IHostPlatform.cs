@@ -10,6 +10,9 @@ public interface IHostPlatform
     /// <summary>Drawable size in pixels (the engine's ScreenSize).</summary>
     Vector2 ViewSize { get; }
 
+    /// <summary>The monitor's pixel density (1 on an ordinary screen).</summary>
+    float Density => 1f;
+
     /// <summary>True when the user asked to close the window.</summary>
     bool ShouldClose { get; }
 

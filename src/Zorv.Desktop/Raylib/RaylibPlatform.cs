@@ -46,9 +46,12 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
 
     private bool open;
 
-    /// <summary>Opens a resizable window with vsync and 4x MSAA where the driver offers them.</summary>
+    /// <summary>
+    /// Opens a resizable window with vsync and 4x MSAA where the driver offers them, placed by <paramref name="place"/>
+    /// from the monitor's size (see <see cref="WindowPlacement"/>).
+    /// </summary>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
-    public RaylibPlatform(int width, int height, string title)
+    public RaylibPlatform(string title, Func<int, int, WindowRect> place)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -56,7 +59,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         }
 
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(width, height, title);
+        RL.InitWindow(1280, 800, title);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");
@@ -69,8 +72,26 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
 
         // Escape is the back key of the screens; it must not close the window.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(320, 240);
+        var monitor = RL.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        var (minWidth, minHeight) = WindowPlacement.Minimum(monitorWidth > 0 ? monitorWidth : 1280, monitorHeight > 0 ? monitorHeight : 800);
+        RL.SetWindowMinSize(minWidth, minHeight);
+        var rect = place(monitorWidth, monitorHeight);
+        RL.SetWindowSize(rect.Width, rect.Height);
+        RL.SetWindowPosition(rect.X, rect.Y);
     }
+
+    /// <summary>The window's place on the monitor now.</summary>
+    public WindowRect Placement
+    {
+        get
+        {
+            var position = RL.GetWindowPosition();
+            return new WindowRect((int)position.X, (int)position.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+    }
+
+    public float Density => RL.GetWindowScaleDPI().X;
 
     public Vector2 ViewSize => new(RL.GetRenderWidth(), RL.GetRenderHeight());
 

@@ -60,7 +60,10 @@ public sealed class StartupOverlay : Component
             return;
         }
 
-        var started = done.GetAwaiter().GetResult();
+        // Completed successfully (checked above), so reading the result does not wait.
+#pragma warning disable RS0030
+        var started = done.Result;
+#pragma warning restore RS0030
         if (build is { } buildScreen)
         {
             Scene.BuildBeforeNextFrame(() => buildScreen(started));

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
 using Zorv.Server.Hosting;
 using Zorv.Viewer.Shell;
@@ -20,8 +21,6 @@ public static class ViewerScreen
 
     /// <summary>The user's own settings file in the config folder.</summary>
     public const string UserFileName = "viewer.json";
-
-    private static RunningServer? demoServer;
 
     public static void Build(Scene scene, ScreenBuildContext context)
     {
@@ -45,20 +44,19 @@ public static class ViewerScreen
             StartupOverlay.Show(scene, starting, started =>
             {
                 // Handed over on the main thread, where the program's end disposes what the screen owns.
-                demoServer = started.Server;
                 context.DisposeOnExit(new StopsOnExit(started.Server));
-                BuildScreen(scene, started.Settings, services, log);
+                BuildScreen(scene, started.Settings, services, context, log);
             });
             return;
         }
 
-        BuildScreen(scene, settings, services, log);
+        BuildScreen(scene, settings, services, context, log);
     }
 
     /// <summary>What the embedded server's start gives the screen: the settings with its address and key.</summary>
     public sealed record Started(ViewerSettings Settings, RunningServer Server);
 
-    private static void BuildScreen(Scene scene, ViewerSettings settings, PlatformServices services, Log log)
+    private static void BuildScreen(Scene scene, ViewerSettings settings, PlatformServices services, ScreenBuildContext context, Log log)
     {
         if (settings.CredentialKey.Length == 0)
         {
@@ -67,6 +65,7 @@ public static class ViewerScreen
                 $"or \"CredentialKey\" in {Path.Combine(services.Paths.Config, UserFileName)}. Sign-in and registration will fail until it is set.");
         }
 
+        services.Localization.PictureLoader = Localization.FilePictureLoader(context.AssetsDirectory, log);
         scene.Services.Add(settings);
         MainScreen.Build(scene, settings);
     }
@@ -99,8 +98,6 @@ public static class ViewerScreen
             throw;
         }
 
-
-
         var key = settings.CredentialKey;
         if (key.Length == 0)
         {
@@ -113,9 +110,6 @@ public static class ViewerScreen
         return new Started(settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, server);
     }
 
-    /// <summary>The running embedded server, if this run started one.</summary>
-    public static RunningServer? DemoServer => demoServer;
-
     /// <summary>Stops the embedded server once, when the program ends.</summary>
     private sealed class StopsOnExit(RunningServer server) : IDisposable
     {
@@ -125,7 +119,10 @@ public static class ViewerScreen
         {
             if (Interlocked.Exchange(ref stopped, 1) == 0)
             {
+                // Disposal is synchronous and comes after the last frame: nothing waits on a frame here.
+#pragma warning disable RS0030
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
         }
     }

@@ -52,7 +52,7 @@ internal static class GltfContainerReader
     /// <summary>
     /// Reads a GLB without copying its binary chunk: the JSON is read as a glTF file whose first buffer is the whole
     /// byte array, its buffer views moved by the chunk's position, so the reader keeps the caller's array (a model
-    /// bundle is tens of megabytes; copying it was most of the parse).
+    /// bundle is tens of megabytes, and a copy of it would be most of the parse).
     /// </summary>
     private static ModelRoot ReadGlb(byte[] data, ReadSettings settings)
     {

@@ -11,16 +11,21 @@ namespace Zorv.Engine.Core;
 internal sealed class FrameLoop(Scene scene)
 {
     private static readonly ConcurrentDictionary<Type, (bool Update, bool LateUpdate)> StepsByType = new();
+    // Static: the frame steps of a thousand components make no new delegates each frame.
+    private static readonly Action<Component> UpdateStep = static c => c.Update();
+    private static readonly Action<Component> LateUpdateStep = static c => c.LateUpdate();
+    private static readonly Action<Action> SystemStep = static step => step();
+    private static readonly string[] SystemStepNames = [.. Enum.GetValues<FramePhase>().Select(p => $"{p} system")];
 
     private readonly List<Component> pendingAwake = [];
     private readonly List<Component> pendingStart = [];
 
     // Only components that have a frame step (or late step) are visited every frame, so passive components (UI
     // rectangles, images, labels of a thousand-cell grid) cost nothing per frame.
-    private readonly List<Component> updaters = [];
-    private readonly List<Component> lateUpdaters = [];
+    private readonly StepList<Component> updaters = new();
+    private readonly StepList<Component> lateUpdaters = new();
     private readonly ConcurrentQueue<Action> posted = new();
-    private readonly Dictionary<FramePhase, List<Action>> systems = [];
+    private readonly Dictionary<FramePhase, StepList<Action>> systems = [];
     private readonly Queue<Action> builds = new();
     private bool inCreationPass;
 
@@ -37,7 +42,7 @@ internal sealed class FrameLoop(Scene scene)
     {
         if (!systems.TryGetValue(phase, out var list))
         {
-            systems[phase] = list = [];
+            systems[phase] = list = new();
         }
 
         list.Add(step);
@@ -76,22 +81,38 @@ internal sealed class FrameLoop(Scene scene)
         RunCreationSteps();
         scene.Routines.RunDue();
 
-        foreach (var c in updaters.ToArray())
+        var count = updaters.BeginVisit();
+        try
         {
-            if (c.Started && c.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                scene.Guard(c, "Update", c.Update);
+                if (updaters[i] is { Started: true, IsActiveAndEnabled: true } c)
+                {
+                    scene.GuardFrameStep(c, c, "Update", UpdateStep);
+                }
             }
+        }
+        finally
+        {
+            updaters.EndVisit();
         }
 
         RunSystems(FramePhase.UiEvents);
 
-        foreach (var c in lateUpdaters.ToArray())
+        count = lateUpdaters.BeginVisit();
+        try
         {
-            if (c.Started && c.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                scene.Guard(c, "LateUpdate", c.LateUpdate);
+                if (lateUpdaters[i] is { Started: true, IsActiveAndEnabled: true } c)
+                {
+                    scene.GuardFrameStep(c, c, "LateUpdate", LateUpdateStep);
+                }
             }
+        }
+        finally
+        {
+            lateUpdaters.EndVisit();
         }
 
         scene.RunDestruction();
@@ -125,6 +146,11 @@ internal sealed class FrameLoop(Scene scene)
         finally
         {
             inCreationPass = false;
+        }
+
+        if (pendingStart.Count == 0)
+        {
+            return;
         }
 
         // The list is taken whole and what must still wait is put back in front of what the start-up steps add:
@@ -246,9 +272,21 @@ internal sealed class FrameLoop(Scene scene)
             return;
         }
 
-        foreach (var step in list.ToArray())
+        var name = SystemStepNames[(int)phase];
+        var count = list.BeginVisit();
+        try
         {
-            scene.Guard(null, $"{phase} system", step);
+            for (var i = 0; i < count; i++)
+            {
+                if (list[i] is { } step)
+                {
+                    scene.GuardFrameStep(null, step, name, SystemStep);
+                }
+            }
+        }
+        finally
+        {
+            list.EndVisit();
         }
     }
 }

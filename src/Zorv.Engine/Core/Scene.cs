@@ -19,6 +19,10 @@ namespace Zorv.Engine.Core;
 /// 8. destruction of everything destroyed during the frame (<c>OnDestroy</c>);
 /// 9. <see cref="FramePhase.Layout"/> systems.
 /// Each step runs in its own try/catch: an exception is logged with the component and object name and the frame goes on.
+/// A frame step, late step or system that throws the same exception (type, message, throwing method) frame after frame
+/// is logged in full once, then counted: a line at 10, 100, 1000… throws in a row and one when the run ends (the step
+/// runs cleanly, throws something else, or its component is destroyed). <see cref="ExceptionCaught"/> still sees
+/// every throw. Components added during a step wait for the next frame's visit; components removed are not visited.
 /// Everything here runs on the main thread, except <see cref="Post"/>.
 /// </remarks>
 public sealed class Scene
@@ -32,12 +36,14 @@ public sealed class Scene
     private readonly Dictionary<string, GameObject> resources = new(StringComparer.Ordinal);
     private readonly List<Action> unloadHandlers = [];
     private readonly FrameLoop frames;
+    private readonly RepeatedFaults repeatedFaults;
 
     public Scene(Log? log = null)
     {
         Log = log ?? new Log();
         Routines = new RoutineScheduler(this);
         frames = new FrameLoop(this);
+        repeatedFaults = new RepeatedFaults(Log);
         SynchronizationContext = new FrameSynchronizationContext(this);
     }
 
@@ -354,8 +360,7 @@ public sealed class Scene
 
     internal void ReportException(Component? component, string step, Exception ex)
     {
-        var where = component is null ? step : $"{component.GetType().Name}.{step} on '{component.GameObject.Name}'";
-        Log.Error($"Exception in {where}: {ex}");
+        Log.Error($"Exception in {Describe(component, step)}: {ex}");
         ExceptionCaught?.Invoke(component, ex);
     }
 
@@ -412,11 +417,44 @@ public sealed class Scene
         Routines.StopAll(c);
         live.Remove(c);
         frames.Remove(c);
+        repeatedFaults.Forget(c);
         if (c.Awoken)
         {
             Guard(c, "OnDestroy", c.OnDestroy);
         }
     }
+
+    /// <summary>
+    /// Runs a step that runs every frame (a frame step, a late step, a system); an exception is reported and the
+    /// caller goes on, and the same exception thrown again by the same step is counted instead of logged again.
+    /// </summary>
+    /// <param name="owner">What the step belongs to (the component, or the system's own step), handed to <paramref name="body"/>.</param>
+    internal void GuardFrameStep<T>(Component? c, T owner, string step, Action<T> body)
+        where T : class
+    {
+        try
+        {
+            body(owner);
+        }
+        catch (Exception ex)
+        {
+            if (repeatedFaults.IsNew(owner, step, Describe(c, step), ex))
+            {
+                ReportException(c, step, ex);
+            }
+            else
+            {
+                ExceptionCaught?.Invoke(c, ex);
+            }
+
+            return;
+        }
+
+        repeatedFaults.Succeeded(owner, step);
+    }
+
+    private static string Describe(Component? component, string step) =>
+        component is null ? step : $"{component.GetType().Name}.{step} on '{component.GameObject.Name}'";
 
     /// <summary>Runs one step; an exception is reported and the caller goes on.</summary>
     internal void Guard(Component? c, string step, Action action)

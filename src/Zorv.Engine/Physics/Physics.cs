@@ -1,4 +1,5 @@
 using Zorv.Engine.Core;
+using Zorv.Engine.Rendering;
 
 namespace Zorv.Engine.Physics;
 

@@ -82,11 +82,16 @@ public sealed class RecordingUrlLauncher : IUrlLauncher
     /// <summary>What <see cref="Launch"/> answers; true unless set.</summary>
     public bool Succeeds { get; set; } = true;
 
+    /// <summary>What <see cref="HasHandlerFor"/> answers: whether the system has a program for the address; true unless set.</summary>
+    public bool HasHandler { get; set; } = true;
+
     public bool Launch(string url)
     {
         opened.Add(url);
         return Succeeds;
     }
+
+    public bool HasHandlerFor(string url) => HasHandler;
 }
 
 /// <summary>Network reachability a test switches on and off.</summary>

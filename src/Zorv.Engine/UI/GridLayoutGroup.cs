@@ -144,7 +144,7 @@ public sealed class GridLayoutGroup : Component
     {
         var rt = RectTransform;
         var flowDown = constraint != GridConstraint.FixedRowCount;
-        var count = PerLine(rt, flowDown);
+        var count = PerLine(rt);
         var childrenVersion = Transform.ChildrenVersion;
         if (laidOutVersion == settingsVersion && count == lastCount && childrenVersion == laidOutChildren)
         {
@@ -210,7 +210,7 @@ public sealed class GridLayoutGroup : Component
         return (firstLine * perLine, Math.Min(children.Count, (lastLine + 1) * perLine));
     }
 
-    private int PerLine(RectTransform rt, bool flowDown)
+    private int PerLine(RectTransform rt)
     {
         if (constraint != GridConstraint.Flexible)
         {

@@ -29,6 +29,7 @@ public sealed class MessageDialog : Component, IDialogPresenter
     private const float ButtonHeight = 48f;
 
     private Queue<(string Title, string Body)> pending = new();
+    private string buttonLabel = "OK";
     private GameObject? root;
     private RectTransform? panel;
     private Text? titleText;
@@ -45,8 +46,19 @@ public sealed class MessageDialog : Component, IDialogPresenter
 
     public string CurrentBody { get; private set; } = string.Empty;
 
-    /// <summary>The label of the closing button.</summary>
-    public string ButtonLabel { get; set; } = "OK";
+    /// <summary>The label of the closing button (the screen sets it in the current language).</summary>
+    public string ButtonLabel
+    {
+        get => buttonLabel;
+        set
+        {
+            buttonLabel = value ?? string.Empty;
+            if (closeButton?.GameObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
+            {
+                label.Value = buttonLabel;
+            }
+        }
+    }
 
     /// <summary>The button that closes the dialog (for tests and the automation driver).</summary>
     public Button? CloseButton => closeButton;

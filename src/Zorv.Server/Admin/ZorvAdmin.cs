@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Microsoft.Extensions.Options;
 using SharpGLTF.Schema2;
 using Zorv.Server.Bundles;
@@ -14,7 +13,10 @@ public sealed record TextileImport(
     string Title, string ColorNum, int Price, string Inch, string Composition, int Tiling, int Owner, bool Main,
     string PictureFile, string NormalMapFile);
 
-public sealed record ImportedModel(int IndexNum, IReadOnlyList<PackedPart> Parts);
+public sealed record ImportedModel(int IndexNum, IReadOnlyList<PackedPart> Parts, ImportReport Report);
+
+/// <summary>How a model file is imported: the cloth pattern in place of the default cloth rule, and whether it keeps its own size and place.</summary>
+public sealed record ModelImportChoices(string? ClothPattern = null, bool KeepTransform = false);
 
 public sealed record ServerCounts(int Members, int Models, int Textiles, int Uploads, long ModelUses, long TextileUses);
 
@@ -45,8 +47,7 @@ public sealed class ZorvAdmin(
 
     /// <summary>Packs a .glb or .gltf file into a bundle and lists it for its owner; a thumbnail is drawn when none is given.</summary>
     public async Task<ImportedModel> ImportModelAsync(
-        int owner, string title, string callName, string modelFile, string? thumbnailFile = null, string? clothPattern = null,
-        bool childColliders = false, CancellationToken ct = default)
+        int owner, string title, string callName, string modelFile, string? thumbnailFile = null, ModelImportChoices? choices = null, CancellationToken ct = default)
     {
         if (!ContentNames.IsValidCallName(callName))
         {
@@ -54,15 +55,19 @@ public sealed class ZorvAdmin(
         }
 
         await RequireOwnerAsync(owner, ct);
-        var importer = new BundleImporter(new Regex(clothPattern ?? importOptions.Value.ClothPattern, RegexOptions.None, TimeSpan.FromSeconds(1)))
-        {
-            AddChildColliders = childColliders,
-        };
-        var bundle = importer.PackFile(modelFile);
+        var bundle = PackModel(modelFile, choices);
         var thumbnail = thumbnailFile is not null
             ? Jpeg.FromPicture(await File.ReadAllBytesAsync(thumbnailFile, ct))
             : ThumbnailRenderer.RenderJpeg(ModelRoot.ParseGLB(bundle.Bytes));
         return await AddModelAsync(owner, title, callName, bundle, thumbnail, ct);
+    }
+
+    /// <summary>Packs a model file as the import would, without storing or listing anything (the dry run).</summary>
+    public PackedBundle PackModel(string modelFile, ModelImportChoices? choices = null)
+    {
+        choices ??= new ModelImportChoices();
+        var rule = choices.ClothPattern is { } pattern ? ClothRule.Matching(pattern) : ClothRule.FromOptions(importOptions.Value);
+        return new BundleImporter(rule) { Frame = !choices.KeepTransform }.PackFile(modelFile);
     }
 
     /// <summary>Lists a bundle that is already packed, with its thumbnail JPEG.</summary>
@@ -76,7 +81,7 @@ public sealed class ZorvAdmin(
         FileWrites.WriteAtomically(content.ModelBundle(owner, callName), bundle.Bytes);
         FileWrites.WriteAtomically(content.ModelThumbnail(owner, callName), thumbnailJpeg);
         var index = await models.UpsertAsync(owner, title.Trim(), callName, ct);
-        return new ImportedModel(index, bundle.Parts);
+        return new ImportedModel(index, bundle.Parts, bundle.Report);
     }
 
     public async Task<int> ImportTextileAsync(TextileImport t, CancellationToken ct = default)

@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Mvc;
 using Zorv.Server.Data;
 using Zorv.Server.Security;
 
@@ -20,10 +19,9 @@ public static class LoginApi
 
     /// <summary>The user number, "0" for a wrong ID or password, "-1" when another device holds the login.</summary>
     public static async Task<ContentHttpResult> Login(
-        [FromForm(Name = "ID")] string? id, [FromForm(Name = "PW")] string? pw, [FromForm(Name = "UUID")] string? uuid,
-        MemberAccounts accounts, ILogger<MemberAccounts> log, CancellationToken ct)
+        [AsParameters] LoginForm form, MemberAccounts accounts, ILogger<MemberAccounts> log, CancellationToken ct)
     {
-        var answer = await accounts.LoginAsync(id, pw, uuid, ct);
+        var answer = await accounts.LoginAsync(form.Id, form.Password, form.Uuid, ct);
         if (answer == MemberAccounts.DuplicateLogin)
         {
             log.LogInformation("Login refused: the account is signed in on another device");
@@ -32,27 +30,25 @@ public static class LoginApi
         return Answers.Number(answer);
     }
 
-    public static async Task<ContentHttpResult> Logout(
-        [FromForm(Name = "USERNUM")] string? usernum, [FromForm(Name = "UUID")] string? uuid, MemberAccounts accounts, CancellationToken ct)
+    public static async Task<ContentHttpResult> Logout([AsParameters] DeviceLoginForm form, MemberAccounts accounts, CancellationToken ct)
     {
-        if (!Numbers.TryParse(usernum, out var number))
+        if (form.UserNum?.Value is not { } number)
         {
             return Answers.BadRequest();
         }
 
-        return Answers.Flag(await accounts.LogoutAsync(number, uuid, ct));
+        return Answers.Flag(await accounts.LogoutAsync(number, form.Uuid, ct));
     }
 
     /// <summary>"1" while this device holds the member's current login, "0" once it is held elsewhere or ended.</summary>
-    public static async Task<ContentHttpResult> CheckLogin(
-        [FromForm(Name = "USERNUM")] string? usernum, [FromForm(Name = "UUID")] string? uuid, MemberAccounts accounts, CancellationToken ct)
+    public static async Task<ContentHttpResult> CheckLogin([AsParameters] DeviceLoginForm form, MemberAccounts accounts, CancellationToken ct)
     {
-        if (!Numbers.TryParse(usernum, out var number))
+        if (form.UserNum?.Value is not { } number)
         {
             return Answers.BadRequest();
         }
 
-        return Answers.Flag(await accounts.HoldsLoginAsync(number, uuid, ct));
+        return Answers.Flag(await accounts.HoldsLoginAsync(number, form.Uuid, ct));
     }
 
     /// <summary>
@@ -60,9 +56,9 @@ public static class LoginApi
     /// the member from anyone who guesses a number, and it holds a phone number.
     /// </summary>
     public static async Task<Results<Ok<UserInfoJson[]>, ContentHttpResult>> GetUserInfo(
-        [FromQuery(Name = "UserNum")] string? userNum, MemberStore members, TextileStore textiles, MemberAccounts accounts, CancellationToken ct)
+        [AsParameters] UserInfoQuery query, MemberStore members, TextileStore textiles, MemberAccounts accounts, CancellationToken ct)
     {
-        if (!Numbers.TryParse(userNum, out var number) || number <= 0)
+        if (query.UserNum?.Value is not { } number || number <= 0)
         {
             return Answers.BadRequestList();
         }
@@ -78,9 +74,9 @@ public static class LoginApi
     }
 
     /// <summary>"1" for a member granted an own textile catalog, "0" otherwise.</summary>
-    public static async Task<ContentHttpResult> RightCheck([FromQuery(Name = "USERNUM")] string? usernum, MemberStore members, CancellationToken ct)
+    public static async Task<ContentHttpResult> RightCheck([AsParameters] RightCheckQuery query, MemberStore members, CancellationToken ct)
     {
-        if (!Numbers.TryParse(usernum, out var number))
+        if (query.UserNum?.Value is not { } number)
         {
             return Answers.BadRequest();
         }

@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Mvc;
 using Zorv.Server.Data;
 
 namespace Zorv.Server.Apis;
@@ -16,9 +15,9 @@ public static class ModelApi
 
     /// <summary>usernum 0: the models offered to everyone; a user number: that member's own models.</summary>
     public static async Task<Results<Ok<ModelEntryJson[]>, ContentHttpResult>> GetModels(
-        [FromQuery(Name = "usernum")] string? usernum, ModelStore models, CancellationToken ct)
+        [AsParameters] ModelListQuery query, ModelStore models, CancellationToken ct)
     {
-        if (!Numbers.TryParse(usernum, out var owner) || owner < 0)
+        if (query.UserNum?.Value is not { } owner || owner < 0)
         {
             return Answers.BadRequestList();
         }
@@ -27,9 +26,9 @@ public static class ModelApi
         return TypedResults.Ok(list.Select(m => new ModelEntryJson(m.IndexNum, m.Title, m.CallName, m.Usernum)).ToArray());
     }
 
-    public static async Task<ContentHttpResult> CountModel([FromQuery(Name = "indexnum")] string? indexnum, ModelStore models, CancellationToken ct)
+    public static async Task<ContentHttpResult> CountModel([AsParameters] UseCountQuery query, ModelStore models, CancellationToken ct)
     {
-        if (!Numbers.TryParse(indexnum, out var index))
+        if (query.IndexNum?.Value is not { } index)
         {
             return Answers.BadRequest();
         }

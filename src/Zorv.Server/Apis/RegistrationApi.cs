@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Mvc;
 using Zorv.Server.Security;
 
 namespace Zorv.Server.Apis;
@@ -15,15 +14,14 @@ public static class RegistrationApi
     }
 
     /// <summary>"1" when the ID cannot be had (taken, or not an ID the server accepts), "0" when it is free.</summary>
-    public static async Task<ContentHttpResult> IdCheck([FromQuery(Name = "ID")] string? id, MemberAccounts accounts, CancellationToken ct) =>
-        Answers.Flag(await accounts.IsIdUnavailableAsync(id, ct));
+    public static async Task<ContentHttpResult> IdCheck([AsParameters] IdCheckQuery query, MemberAccounts accounts, CancellationToken ct) =>
+        Answers.Flag(await accounts.IsIdUnavailableAsync(query.Id, ct));
 
     /// <summary>"1" when the member was created, "0" when a field is invalid or the ID is taken.</summary>
     public static async Task<ContentHttpResult> Join(
-        [FromForm(Name = "ID")] string? id, [FromForm(Name = "PW")] string? pw, [FromForm(Name = "NAME")] string? name,
-        [FromForm(Name = "PHONE")] string? phone, MemberAccounts accounts, CancellationToken ct)
+        [AsParameters] JoinForm form, MemberAccounts accounts, CancellationToken ct)
     {
-        var usernum = await accounts.JoinAsync(id, pw, name, phone, ct);
+        var usernum = await accounts.JoinAsync(form.Id, form.Password, form.Name, form.Phone, ct);
         return usernum is null ? Answers.Text("0", StatusCodes.Status409Conflict) : Answers.Text("1");
     }
 }

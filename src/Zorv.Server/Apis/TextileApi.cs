@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Mvc;
 using Microsoft.Extensions.Options;
 using Zorv.Server.Data;
 using Zorv.Server.Options;
@@ -18,16 +17,16 @@ public static class TextileApi
 
     /// <summary>main=1: the main catalog of a company (callname is ignored); main=0: every colourway of the title callname.</summary>
     public static async Task<Results<Ok<TextileEntryJson[]>, ContentHttpResult>> GetTextiles(
-        [FromQuery(Name = "main")] string? main, [FromQuery(Name = "companynum")] string? companynum, [FromQuery(Name = "callname")] string? callname,
-        TextileStore textiles, IOptions<ServerOptions> options, CancellationToken ct)
+        [AsParameters] TextileListQuery query, TextileStore textiles, IOptions<ServerOptions> options, CancellationToken ct)
     {
-        if (!Numbers.TryParse(companynum?.Trim(), out var company) || company < 0)
+        if (query.CompanyNum?.TrimmedValue is not { } company || company < 0)
         {
             return Answers.BadRequestList();
         }
 
         IReadOnlyList<TextileRecord> list;
-        switch (main)
+        var callname = query.CallName;
+        switch (query.Main)
         {
             case "1":
                 list = await textiles.ListMainAsync(company, ct);
@@ -47,9 +46,9 @@ public static class TextileApi
             t.Usernum == 0 ? settings.CompanyPhone : t.StorePhone)).ToArray());
     }
 
-    public static async Task<ContentHttpResult> CountTextile([FromQuery(Name = "indexnum")] string? indexnum, TextileStore textiles, CancellationToken ct)
+    public static async Task<ContentHttpResult> CountTextile([AsParameters] UseCountQuery query, TextileStore textiles, CancellationToken ct)
     {
-        if (!Numbers.TryParse(indexnum, out var index))
+        if (query.IndexNum?.Value is not { } index)
         {
             return Answers.BadRequest();
         }

@@ -28,10 +28,6 @@ internal static class ChildColliders
             return (container, []);
         }
 
-        var animated = (json["animations"] as JsonArray ?? []).OfType<JsonObject>()
-            .SelectMany(a => (a["channels"] as JsonArray ?? []).OfType<JsonObject>())
-            .Select(c => c["target"]?["node"]?.GetValue<int>() ?? -1)
-            .ToHashSet();
         var taken = nodes.OfType<JsonObject>().Select(n => n["name"]?.GetValue<string>()).OfType<string>().ToHashSet(StringComparer.Ordinal);
         var binary = new MemoryStream();
         binary.Write(container.Binary);
@@ -42,8 +38,9 @@ internal static class ChildColliders
         var groups = new Dictionary<JsonArray, List<int>>(ReferenceEqualityComparer.Instance);
         for (var n = 0; n < count; n++)
         {
+            // Animated and skinned parts too: the viewer draws every part in the pose the file gives, which the colliders copy.
             if (parts[n].Layer != PartLayers.Cloth || nodes[n] is not JsonObject node || node["mesh"] is not JsonValue
-                || node["skin"] is not null || animated.Contains(n) || HoldingList(json, n) is not { } holder)
+                || HoldingList(json, n) is not { } holder)
             {
                 continue;
             }
@@ -92,7 +89,7 @@ internal static class ChildColliders
             PartLayers.Apply(collidersNode, PartLayers.Default);
             nodes.Add(collidersNode);
 
-            var groupName = Unique(DressableModelBuilder.GroupName, taken);
+            var groupName = ClothSplit.Unique(DressableModelBuilder.GroupName, taken);
             var children = new JsonArray([.. members.Select(m => (JsonNode)m), nodes.Count - 1]);
             var group = new JsonObject { ["name"] = groupName, ["mesh"] = shell.Value, ["children"] = children };
             PartLayers.Apply(group, PartLayers.Default, collider: true, renderer: false);
@@ -124,18 +121,6 @@ internal static class ChildColliders
         var lists = (json["nodes"] as JsonArray ?? []).OfType<JsonObject>().Select(p => p["children"] as JsonArray)
             .Concat((json["scenes"] as JsonArray ?? []).OfType<JsonObject>().Select(s => s["nodes"] as JsonArray));
         return lists.OfType<JsonArray>().FirstOrDefault(l => l.Any(i => i is JsonValue v && v.TryGetValue<int>(out var k) && k == n));
-    }
-
-    private static string Unique(string name, HashSet<string> taken)
-    {
-        var candidate = name;
-        for (var i = 2; taken.Contains(candidate); i++)
-        {
-            candidate = $"{name} {i}";
-        }
-
-        taken.Add(candidate);
-        return candidate;
     }
 
     /// <summary>The members' triangles in their parent's space, pushed outwards, as one mesh of one primitive per source primitive.</summary>

@@ -12,6 +12,8 @@ public sealed class GlbContainer(JsonObject json, byte[]? binary)
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinChunk = 0x004E4942;
 
+    private static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
+
     public JsonObject Json { get; } = json;
 
     public byte[]? Binary { get; } = binary;
@@ -65,7 +67,7 @@ public sealed class GlbContainer(JsonObject json, byte[]? binary)
 
     public byte[] ToBytes()
     {
-        var jsonBytes = Encoding.UTF8.GetBytes(Json.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+        var jsonBytes = Encoding.UTF8.GetBytes(Json.ToJsonString(Compact));
         var jsonPadded = Align4(jsonBytes.Length);
         var binPadded = Binary is null ? 0 : Align4(Binary.Length);
         var total = 12 + 8 + jsonPadded + (Binary is null ? 0 : 8 + binPadded);

@@ -98,10 +98,6 @@ public sealed class DemoContent(ZorvAdmin admin, IOptions<DemoContentOptions> op
             ?? throw new InvalidOperationException("The sheen chair is missing from the server's assembly.");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
-        var importer = new BundleImporter(new System.Text.RegularExpressions.Regex(importOptions.Value.ClothPattern, System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1)))
-        {
-            AddChildColliders = true,
-        };
-        return importer.Pack(copy.ToArray());
+        return new BundleImporter(ClothRule.FromOptions(importOptions.Value)).Pack(copy.ToArray());
     }
 }

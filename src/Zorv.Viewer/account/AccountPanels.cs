@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Account;
@@ -100,18 +99,16 @@ public sealed class AccountPanels
 
     /// <summary>
     /// Builds the widgets: the buttons and the ID label at the right end of <paramref name="buttonBar"/>, the panels
-    /// centred in <paramref name="popupLayer"/>. Placeholders are phrase texts where the phrase tables have one.
+    /// centred in <paramref name="popupLayer"/>. Every label is a phrase and follows the language.
     /// </summary>
-    public static AccountPanels Build(RectTransform buttonBar, RectTransform popupLayer, Localization? localization)
+    public static AccountPanels Build(RectTransform buttonBar, RectTransform popupLayer)
     {
         ArgumentNullException.ThrowIfNull(buttonBar);
         ArgumentNullException.ThrowIfNull(popupLayer);
-        string Phrase(string name, string fallback) => localization?.GetText(name) is { Length: > 0 } text && text != name ? text : fallback;
-
         var bar = buttonBar.Transform;
-        var loginButton = UiBuilder.Button(bar, LoginButtonName, "Sign in", background: AccentColor)
+        var loginButton = Phrased(UiBuilder.Button(bar, LoginButtonName, "Sign in", background: AccentColor), "LoginButton")
             .Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(120, 44));
-        var logoutButton = UiBuilder.Button(bar, LogoutButtonName, "Sign out")
+        var logoutButton = Phrased(UiBuilder.Button(bar, LogoutButtonName, "Sign out"), "LogoutButton")
             .Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(120, 44));
         logoutButton.GameObject.SetActive(false);
         var idPanel = UiBuilder.Label(bar, IdPanelName, string.Empty, 20, TextAnchor.MiddleRight)
@@ -121,37 +118,35 @@ public sealed class AccountPanels
         var layer = popupLayer.Transform;
 
         // Login panel.
-        var login = Popup(layer, LoginPanelName, new Vector2(440, 350), "Sign in");
-        var idField = Field(login, IdFieldName, Phrase("IDPlaceholder", "ID"), 80, lettersAndDigits: true);
-        var pwField = Field(login, PwFieldName, Phrase("PasswordPlaceholder", "Password"), 140, lettersAndDigits: true, masked: true);
-        var signIn = UiBuilder.Button(login, SignInButtonName, "Sign in", background: AccentColor).Place(Top, new Vector2(0, -206), new Vector2(380, 50));
-        var joinStart = UiBuilder.Button(login, JoinStartButtonName, "Register", background: QuietColor).Place(Top, new Vector2(-96, -276), new Vector2(184, 44));
-        var loginClose = UiBuilder.Button(login, LoginCloseButtonName, "Close", background: QuietColor).Place(Top, new Vector2(96, -276), new Vector2(184, 44));
+        var login = Popup(layer, LoginPanelName, new Vector2(440, 350), "LoginTitle");
+        var idField = Field(login, IdFieldName, "IDPlaceholder", 80, lettersAndDigits: true);
+        var pwField = Field(login, PwFieldName, "PasswordPlaceholder", 140, lettersAndDigits: true, masked: true);
+        var signIn = Phrased(UiBuilder.Button(login, SignInButtonName, "Sign in", background: AccentColor), "SignInButton").Place(Top, new Vector2(0, -206), new Vector2(380, 50));
+        var joinStart = Phrased(UiBuilder.Button(login, JoinStartButtonName, "Register", background: QuietColor), "JoinStartButton").Place(Top, new Vector2(-96, -276), new Vector2(184, 44));
+        var loginClose = Phrased(UiBuilder.Button(login, LoginCloseButtonName, "Close", background: QuietColor), "Close").Place(Top, new Vector2(96, -276), new Vector2(184, 44));
 
         // Terms panel.
-        var terms = Popup(layer, ProvisionPanelName, new Vector2(540, 420), "Terms of use");
-        UiBuilder.Label(terms, "TermsText",
-                "Your ID, name and phone number are kept by the maker to run your account and to answer your sample "
-                + "requests. You can ask for your account to be removed at any time.",
-                18, TextAnchor.UpperLeft, new Color(0.85f, 0.85f, 0.88f))
+        var terms = Popup(layer, ProvisionPanelName, new Vector2(540, 420), "TermsTitle");
+        UiBuilder.Label(terms, "TermsText", string.Empty, 18, TextAnchor.UpperLeft, new Color(0.85f, 0.85f, 0.88f))
+            .Localize("TermsText")
             .Place(Top, new Vector2(0, -70), new Vector2(480, 110));
-        var toggle1 = AgreementToggle(terms, Toggle1Name, "I agree to the terms of use.", -196);
-        var toggle2 = AgreementToggle(terms, Toggle2Name, "I agree to the use of my personal information.", -246);
-        var next = UiBuilder.Button(terms, NextButtonName, "Next", background: AccentColor).Place(Top, new Vector2(-106, -336), new Vector2(204, 50));
-        var termsClose = UiBuilder.Button(terms, ProvisionCloseButtonName, "Close", background: QuietColor).Place(Top, new Vector2(106, -336), new Vector2(204, 50));
+        var toggle1 = AgreementToggle(terms, Toggle1Name, "AgreeTerms", -196);
+        var toggle2 = AgreementToggle(terms, Toggle2Name, "AgreePrivacy", -246);
+        var next = Phrased(UiBuilder.Button(terms, NextButtonName, "Next", background: AccentColor), "Next").Place(Top, new Vector2(-106, -336), new Vector2(204, 50));
+        var termsClose = Phrased(UiBuilder.Button(terms, ProvisionCloseButtonName, "Close", background: QuietColor), "Close").Place(Top, new Vector2(106, -336), new Vector2(204, 50));
 
         // Registration panel.
-        var join = Popup(layer, JoinPanelName, new Vector2(540, 500), "Member registration");
-        var joinId = Field(join, JoinIdFieldName, "ID (letters and digits, 3 or more)", 76, lettersAndDigits: true, width: 340, x: -70);
-        var idCheck = UiBuilder.Button(join, IdCheckButtonName, "Check ID", background: QuietColor).Place(Top, new Vector2(175, -76), new Vector2(130, 48));
+        var join = Popup(layer, JoinPanelName, new Vector2(540, 500), "JoinTitle");
+        var joinId = Field(join, JoinIdFieldName, "JoinIDPlaceholder", 76, lettersAndDigits: true, width: 340, x: -70);
+        var idCheck = Phrased(UiBuilder.Button(join, IdCheckButtonName, "Check ID", background: QuietColor), "IdCheckButton").Place(Top, new Vector2(175, -76), new Vector2(130, 48));
         var exist = UiBuilder.Label(join, ExistTextName, string.Empty, 18, TextAnchor.MiddleLeft, new Color(0.95f, 0.8f, 0.4f))
             .Place(Top, new Vector2(0, -128), new Vector2(480, 28));
-        var joinPw = Field(join, JoinPwFieldName, "Password (8 to 15 letters and digits)", 164, lettersAndDigits: true, masked: true, width: 480);
-        var joinPw2 = Field(join, JoinPw2FieldName, "Password again", 222, lettersAndDigits: true, masked: true, width: 480);
-        var joinName = Field(join, JoinNameFieldName, "Name or company name", 280, width: 480);
-        var joinPhone = Field(join, JoinPhoneFieldName, "Phone number", 338, width: 480);
-        var joinButton = UiBuilder.Button(join, JoinButtonName, "Register", background: AccentColor).Place(Top, new Vector2(-121, -420), new Vector2(234, 52));
-        var joinClose = UiBuilder.Button(join, JoinCloseButtonName, "Close", background: QuietColor).Place(Top, new Vector2(121, -420), new Vector2(234, 52));
+        var joinPw = Field(join, JoinPwFieldName, "JoinPWPlaceholder", 164, lettersAndDigits: true, masked: true, width: 480);
+        var joinPw2 = Field(join, JoinPw2FieldName, "JoinPW2Placeholder", 222, lettersAndDigits: true, masked: true, width: 480);
+        var joinName = Field(join, JoinNameFieldName, "JoinNamePlaceholder", 280, width: 480);
+        var joinPhone = Field(join, JoinPhoneFieldName, "JoinPhonePlaceholder", 338, width: 480);
+        var joinButton = Phrased(UiBuilder.Button(join, JoinButtonName, "Register", background: AccentColor), "JoinButton").Place(Top, new Vector2(-121, -420), new Vector2(234, 52));
+        var joinClose = Phrased(UiBuilder.Button(join, JoinCloseButtonName, "Close", background: QuietColor), "Close").Place(Top, new Vector2(121, -420), new Vector2(234, 52));
 
         return new AccountPanels
         {
@@ -234,32 +229,43 @@ public sealed class AccountPanels
         JoinCloseButton.OnClick.AddListener(() => JoinPanel.SetActive(false));
     }
 
-    private static Transform Popup(Transform layer, string name, Vector2 size, string title)
+    private static Button Phrased(Button button, string phrase)
+    {
+        button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Localize(phrase);
+        return button;
+    }
+
+    private static Transform Popup(Transform layer, string name, Vector2 size, string titlePhrase)
     {
         var panel = UiBuilder.Panel(layer, name, PanelColor, cornerRadius: 12).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        UiBuilder.Label(panel.Transform, name + "Title", title, 26, TextAnchor.MiddleCenter).Place(Top, new Vector2(0, -14), new Vector2(size.X - 40, 40));
+        UiBuilder.Label(panel.Transform, name + "Title", string.Empty, 26, TextAnchor.MiddleCenter).Localize(titlePhrase).Place(Top, new Vector2(0, -14), new Vector2(size.X - 40, 40));
         panel.GameObject.SetActive(false);
         return panel.Transform;
     }
 
-    private static InputField Field(Transform panel, string name, string placeholder, float fromTop, bool lettersAndDigits = false, bool masked = false, float width = 380, float x = 0) =>
-        UiBuilder.InputField(
+    private static InputField Field(Transform panel, string name, string placeholderPhrase, float fromTop, bool lettersAndDigits = false, bool masked = false, float width = 380, float x = 0)
+    {
+        var field = UiBuilder.InputField(
                 panel,
                 name,
-                placeholder,
+                string.Empty,
                 lettersAndDigits ? InputContentType.LettersAndDigits : InputContentType.Standard,
                 masked ? InputType.Password : InputType.Standard)
             .Place(Top, new Vector2(x, -fromTop), new Vector2(width, 48));
+        (field.Placeholder as Text)?.Localize(placeholderPhrase);
+        return field;
+    }
 
-    private static Toggle AgreementToggle(Transform panel, string name, string label, float fromTop)
+    private static Toggle AgreementToggle(Transform panel, string name, string labelPhrase, float fromTop)
     {
-        var toggle = UiBuilder.Toggle(panel, name, label).Place(Top, new Vector2(0, fromTop), new Vector2(480, 36));
+        var toggle = UiBuilder.Toggle(panel, name, string.Empty).Place(Top, new Vector2(0, fromTop), new Vector2(480, 36));
 
         // A press on the label turns the toggle too, and a script's press on the toggle's centre lands on the label.
         var text = toggle.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Text>();
         if (text is not null)
         {
             text.RaycastTarget = true;
+            text.Localize(labelPhrase);
         }
 
         return toggle;

@@ -29,6 +29,9 @@ public sealed class CreateObject : Component
     /// <summary>Texture property of the cloth shader that takes <see cref="defaultnormalmap"/>.</summary>
     public const string DetailNormalProperty = "_DetailNormal";
 
+    /// <summary>Texture property of a model's own normal map, as the model file gave it.</summary>
+    public const string ModelNormalMapProperty = "_BumpMap";
+
     /// <summary>Field of view set at the start of every load (undoes any zoom).</summary>
     public const float LoadFieldOfView = 90f;
 
@@ -57,6 +60,9 @@ public sealed class CreateObject : Component
 
     /// <summary>Idle counter: whole seconds since the last touch or click.</summary>
     public int Count;
+
+    /// <summary>Whether an idle model turns by itself (a user setting).</summary>
+    public bool idleTurn = true;
 
     /// <summary>The load in progress of the current bundle's assets; null when none runs.</summary>
     public AssetBundleRequest? request;
@@ -95,7 +101,7 @@ public sealed class CreateObject : Component
 
         var camera = MainCamera();
         var zoomedIn = camera is not null && camera.FieldOfView <= ZoomedInFieldOfView;
-        if (Count > IdleSeconds && !zoomedIn && armanager is not { ARis: true } && Model is { IsDestroyed: false })
+        if (idleTurn && Count > IdleSeconds && !zoomedIn && armanager is not { ARis: true } && Model is { IsDestroyed: false })
         {
             Model.Transform.Rotate(new Vector3(0, IdleTurnDegreesPerSecond * Time.DeltaTime, 0));
         }
@@ -307,9 +313,32 @@ public sealed class CreateObject : Component
             // The part's own copies: a later textile on one part must not show on another that shared the material.
             foreach (var material in renderer.Materials)
             {
-                material?.SetTexture(DetailNormalProperty, defaultnormalmap);
+                if (material is null)
+                {
+                    continue;
+                }
+
+                material.SetTexture(DetailNormalProperty, defaultnormalmap);
+                KeepOwnNormalMap(material);
             }
         }
+    }
+
+    /// <summary>
+    /// The cloth shader draws its base relief from "_NormTex" and knows no "_BumpMap": the model's own normal map moves
+    /// there (with its own scale and offset), so carved or quilted cloth keeps its relief until a textile brings a normal
+    /// map of its own. "_DetailNormal" stays the screen's detail map, laid over either.
+    /// </summary>
+    private static void KeepOwnNormalMap(Material material)
+    {
+        if (material.GetTexture(ModelNormalMapProperty) is not { } own || material.GetTexture(Textiles.ChangeTextile.NormalMapProperty) is not null)
+        {
+            return;
+        }
+
+        material.SetTexture(Textiles.ChangeTextile.NormalMapProperty, own);
+        material.SetTextureScale(Textiles.ChangeTextile.NormalMapProperty, material.GetTextureScale(ModelNormalMapProperty));
+        material.SetTextureOffset(Textiles.ChangeTextile.NormalMapProperty, material.GetTextureOffset(ModelNormalMapProperty));
     }
 
     private static IEnumerable<GameObject> ActiveParts(GameObject model) =>

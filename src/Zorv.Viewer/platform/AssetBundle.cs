@@ -83,6 +83,13 @@ public sealed class AssetBundle
 
                 model = parsed;
                 data = null;
+
+                // What the reader took leniently (skipped primitives, undecodable pictures) is worth knowing when a model looks wrong.
+                foreach (var warning in parsed.Warnings)
+                {
+                    scene.Log.Warn($"Bundle '{Name}': {warning}");
+                }
+
                 // Cheap: meshes and materials are shared, not copied.
                 request.Complete(parsed.CreateTemplate(scene, Name));
             },

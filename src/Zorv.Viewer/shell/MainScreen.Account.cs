@@ -1,4 +1,3 @@
-using Zorv.Engine.Services.Phrases;
 using Zorv.Viewer.Account;
 using Zorv.Viewer.Models;
 using Zorv.Viewer.Net;
@@ -27,7 +26,7 @@ public sealed partial class MainScreen
         MemberJoin = LoginManagerObject.AddComponent<MemberJoin>();
         MemberJoin.credentialKey = Settings.CredentialKey;
         ProvisionManager = LoginManagerObject.AddComponent<ProvisionManager>();
-        AccountPanels = AccountPanels.Build(AccountArea, Overlay, Scene.Services.TryGet<Localization>());
+        AccountPanels = AccountPanels.Build(AccountArea, Overlay);
         AccountPanels.Bind(Login, MemberJoin, ProvisionManager);
     }
 

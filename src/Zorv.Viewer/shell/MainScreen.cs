@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
-using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.UI;
 
 namespace Zorv.Viewer.Shell;
@@ -48,8 +47,6 @@ public sealed partial class MainScreen
     private static readonly Color AccentColor = new(0.16f, 0.45f, 0.85f);
     private static readonly Color QuietTextColor = new(0.86f, 0.87f, 0.9f);
 
-    private readonly List<(Text Label, string Phrase, string Fallback)> phrased = [];
-
     private MainScreen(Scene scene, ViewerSettings settings)
     {
         Scene = scene;
@@ -86,6 +83,7 @@ public sealed partial class MainScreen
         RenderSettings.For(scene).AmbientLight = new Color(0.42f, 0.43f, 0.46f);
 
         Canvas = UiBuilder.Canvas(scene, "Canvas");
+        Canvas.GameObject.AddComponent<LayoutScale>();
         var root = Canvas.Transform;
 
         // Drawn in this order: the panels over the 3D view, the menus over the view tools, the bar over the menus.
@@ -154,13 +152,6 @@ public sealed partial class MainScreen
 
         // Popups (login, registration, loading overlay) sit above the menus; the message dialog above everything.
         Overlay = UiBuilder.Element(root, "Overlay");
-
-        if (scene.Services.TryGet<Localization>() is { } localization)
-        {
-            localization.LanguageChanged += _ => RefreshTexts();
-        }
-
-        RefreshTexts();
     }
 
     public Scene Scene { get; }
@@ -297,7 +288,7 @@ public sealed partial class MainScreen
         screen.Overlay.Transform.SetAsLastSibling();
         if (scene.Services.TryGet<IDialogPresenter>() is null)
         {
-            MessageDialog.Create(scene);
+            MessageDialog.Create(scene).GameObject.AddComponent<LayoutScale>();
         }
 
         // The colour list shows once a textile's colours are in use; until then the 3D view has the whole bottom.
@@ -306,30 +297,7 @@ public sealed partial class MainScreen
     }
 
     /// <summary>Puts a phrase's text on a label, or the fallback while the phrase tables lack it; follows language changes.</summary>
-    public void SetPhrase(Text label, string phrase, string fallback)
-    {
-        ArgumentNullException.ThrowIfNull(label);
-        phrased.RemoveAll(p => p.Label == label);
-        phrased.Add((label, phrase, fallback));
-        label.Value = PhraseText(phrase, fallback);
-    }
-
-    private void RefreshTexts()
-    {
-        foreach (var (label, phrase, fallback) in phrased)
-        {
-            if (!label.IsDestroyed)
-            {
-                label.Value = PhraseText(phrase, fallback);
-            }
-        }
-    }
-
-    private string PhraseText(string phrase, string fallback)
-    {
-        var localization = Scene.Services.TryGet<Localization>();
-        return localization is not null && localization.TableFor(localization.Language).Texts.TryGetValue(phrase, out var text) ? text : fallback;
-    }
+    public static void SetPhrase(Text label, string phrase, string fallback) => label.Localize(phrase, fallback);
 
     /// <summary>A button of the top bar at <paramref name="x"/> from its edge; <paramref name="x"/> moves on past it, away from the edge.</summary>
     private Button BarButton(string name, string phrase, string fallback, Vector2 anchor, ref float x, float width, Color color)

@@ -121,6 +121,7 @@ public sealed class ChangeTextile : Component
         }
 
         var normal = textileItem.normalmap?.Texture;
+        var dressed = 0;
         if (oneclick)
         {
             foreach (var part in ActiveObjects(model))
@@ -132,7 +133,7 @@ public sealed class ChangeTextile : Component
 
                 if (part.GetComponent<Renderer>() is { } renderer)
                 {
-                    Dress(renderer, texture, normal, textileItem.Tiling);
+                    dressed += Dress(renderer, texture, normal, textileItem.Tiling);
                 }
             }
         }
@@ -147,11 +148,16 @@ public sealed class ChangeTextile : Component
             if (part.Layer == Layers.Cloth && part.GetComponent<Renderer>() is { } renderer)
             {
                 render = renderer;
-                Dress(renderer, texture, normal, textileItem.Tiling);
+                dressed += Dress(renderer, texture, normal, textileItem.Tiling);
             }
         }
 
-        SendCount(textileItem.IndexNum);
+        // A use is counted only when the textile went onto at least one part: a tap that changed nothing is no use.
+        if (dressed > 0)
+        {
+            SendCount(textileItem.IndexNum);
+        }
+
         item = null;
     }
 
@@ -235,10 +241,9 @@ public sealed class ChangeTextile : Component
         {
             foreach (var part in ActiveObjects(model).Skip(1))
             {
-                if (part.Layer == Layers.Cloth && part.GetComponent<Renderer>()?.Material is { } material)
+                if (part.Layer == Layers.Cloth && part.GetComponent<Renderer>() is { } renderer)
                 {
-                    material.MainTextureScale = scale;
-                    material.SetTextureScale(NormalMapProperty, scale);
+                    SetTiling(renderer, scale);
                 }
             }
         }
@@ -246,13 +251,33 @@ public sealed class ChangeTextile : Component
             && part.GetComponent<Renderer>() is { } renderer)
         {
             render = renderer;
-            if (renderer.Material is { } material)
+            SetTiling(renderer, scale);
+        }
+    }
+
+    /// <summary>
+    /// The tiling of every material of a cloth part; the model's own normal map, still in "_NormTex" until a textile
+    /// replaces it, keeps the scale the model gave it, since it belongs to the model's surface, not to the weave.
+    /// </summary>
+    private static void SetTiling(Renderer renderer, Vector2 scale)
+    {
+        foreach (var material in renderer.Materials)
+        {
+            if (material is null)
             {
-                material.MainTextureScale = scale;
+                continue;
+            }
+
+            material.MainTextureScale = scale;
+            if (!IsModelsOwnNormalMap(material))
+            {
                 material.SetTextureScale(NormalMapProperty, scale);
             }
         }
     }
+
+    private static bool IsModelsOwnNormalMap(Material material) =>
+        material.GetTexture(NormalMapProperty) is { } normal && normal == material.GetTexture(CreateObject.ModelNormalMapProperty);
 
     /// <summary>Makes <paramref name="textileItem"/> the pending textile.</summary>
     public void Infotextile(Item textileItem) => item = textileItem;
@@ -286,23 +311,32 @@ public sealed class ChangeTextile : Component
     private static float? ScaleOf(GameObject part) =>
         part.GetComponent<Renderer>()?.SharedMaterial is { } material ? material.MainTextureScale.X : null;
 
-    private static void Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
+    /// <summary>Puts the textile on every material of the part (each primitive of a cloth part is cloth); how many it changed.</summary>
+    private static int Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
     {
-        if (renderer.Material is not { } material)
+        var changed = 0;
+        var scale = new Vector2(tiling, tiling);
+        foreach (var material in renderer.Materials)
         {
-            return;
+            if (material is null)
+            {
+                continue;
+            }
+
+            material.MainTexture = texture;
+            material.Color = Color.White;
+            material.MainTextureScale = scale;
+            if (normal is not null)
+            {
+                material.SetTexture(NormalMapProperty, normal);
+                material.SetTextureScale(NormalMapProperty, scale);
+                material.SetFloat(DetailIntensityProperty, AppliedDetailIntensity);
+            }
+
+            changed++;
         }
 
-        var scale = new Vector2(tiling, tiling);
-        material.MainTexture = texture;
-        material.Color = Color.White;
-        material.MainTextureScale = scale;
-        if (normal is not null)
-        {
-            material.SetTexture(NormalMapProperty, normal);
-            material.SetTextureScale(NormalMapProperty, scale);
-            material.SetFloat(DetailIntensityProperty, AppliedDetailIntensity);
-        }
+        return changed;
     }
 
     private void SendCount(int indexnum)

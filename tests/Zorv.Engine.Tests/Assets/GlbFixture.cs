@@ -72,8 +72,12 @@ internal static class GlbFixture
             ["accessors"] = new JsonArray(
                 new JsonObject
                 {
-                    ["bufferView"] = 0, ["componentType"] = 5126, ["count"] = positionCount, ["type"] = "VEC3",
-                    ["min"] = new JsonArray(-0.5, -0.5, 0), ["max"] = new JsonArray(0.5, 0.5, 0),
+                    ["bufferView"] = 0,
+                    ["componentType"] = 5126,
+                    ["count"] = positionCount,
+                    ["type"] = "VEC3",
+                    ["min"] = new JsonArray(-0.5, -0.5, 0),
+                    ["max"] = new JsonArray(0.5, 0.5, 0),
                 },
                 new JsonObject { ["bufferView"] = 1, ["componentType"] = 5123, ["count"] = 6, ["type"] = "SCALAR" }),
             ["meshes"] = new JsonArray(new JsonObject

@@ -40,7 +40,9 @@ public sealed class AdminCommandLineTests : IDisposable
 
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
-            DataFolder = folder.Path, CredentialKey = ServerUnderTest.Key, DemoContent = false,
+            DataFolder = folder.Path,
+            CredentialKey = ServerUnderTest.Key,
+            DemoContent = false,
         });
         using var http = new HttpClient();
         Assert.Equal("1", (await http.GetTextAsync(server.BaseAddress + "/zorv/rightcheck.jsp?USERNUM=1")).Body);
@@ -53,30 +55,82 @@ public sealed class AdminCommandLineTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task An_imported_model_gets_child_colliders_for_single_part_dressing_only_when_asked(bool asked)
+    public async Task An_imported_model_is_laid_out_for_dressing_one_part_or_all_with_or_without_the_old_flag(bool flag)
     {
         string[] args = ["import-model", "--file", TestModels.File("sheen-chair", "SheenChair.glb"), "--title", "Chair", "--callname", "chair"];
-        Assert.Equal(0, (await Run(asked ? [.. args, "--child-colliders"] : args)).Code);
+        var (code, output, error) = await Run(flag ? [.. args, "--child-colliders"] : args);
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        Assert.Contains("cloth parts: SheenChair_fabric\n", output, StringComparison.Ordinal);
+        Assert.Contains("left as they are: SheenChair_wood, SheenChair_metal, SheenChair_label", output, StringComparison.Ordinal);
 
+        // The visible cloth part in a part group that draws nothing, and a Child-layer collider of its name under the group.
         var bundle = BundleReader.Parse(await File.ReadAllBytesAsync(Path.Combine(folder.Path, "content", "model", "0", "android", "chair.zorvm")));
         var fabric = BundleReader.SceneNodes(bundle).Where(n => n.Name == "SheenChair_fabric").ToList();
-        if (asked)
+        var cloth = Assert.Single(fabric, n => BundleReader.Layer(n) == 8);
+        Assert.False(BundleReader.HasCollider(cloth));
+        Assert.Equal("Body", cloth.VisualParent.Name);
+        Assert.True(BundleReader.HasCollider(cloth.VisualParent) && !BundleReader.IsDrawn(cloth.VisualParent));
+        var collider = Assert.Single(fabric, n => BundleReader.Layer(n) == 9);
+        Assert.True(BundleReader.HasCollider(collider) && !BundleReader.IsDrawn(collider));
+        Assert.Equal(["Colliders", "Body"], [collider.VisualParent.Name, collider.VisualParent.VisualParent.Name]);
+    }
+
+    [Fact]
+    public async Task A_dry_run_shows_the_cloth_and_the_framing_and_stores_nothing()
+    {
+        var (code, output, error) = await Run("import-model", "--file", TestModels.File("kenney-bed", "bedSingle.glb"), "--dry-run");
+
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Contains("Dry run", output, StringComparison.Ordinal);
+        Assert.Contains("cloth parts: bedSingle(Clone) (1 of 3 primitives), cover, pillow", output, StringComparison.Ordinal);
+        Assert.Contains("framed: scaled by 1.778", output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(folder.Path, "content", "model")));
+        Assert.Contains("models 0", (await Run("counts")).Output, StringComparison.Ordinal);
+
+        var kept = await Run("import-model", "--file", TestModels.File("kenney-bed", "bedSingle.glb"), "--dry-run", "--keep-transform");
+        Assert.Contains("kept as authored", kept.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_model_without_cloth_is_imported_with_a_warning_that_names_the_way_out(bool dryRun)
+    {
+        string[] args = ["import-model", "--file", TestModels.File("box-interleaved", "BoxInterleaved.glb"), "--title", "Box", "--callname", "box"];
+        var (code, output, error) = await Run(dryRun ? [.. args, "--dry-run"] : args);
+
+        Assert.Equal(0, code);
+        Assert.Contains("cloth parts: none", output, StringComparison.Ordinal);
+        Assert.Contains("warning: no part was marked as cloth", error, StringComparison.Ordinal);
+        Assert.Contains("--cloth", error, StringComparison.Ordinal);
+
+        // Named by the pattern, the unnamed cube becomes cloth under the name the viewer gives it.
+        var named = await Run([.. args, "--cloth", "^Node1$", "--dry-run"]);
+        Assert.Contains("cloth parts: Node1", named.Output, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, named.Error);
+    }
+
+    [Fact]
+    public async Task The_program_reads_the_settings_beside_it_from_any_working_folder()
+    {
+        // A real process started in a folder without settings: the credential key and the rest come from beside the program.
+        using var elsewhere = new TempFolder();
+        var program = Path.Combine(AppContext.BaseDirectory, "Zorv.Server.dll");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [program, "admin", "counts", "--Zorv:DataFolder=" + folder.Path, "--Zorv:Demo:Enabled=false"])
         {
-            // The visible cloth part in a part group that draws nothing, and a Child-layer collider of its name under the group.
-            var cloth = Assert.Single(fabric, n => BundleReader.Layer(n) == 8);
-            Assert.False(BundleReader.HasCollider(cloth));
-            Assert.Equal("Body", cloth.VisualParent.Name);
-            Assert.True(BundleReader.HasCollider(cloth.VisualParent) && !BundleReader.IsDrawn(cloth.VisualParent));
-            var collider = Assert.Single(fabric, n => BundleReader.Layer(n) == 9);
-            Assert.True(BundleReader.HasCollider(collider) && !BundleReader.IsDrawn(collider));
-            Assert.Equal(["Colliders", "Body"], [collider.VisualParent.Name, collider.VisualParent.VisualParent.Name]);
-        }
-        else
-        {
-            var cloth = Assert.Single(fabric);
-            Assert.Equal(8, BundleReader.Layer(cloth));
-            Assert.True(BundleReader.HasCollider(cloth));
-        }
+            WorkingDirectory = elsewhere.Path,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+
+        Assert.True(process.ExitCode == 0, await error);
+        Assert.Contains("members 0, models 0", await output, StringComparison.Ordinal);
     }
 
     [Theory]

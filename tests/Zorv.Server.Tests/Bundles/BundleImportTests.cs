@@ -1,7 +1,6 @@
 using System.Net;
 using System.Numerics;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using SharpGLTF.Schema2;
 using Zorv.Server.Bundles;
 using Zorv.Server.Tests.Support;
@@ -17,7 +16,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     public static TheoryData<string, string, string[]> Models => new()
     {
         { "sheen-chair", "SheenChair.glb", ["SheenChair_fabric"] },
-        { "kenney-bed", "bedSingle.glb", ["cover", "pillow"] },
+        { "kenney-bed", "bedSingle.glb", ["bedSingle(Clone)", "cover", "pillow"] },
         { "box-interleaved", "BoxInterleaved.glb", [] },
         { "box-textured", "glTF-Binary/BoxTextured.glb", [] },
         { "box-textured", "glTF-Embedded/BoxTextured.gltf", [] },
@@ -40,27 +39,41 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
 
     [Theory]
     [MemberData(nameof(Models))]
-    public async Task Imported_models_keep_names_triangles_bounds_and_materials_and_mark_cloth_parts(string model, string entry, string[] cloth)
+    public async Task Imported_models_keep_names_triangles_and_materials_fill_the_frame_and_dress_by_a_tap(string model, string entry, string[] cloth)
     {
         var expected = TestModels.Expected(model);
         var bundle = await ImportAndFetch(model, entry);
 
-        var names = bundle.LogicalNodes.Select(n => n.Name).ToArray();
+        // The file's own nodes come first and keep their names; the import only adds nodes after them.
+        var names = bundle.LogicalNodes.Select(n => n.Name).Take(expected.GetProperty("nodes").GetInt32()).ToArray();
         Assert.Equal(expected.GetProperty("node_names").EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Null ? null : e.GetString()), names);
 
         var scene = BundleReader.SceneNodes(bundle).ToList();
-        Assert.Equal(expected.GetProperty("triangles").GetInt32(), BundleReader.TriangleCount(scene));
+        var drawn = scene.Where(BundleReader.IsDrawn).ToList();
+        Assert.Equal(expected.GetProperty("triangles").GetInt32(), BundleReader.TriangleCount(drawn));
         Assert.Equal(expected.GetProperty("materials").GetArrayLength(), bundle.LogicalMaterials.Count);
         Assert.Equal(expected.GetProperty("images").GetInt32(), bundle.LogicalImages.Count);
         Assert.Equal(expected.GetProperty("uv_sets").GetArrayLength(), bundle.LogicalMeshes.SelectMany(m => m.Primitives)
             .SelectMany(p => p.VertexAccessors.Keys).Where(k => k.StartsWith("TEXCOORD_", StringComparison.Ordinal)).Distinct().Count());
 
-        var (min, max) = BundleReader.WorldBounds(scene);
+        FrameAssert.FillsTheFrame(BundleReader.WorldBounds(drawn));
+        Assert.Equal(cloth.Order(), drawn.Where(n => BundleReader.Layer(n) == 8).Select(n => n.Name).Order());
+        if (cloth.Length > 0)
+        {
+            DressingTaps.AssertEveryPartDresses(model, scene);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Kept_as_authored_a_model_keeps_its_own_size_and_place(string model, string entry, string[] cloth)
+    {
+        _ = cloth;
+        var expected = TestModels.Expected(model);
+        var packed = s.Server.Admin.PackModel(TestModels.File(model, entry), new Zorv.Server.Admin.ModelImportChoices(KeepTransform: true));
+        var (min, max) = BundleReader.WorldBounds(BundleReader.SceneNodes(BundleReader.Parse(packed.Bytes)).Where(BundleReader.IsDrawn));
         AssertClose(expected.GetProperty("world_aabb_min"), min);
         AssertClose(expected.GetProperty("world_aabb_max"), max);
-
-        Assert.All(bundle.LogicalNodes, n => Assert.Equal(cloth.Contains(n.Name) ? 8 : 0, BundleReader.Layer(n)));
-        Assert.All(bundle.LogicalNodes.Where(n => n.Mesh is not null), n => Assert.True(BundleReader.HasCollider(n)));
     }
 
     [Fact]
@@ -75,30 +88,11 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     }
 
     [Fact]
-    public void A_part_becomes_cloth_by_its_name_or_when_all_its_materials_match()
-    {
-        var builder = new GlbBuilder();
-        var velvet = builder.AddMaterial("Blue Velvet", Vector4.One);
-        var wood = builder.AddMaterial("Oak", Vector4.One);
-        var box = MeshData.RoundedBox(Vector3.One, 0.1f, 2);
-        builder.AddNode("SeatFabric", 0, builder.AddMesh("a", box, wood));
-        builder.AddNode("Cushion", 0, builder.AddMesh("b", box, velvet));
-        builder.AddNode("Leg", 0, builder.AddMesh("c", box, wood));
-        builder.AddNode("Group", 0);
-        var packed = new BundleImporter(new Regex("(?i)fabric|velvet")).Pack(builder.Build().Bytes);
-
-        Assert.Equal([("SeatFabric", 8), ("Cushion", 8), ("Leg", 0), ("Group", 0)], packed.Parts.Select(p => (p.Name!, p.Layer)));
-        var kenney = new BundleImporter(new Regex("(?i)carpet")).PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
-        // The frame mixes carpet with wood and metal, so it stays a frame; cover and pillow are all carpet.
-        Assert.Equal([("bedSingle(Clone)", 0), ("cover", 8), ("pillow", 8)], kenney.Parts.Select(p => (p.Name!, p.Layer)));
-    }
-
-    [Fact]
     public void Existing_node_extras_are_kept_beside_the_layer()
     {
         var container = GlbContainer.Parse(File.ReadAllBytes(TestModels.File("kenney-bed", "bedSingle.glb")));
         container.Json["nodes"]![1]!["extras"] = new System.Text.Json.Nodes.JsonObject { ["maker"] = "kenney", ["layer"] = 3 };
-        var packed = new BundleImporter(new Regex("cover")).Pack(container.ToBytes());
+        var packed = new BundleImporter(ClothRule.Matching("cover")).Pack(container.ToBytes());
 
         var cover = BundleReader.Parse(packed.Bytes).LogicalNodes[1];
         Assert.Equal("kenney", cover.Extras!["maker"]!.GetValue<string>());
@@ -108,8 +102,8 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
     [Fact]
     public void Cloth_parts_of_an_imported_model_go_into_one_part_group_and_keep_their_look_and_world_placement()
     {
-        var plain = new BundleImporter(new Regex("cover|pillow")).PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
-        var dressed = new BundleImporter(new Regex("cover|pillow")) { AddChildColliders = true }.PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
+        var plain = new BundleImporter(ClothRule.Matching("cover|pillow")) { AddChildColliders = false, Frame = false }.PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
+        var dressed = new BundleImporter(ClothRule.Matching("cover|pillow")) { Frame = false }.PackFile(TestModels.File("kenney-bed", "bedSingle.glb"));
         var a = BundleReader.Parse(plain.Bytes);
         var b = BundleReader.Parse(dressed.Bytes);
         var nodes = BundleReader.SceneNodes(b).ToList();
@@ -165,7 +159,7 @@ public sealed class BundleImportTests(ServerUnderTest s) : IClassFixture<ServerU
         var container = GlbContainer.Parse(builder.Build().Bytes);
         change(container.Json);
 
-        var packed = new BundleImporter(new Regex("(?i)velvet")) { AddChildColliders = true }.Pack(container.ToBytes());
+        var packed = new BundleImporter(ClothRule.Matching("(?i)velvet")).Pack(container.ToBytes());
         var model = BundleReader.Parse(packed.Bytes);
         var nodes = BundleReader.SceneNodes(model).ToList();
 

@@ -25,8 +25,8 @@ public static class DressingTaps
     }
 
     /// <summary>
-    /// Taps every cloth part from above and from the front, a little inside its extreme point, where no other drawn part
-    /// hides it; asserts that each part is tried at least once and that both modes dress what the user meant.
+    /// Taps every cloth part a little inside its extreme point from above and from the front, or where both are hidden by
+    /// other drawn parts from the first side or the back that shows it (the way a user turns the model to see the part); asserts that each part is tried at least once and that both modes dress what the user meant.
     /// </summary>
     public static void AssertEveryPartDresses(string what, IReadOnlyList<Node> nodes)
     {
@@ -36,11 +36,14 @@ public static class DressingTaps
         {
             var tried = 0;
             var points = BundleReader.WorldTriangles(part).SelectMany(t => new[] { t.A, t.B, t.C }).ToList();
-            var top = points.MaxBy(p => p.Y);
-            var front = points.MaxBy(p => p.Z);
-            foreach (var (target, away) in new[] { (top, Vector3.UnitY), (front, Vector3.UnitZ) })
+            var centre = points.Aggregate(Vector3.Zero, (a, p) => a + p) / points.Count;
+            var size = BundleReader.WorldBounds([part]) is var (lo, hi) ? (hi - lo).Length() : 1f;
+            Vector3[] directions = [Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitZ];
+            for (var d = 0; d < directions.Length && !(d >= 2 && tried > 0); d++)
             {
-                var aim = target - (away * 0.002f) + ((((top + front) / 2) - target) * 0.02f);
+                var away = directions[d];
+                var target = points.MaxBy(p => Vector3.Dot(p, away));
+                var aim = target - (away * 0.002f * size) + ((centre - target) * 0.02f);
                 var origin = aim + (away * 5f);
                 if (BundleReader.Raycast(nodes, origin, -away, _ => true, drawnInstead: true) != part)
                 {

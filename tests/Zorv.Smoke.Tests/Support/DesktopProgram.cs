@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using System.Text;
+using Zorv.Engine.Core;
+using Zorv.Engine.Services;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
+using Zorv.Engine.Services.Storage;
 
 namespace Zorv.Smoke.Tests.Support;
 
@@ -60,7 +65,11 @@ public static class DesktopProgram
     /// <summary>Runs <paramref name="script"/> (one step per line) and waits for the program to exit.</summary>
     /// <param name="display">The shared display fixture.</param>
     /// <param name="script">The automation script.</param>
-    /// <param name="arguments">Program options besides --drive and --screenshot-dir, such as "--demo".</param>
+    /// <param name="arguments">
+    /// Program options besides --drive and --screenshot-dir, such as "--demo". The window is 1280x800 unless --window
+    /// says otherwise. The viewer starts as a returning user after its intro, unless "--first-start" (not passed on) asks
+    /// for a user's first start.
+    /// </param>
     /// <param name="timeout">How long the run may take before it is killed and the test fails.</param>
     /// <param name="environment">Extra environment variables (for example ZORV_PICK_FILE for the file chooser).</param>
     public static DesktopRun Run(XvfbDisplay display, string script, IEnumerable<string> arguments, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
@@ -82,6 +91,24 @@ public static class DesktopProgram
         display.Track(work);
         Directory.CreateDirectory(Path.Combine(work, "home"));
         Directory.CreateDirectory(Path.Combine(work, "shots"));
+        var args = arguments.ToList();
+        var viewer = !args.Contains("--demo");
+        if (viewer && !args.Contains("--first-start"))
+        {
+            // A returning user who dismissed the explanation panel; a script begins once the intro has faded out.
+            var store = new KeyValueStore(Path.Combine(AppPaths.UnderRoot(Path.Combine(work, "home")).Config, KeyValueStore.FileName), new Log());
+            store.SetInt("REVIEW", 1);
+            if (script is not null)
+            {
+                script = "waitlog \"Intro ended\" 60\n" + script;
+            }
+        }
+
+        args.Remove("--first-start");
+        if (!args.Contains("--window"))
+        {
+            args.AddRange(["--window", "1280x800"]);
+        }
 
         var program = Path.Combine(AppContext.BaseDirectory, "Zorv.Desktop.dll");
         Assert.True(File.Exists(program), $"The desktop program is not built next to the tests: {program}");
@@ -94,7 +121,7 @@ public static class DesktopProgram
             WorkingDirectory = work,
         };
         start.ArgumentList.Add(program);
-        foreach (var a in arguments)
+        foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }

@@ -4,7 +4,7 @@ namespace Zorv.Smoke.Tests.Support;
 
 /// <summary>
 /// An X display for the desktop program: the one in DISPLAY when set, otherwise a private Xvfb server on a free display
-/// number, 1280x800x24, stopped when the fixture is disposed. Shared by every smoke test through <see cref="DesktopCollection"/>.
+/// number, 2560x1440x24 (room for every window size the tests use), stopped when the fixture is disposed. Shared by every smoke test through <see cref="DesktopCollection"/>.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -39,7 +39,7 @@ public sealed class XvfbDisplay : IDisposable
                 continue;
             }
 
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x800x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2560x1440x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -11,12 +11,14 @@ public class ProgramEndSmokeTests(XvfbDisplay display)
     [Fact]
     public void The_Exit_button_ends_the_program_with_0_and_every_line_is_logged_once()
     {
-        // If the button did nothing, the step after it would fail the run; the program must end before it.
+        // Exit asks first; if the answer did nothing, the step after it would fail the run: the program must end before it.
         var run = DesktopProgram.Run(
             display,
             """
             waitobj Three-Seat Sofa 30
             click ExitButton
+            wait 5
+            click ExitYesButton
             wait 30
             waitobj NoSuchObjectAfterExit 1
             """,
@@ -31,13 +33,13 @@ public class ProgramEndSmokeTests(XvfbDisplay display)
     [Theory]
     [InlineData("TERM", "SIGTERM")]
     [InlineData("INT", "SIGINT")]
-    public void A_signal_ends_a_normal_start_as_Exit_does_and_the_terminal_shows_only_what_needs_action(string signal, string logged)
+    public async Task A_signal_ends_a_normal_start_as_Exit_does_and_the_terminal_shows_only_what_needs_action(string signal, string logged)
     {
         using var program = DesktopProgram.StartNormally(display);
         program.WaitUntil(p => p.LogFile.Contains("throw Exception: no model is present", StringComparison.Ordinal), "the screen's start", TimeSpan.FromSeconds(90));
 
         // A few seconds of frames: the catalogs arrive and their trace lines are written.
-        Thread.Sleep(TimeSpan.FromSeconds(3));
+        await Task.Delay(TimeSpan.FromSeconds(3));
 
         program.Signal(signal);
         var run = program.WaitForExit(TimeSpan.FromSeconds(30)).AssertSucceeded();

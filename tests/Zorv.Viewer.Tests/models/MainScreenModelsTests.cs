@@ -18,6 +18,7 @@ public sealed class MainScreenModelsTests(ModelServer server) : IClassFixture<Mo
         using var home = new TempFolder();
         var host = new HeadlessHost();
         using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(home.Path));
+        services.Store.SetInt(StartManager.ReviewKey, 1);
         var screen = MainScreen.Build(host.Scene, new ViewerSettings { ProductionUrl = server.BaseAddress, BundleVersion = 2 });
         host.Step();
 

@@ -54,7 +54,10 @@ public sealed class ThumbnailDataServerTests(ModelServer server) : IClassFixture
         Assert.False(screen.OverlayShown);
         Assert.Equal(1, screen.RequestsFor("/zorv/countmodel.jsp?indexnum=" + server.Bed.IndexNum));
         Assert.Equal(0, screen.RequestsFor("checklogin"));
+        // The condition asks the server between frames on the test's thread; no frame loop waits on it.
+#pragma warning disable RS0030
         await screen.Until(() => server.Server.Admin.CountsAsync().GetAwaiter().GetResult().ModelUses == uses + 1, "the use count on the server");
+#pragma warning restore RS0030
         screen.Host.ThrowIfFaulted();
     }
 

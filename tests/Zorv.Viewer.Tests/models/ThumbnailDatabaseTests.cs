@@ -158,7 +158,7 @@ public sealed class ThumbnailDatabaseTests
     [Fact]
     public async Task A_rebuild_empties_the_panel_at_once_and_only_the_latest_rebuild_builds()
     {
-        var scripted = new ScriptedHttp().Answer(Common, List(Entry(1, "Twelve") .Replace("\"Twelve\"", "12", StringComparison.Ordinal), Entry(2, "B")));
+        var scripted = new ScriptedHttp().Answer(Common, List(Entry(1, "Twelve").Replace("\"Twelve\"", "12", StringComparison.Ordinal), Entry(2, "B")));
         using var screen = Screen(scripted);
         screen.Catalog.CallMyModel(0);
         await screen.Until(() => screen.Slots.Count == 2, "the first slots");

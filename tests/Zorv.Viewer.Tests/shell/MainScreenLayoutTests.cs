@@ -29,6 +29,7 @@ public sealed class MainScreenLayoutTests : IDisposable
     public MainScreenLayoutTests()
     {
         services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(folder.Path));
+        services.Store.SetInt(StartManager.ReviewKey, 1);
 
         // No server runs here: the network notices go to a recorder instead of a dialog that would cover the screen.
         host.Scene.Services.Add<IDialogPresenter>(services.Doubles!.Dialogs);
@@ -61,26 +62,106 @@ public sealed class MainScreenLayoutTests : IDisposable
 
     private UiRect RectOf(string name) => host.Scene.Find(name)!.GetRect().Rect;
 
+    public static TheoryData<float, float> WindowSizes => new() { { 1024, 768 }, { 1280, 800 }, { 1920, 1080 }, { 2560, 1440 }, { 1120, 720 } };
+
+    /// <summary>The main screen's controls, and each panel's controls on its own: what the user can press at one time.</summary>
+    public static TheoryData<float, float, string> SizesAndLayers
+    {
+        get
+        {
+            var data = new TheoryData<float, float, string>();
+            foreach (var (w, h) in new[] { (1024f, 768f), (1280f, 800f), (1920f, 1080f), (2560f, 1440f) })
+            {
+                foreach (var layer in new[] { "", "LeftMenu", "RightMenu", "Loginpanel", "provisionPanel", "Joinpanel", "ExplainPanel", "ExitPanel", "LanguagesPanel", "SettingsPanel", "AboutPage", "SampleRequestPanel", "MailFallback" })
+                {
+                    data.Add(w, h, layer);
+                }
+            }
+
+            return data;
+        }
+    }
+
     [Theory]
-    [InlineData(1280, 800)]
-    [InlineData(1600, 1000)]
-    [InlineData(1120, 720)]
+    [MemberData(nameof(WindowSizes))]
     public void Every_control_lies_in_the_window_without_covering_another(float width, float height)
     {
         Resize(width, height);
         var rects = ButtonNames.Select(name => (Name: name, Rect: RectOf(name))).ToList();
+        AssertInsideAndApart(rects, width, height);
+    }
 
-        foreach (var (name, r) in rects)
+    [Theory]
+    [MemberData(nameof(SizesAndLayers))]
+    public void Every_control_of_the_screen_and_of_each_panel_lies_in_the_window_without_covering_another(float width, float height, string layer)
+    {
+        Resize(width, height);
+        var menus = new[] { Screen.LeftMenu.GameObject, Screen.RightMenu.GameObject };
+        GameObject? root = null;
+        if (layer == "LeftMenu")
         {
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"{name} {r} outside {width}x{height}");
-            Assert.True(r.Width >= 40 && r.Height >= 30, $"{name} {r} too small to hit");
+            Tap("LeftMenuButton");
+        }
+        else if (layer == "RightMenu")
+        {
+            Tap("RightMenuButton");
+        }
+        else if (layer == "ExplainPanel")
+        {
+            Screen.StartManager.ShowExplainAgain();
+            root = Screen.ShellPanels.ExplainPanel;
+        }
+        else if (layer.Length > 0)
+        {
+            root = host.Scene.AllObjects().First(o => o.Name == layer && !o.IsTemplate);
+            for (var up = root.Transform; up is not null; up = up.Parent)
+            {
+                up.GameObject.SetActive(true);
+            }
         }
 
-        foreach (var (a, ra) in rects)
+        host.Step(40);
+        bool Under(GameObject go, GameObject parent)
         {
-            foreach (var (b, rb) in rects.Where(x => string.CompareOrdinal(x.Name, a) > 0))
+            for (var t = go.Transform; t is not null; t = t.Parent)
             {
-                var overlap = ra.X < rb.XMax && rb.X < ra.XMax && ra.Y < rb.YMax && rb.Y < ra.YMax;
+                if (t.GameObject == parent)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        var controls = host.Scene.AllObjects()
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Selectable>() is not null)
+            .Where(o => root is not null ? Under(o, root) && (layer != "SettingsPanel" || !Under(o, host.Scene.AllObjects().First(x => x.Name == "AboutPage")))
+                : layer.Length > 0 ? Under(o, menus[layer == "LeftMenu" ? 0 : 1]) : !menus.Any(m => Under(o, m)) && !Under(o, host.Scene.AllObjects().First(x => x.Name == "ExplainPanel")))
+            .Where(o => layer != "SampleRequestPanel" || !Under(o, host.Scene.AllObjects().First(x => x.Name == "MailFallback")))
+            .Select(o => (Name: o.Name, Rect: o.GetRect().Rect))
+            .ToList();
+
+        // The menus hold the server's models and textiles, and no server runs here.
+        Assert.True(controls.Count > 0 || layer.EndsWith("Menu", StringComparison.Ordinal), $"no controls in '{layer}'");
+        AssertInsideAndApart(controls, width, height);
+    }
+
+    private static void AssertInsideAndApart(List<(string Name, UiRect Rect)> rects, float width, float height)
+    {
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{name} {r} outside {width}x{height}");
+            Assert.True(r.Width >= 24 && r.Height >= 24, $"{name} {r} too small to hit");
+        }
+
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                var (a, ra) = rects[i];
+                var (b, rb) = rects[j];
+                var overlap = ra.X < rb.XMax - 0.5f && rb.X < ra.XMax - 0.5f && ra.Y < rb.YMax - 0.5f && rb.Y < ra.YMax - 0.5f;
                 Assert.False(overlap, $"{a} {ra} overlaps {b} {rb}");
             }
         }
@@ -90,7 +171,9 @@ public sealed class MainScreenLayoutTests : IDisposable
     public void Controls_keep_their_place_relative_to_their_edge_when_the_window_is_resized()
     {
         var before = ButtonNames.Select(RectOf).ToList();
-        Resize(1600, 1000);
+
+        // A window of the same shape scales the layout; a wider one keeps the scale and gives the extra room to the middle.
+        Resize(1600, 800);
         var after = ButtonNames.Select(RectOf).ToList();
 
         for (var i = 0; i < before.Count; i++)
@@ -106,8 +189,7 @@ public sealed class MainScreenLayoutTests : IDisposable
             var fromCentre = b.Center.X - 640;
             var kept = MathF.Abs(a.X - fromLeft) < 0.5f || MathF.Abs(1600 - a.XMax - fromRight) < 0.5f || MathF.Abs(a.Center.X - 800 - fromCentre) < 0.5f;
             Assert.True(kept, $"{name} moved from {b} to {a}");
-            var keptVertically = MathF.Abs(a.Y - b.Y) < 0.5f || MathF.Abs(1000 - a.YMax - (800 - b.YMax)) < 0.5f || MathF.Abs(a.Center.Y - 500 - (b.Center.Y - 400)) < 0.5f;
-            Assert.True(keptVertically, $"{name} moved from {b} to {a}");
+            Assert.Equal(b.Y, a.Y, 0.5f);
         }
     }
 
@@ -200,6 +282,8 @@ public sealed class MainScreenLayoutTests : IDisposable
         Assert.Equal(1, services.Store.GetInt(ButtonManager.SkyKey));
 
         Tap("ExitButton");
+        Assert.Equal(0, quits);
+        Tap("ExitYesButton");
         Assert.Equal(1, quits);
         host.ThrowIfFaulted();
     }

@@ -109,7 +109,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void Single_part_mode_on_a_frame_part_counts_and_clears_without_changing_the_model()
+    public void Single_part_mode_on_a_frame_part_clears_the_textile_without_changing_the_model_or_counting_a_use()
     {
         screen.Application.OnclickButton();
         screen.Application.item = Textile(7, 6);
@@ -117,7 +117,7 @@ public sealed class ApplicationTests : IDisposable
         Tap(model.ScreenPoint(model.Arm));
 
         Assert.All([.. model.ClothParts, .. model.FrameParts], AssertUntouched);
-        Assert.Single(Counts);
+        Assert.Empty(Counts);
         Assert.Null(screen.Application.item);
         screen.Host.ThrowIfFaulted();
     }

@@ -124,7 +124,7 @@ public sealed class DemoDressingTests(DemoServerFixture demo) : IClassFixture<De
     private static Material Material(GameObject part) => part.GetComponent<Renderer>()!.SharedMaterial!;
 
     /// <summary>A point of the 3D view over no UI element where the ray meets no part.</summary>
-    private static Vector2 EmptyPoint(TextileScreen screen)
+    internal static Vector2 EmptyPoint(TextileScreen screen)
     {
         var ui = UiSystem.For(screen.Scene);
         var camera = screen.Application.cam!;
@@ -147,7 +147,7 @@ public sealed class DemoDressingTests(DemoServerFixture demo) : IClassFixture<De
     /// A point over no UI element where the ray first meets the model's part group on any layer and <paramref name="part"/>'s
     /// Child collider on the Child layer: a tap on that part as the user sees it.
     /// </summary>
-    private static Vector2? PointOn(TextileScreen screen, GameObject part)
+    internal static Vector2? PointOn(TextileScreen screen, GameObject part)
     {
         var ui = UiSystem.For(screen.Scene);
         var camera = screen.Application.cam!;

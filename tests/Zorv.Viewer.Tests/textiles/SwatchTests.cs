@@ -77,7 +77,10 @@ public sealed class SwatchTests(TextileServer server) : IClassFixture<TextileSer
         var twill = swatches[1].item!;
         Assert.All(model.ClothParts, p => Assert.Same(twill.sprite!.Texture, TestModel.MaterialOf(p).MainTexture));
         Assert.Equal(["/zorv/counttextile.jsp?indexnum=" + twill.IndexNum], screen.Requests.Where(r => r.Contains("counttextile", StringComparison.Ordinal)));
+        // The condition asks the server between frames on the test's thread; no frame loop waits on it.
+#pragma warning disable RS0030
         await screen.Until(() => server.Server.Admin.CountsAsync().GetAwaiter().GetResult().TextileUses == before + 1, "the server counts the use");
+#pragma warning restore RS0030
         screen.Host.ThrowIfFaulted();
     }
 

@@ -114,7 +114,7 @@ public sealed class DesktopNativeServices : INativeServices
             return false;
         }
 
-        return launcher.Launch(url);
+        return launcher.HasHandlerFor(url) && launcher.Launch(url);
     }
 
     public void ShowDialog(string title, string body)

@@ -60,9 +60,72 @@ public sealed class DesktopFilePicker(Log log) : IFilePicker
     }
 }
 
-/// <summary>Opens addresses with xdg-open (Linux), open (macOS) or explorer (Windows), passing the address as one argument.</summary>
+/// <summary>
+/// Opens addresses with xdg-open (Linux), open (macOS) or explorer (Windows), passing the address as one argument.
+/// On Linux a mailto address first asks xdg-mime whether any mail program is set up: xdg-open itself starts and then
+/// fails quietly when there is none, which would leave the user waiting for a mail that never opens.
+/// </summary>
 public sealed class SystemUrlLauncher(Log log) : IUrlLauncher
 {
+    private const int QueryMilliseconds = 3000;
+
+    public bool HasHandlerFor(string url)
+    {
+        if (!OperatingSystem.IsLinux() || !url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        if (ExecutableSearch.Find("xdg-open") is null)
+        {
+            log.Warn("No mail program: xdg-open is not installed");
+            return false;
+        }
+
+        var query = ExecutableSearch.Find("xdg-mime");
+        if (query is null)
+        {
+            return true;
+        }
+
+        var start = new ProcessStartInfo(query) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in new[] { "query", "default", "x-scheme-handler/mailto" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return true;
+            }
+
+            // The answer is one short line, far below a pipe's buffer: waiting before reading cannot stall.
+            if (!process.WaitForExit(QueryMilliseconds))
+            {
+                process.Kill();
+                return true;
+            }
+
+            var answer = process.StandardOutput.ReadToEnd();
+
+            var found = answer.Trim().Length > 0;
+            if (!found)
+            {
+                log.Warn("No mail program is set up for mailto addresses (xdg-mime has none)");
+            }
+
+            return found;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Warn($"Cannot ask xdg-mime for a mail program: {ex.Message}");
+            return true;
+        }
+    }
+
     public bool Launch(string url)
     {
         var program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";

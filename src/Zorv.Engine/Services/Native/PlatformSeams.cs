@@ -13,6 +13,9 @@ public interface IUrlLauncher
 {
     /// <summary>True when the system program was started.</summary>
     bool Launch(string url);
+
+    /// <summary>False when the system is known to have no program for the address's kind (no mail program, say).</summary>
+    bool HasHandlerFor(string url) => true;
 }
 
 /// <summary>Whether any network is up (not whether the server answers).</summary>

@@ -167,6 +167,8 @@ public sealed class Localization
 /// <summary>One language's phrases: texts and picture asset paths by phrase name.</summary>
 public sealed class PhraseTable
 {
+    private static readonly JsonSerializerOptions FileFormat = new() { PropertyNameCaseInsensitive = true };
+
     private PhraseTable(IReadOnlyDictionary<string, string> texts, IReadOnlyDictionary<string, string> pictures)
     {
         Texts = texts;
@@ -180,7 +182,7 @@ public sealed class PhraseTable
     /// <summary>Reads a table of the form {"texts": {name: text}, "pictures": {name: path}}.</summary>
     public static PhraseTable Parse(ReadOnlySpan<byte> json)
     {
-        var file = JsonSerializer.Deserialize<TableFile>(json, new JsonSerializerOptions { PropertyNameCaseInsensitive = true })
+        var file = JsonSerializer.Deserialize<TableFile>(json, FileFormat)
             ?? throw new JsonException("empty phrase table");
         return new PhraseTable(
             new Dictionary<string, string>(file.Texts ?? [], StringComparer.Ordinal),

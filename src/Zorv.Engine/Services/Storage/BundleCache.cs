@@ -94,6 +94,36 @@ public sealed class BundleCache
     /// <summary>True when a sidecar for (address, version) exists; the data is checked only by <see cref="Fetch"/>.</summary>
     public bool IsCached(string url, int version) => File.Exists(EntryFor(url, version).Sidecar);
 
+    /// <summary>Bytes the stored bundles take on disk (0 when the folder is missing); files vanishing meanwhile are skipped.</summary>
+    public long SizeInBytes()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return 0;
+        }
+
+        long total = 0;
+        try
+        {
+            foreach (var file in new DirectoryInfo(Folder).EnumerateFiles("*", SearchOption.AllDirectories))
+            {
+                try
+                {
+                    total += file.Length;
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warn($"Bundle cache size not read: {ex.Message}");
+        }
+
+        return total;
+    }
+
     /// <summary>Removes every stored bundle. Returns false (logged) when some file could not be removed.</summary>
     /// <remarks>Bundles still downloading when this runs are not stored.</remarks>
     public bool ClearAll()

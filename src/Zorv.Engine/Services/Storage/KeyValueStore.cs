@@ -20,6 +20,8 @@ public sealed class KeyValueStore
     /// <summary>The store's file name in the config folder.</summary>
     public const string FileName = "settings.json";
 
+    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
     private readonly Log log;
@@ -100,7 +102,7 @@ public sealed class KeyValueStore
 
             try
             {
-                AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(json, new JsonSerializerOptions { WriteIndented = true }), privateToUser: true);
+                AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(json, FileFormat), privateToUser: true);
                 dirty = false;
                 return true;
             }

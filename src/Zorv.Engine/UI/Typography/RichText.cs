@@ -109,10 +109,10 @@ public static class RichText
             return true;
         }
 
-        const string colorPrefix = "color=";
-        if (body.StartsWith(colorPrefix, StringComparison.OrdinalIgnoreCase))
+        const string ColorPrefix = "color=";
+        if (body.StartsWith(ColorPrefix, StringComparison.OrdinalIgnoreCase))
         {
-            var value = body[colorPrefix.Length..];
+            var value = body[ColorPrefix.Length..];
             if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
             {
                 value = value[1..^1];

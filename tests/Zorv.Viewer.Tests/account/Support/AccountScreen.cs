@@ -19,6 +19,9 @@ internal sealed class AccountScreen : HeadlessScreen
         : base(folder, handler)
     {
         Handler = handler;
+
+        // A returning user: the explanation panel was dismissed for good, so it does not cover the screen.
+        Services.Store.SetInt(StartManager.ReviewKey, 1);
         prepare?.Invoke(Services);
         Screen = MainScreen.Build(Host.Scene, new ViewerSettings { ProductionUrl = baseAddress, CredentialKey = credentialKey ?? string.Empty });
         if (Screen.ConnectWebObject.GetComponent<ConnectWeb>() is null)

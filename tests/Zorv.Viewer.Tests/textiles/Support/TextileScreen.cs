@@ -23,6 +23,9 @@ internal sealed class TextileScreen : HeadlessScreen
     public TextileScreen(string baseAddress, HttpMessageHandler? handler = null)
         : base(handler: handler)
     {
+        // A returning user: the explanation panel was dismissed for good, so it does not cover the screen.
+        Services.Store.SetInt(StartManager.ReviewKey, 1);
+
         Services.Http.RequestSent += r => requests.Add(r.Url);
         Screen = MainScreen.Build(Scene, new ViewerSettings { ProductionUrl = baseAddress, DevelopmentUrl = baseAddress });
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Zorv.Server.Hosting;
+using Zorv.Server.Admin;
 
-namespace Zorv.Server.Admin;
+namespace Zorv.Server.Hosting;
 
 /// <summary>
 /// `Zorv.Server admin COMMAND --option value ...` on the same configuration as the server (appsettings.json,
@@ -14,7 +14,10 @@ public static class AdminCommandLine
           add-member     --id ID --password PW --name NAME --phone PHONE [--textile-right]
           grant          --id ID [--revoke]                      grant (or take back) the member's own textile catalog
           import-model   --file MODEL.glb|.gltf --title TITLE --callname NAME [--owner N] [--thumbnail PIC.jpg] [--cloth REGEX]
-                         [--child-colliders]                     part group and Child-layer colliders so each cloth part can be dressed alone
+                         [--keep-transform] [--dry-run]
+                         cloth: fabric words (English, Korean) in part and material names, and sheen materials, unless
+                         --cloth REGEX names the cloth parts; the model is fitted to the viewer's frame unless
+                         --keep-transform; --dry-run shows what would be marked and imports nothing
           import-textile --title T --colornum C --price P --inch I --composition C --tiling N --picture PIC.jpg --normal MAP.jpg
                          [--owner N] [--main true|false]
           counts                                                  members, models, textiles, uploads and use counts
@@ -34,6 +37,7 @@ public static class AdminCommandLine
         var command = args[1];
         var (options, rest) = ParseOptions(args[2..]);
         var builder = WebApplication.CreateBuilder(rest);
+        builder.UseSettingsBesideProgram();
         builder.Logging.ClearProviders();
         builder.AddZorvServer();
         await using var app = builder.Build();
@@ -41,7 +45,7 @@ public static class AdminCommandLine
         {
             await app.Services.PrepareZorvDataAsync();
             var admin = app.Services.GetRequiredService<ZorvAdmin>();
-            var message = await RunCommandAsync(admin, command, options);
+            var message = await RunCommandAsync(admin, command, options, error);
             await output.WriteLineAsync(message);
             return 0;
         }
@@ -52,7 +56,7 @@ public static class AdminCommandLine
         }
     }
 
-    private static async Task<string> RunCommandAsync(ZorvAdmin admin, string command, Dictionary<string, string> o)
+    private static async Task<string> RunCommandAsync(ZorvAdmin admin, string command, Dictionary<string, string> o, TextWriter warnings)
     {
         switch (command)
         {
@@ -64,10 +68,17 @@ public static class AdminCommandLine
                 await admin.GrantTextileRightAsync(Need(o, "id"), granted);
                 return granted ? $"{Need(o, "id")} has its own textile catalog." : $"{Need(o, "id")} no longer has its own textile catalog.";
             case "import-model":
-                var model = await admin.ImportModelAsync(Int(o, "owner", 0), Need(o, "title"), Need(o, "callname"), Need(o, "file"), o.GetValueOrDefault("thumbnail"), o.GetValueOrDefault("cloth"),
-                    o.ContainsKey("child-colliders"));
-                var cloth = model.Parts.Where(p => p.Layer == Bundles.PartLayers.Cloth).Select(p => p.Name ?? "(unnamed)").ToList();
-                return $"Model {Need(o, "callname")} is number {model.IndexNum}; cloth parts: {(cloth.Count == 0 ? "none" : string.Join(", ", cloth))}.";
+                var choices = new ModelImportChoices(o.GetValueOrDefault("cloth"), o.ContainsKey("keep-transform"));
+                if (o.ContainsKey("dry-run"))
+                {
+                    var preview = admin.PackModel(Need(o, "file"), choices);
+                    await WarnWithoutCloth(preview.Report, warnings);
+                    return "Dry run, nothing imported.\n" + Describe(preview.Report);
+                }
+
+                var model = await admin.ImportModelAsync(Int(o, "owner", 0), Need(o, "title"), Need(o, "callname"), Need(o, "file"), o.GetValueOrDefault("thumbnail"), choices);
+                await WarnWithoutCloth(model.Report, warnings);
+                return $"Model {Need(o, "callname")} is number {model.IndexNum}.\n" + Describe(model.Report);
             case "import-textile":
                 var index = await admin.ImportTextileAsync(new TextileImport(
                     Need(o, "title"), Need(o, "colornum"), Int(o, "price", 0), Need(o, "inch"), Need(o, "composition"), Int(o, "tiling", 1), Int(o, "owner", 0),
@@ -78,6 +89,21 @@ public static class AdminCommandLine
                 return $"members {c.Members}, models {c.Models} (used {c.ModelUses}), textiles {c.Textiles} (used {c.TextileUses}), uploads {c.Uploads}";
             default:
                 throw new ArgumentException("unknown command.\n" + Usage);
+        }
+    }
+
+    /// <summary>The parts marked as cloth, those left, and the framing.</summary>
+    private static string Describe(Bundles.ImportReport report) => string.Create(CultureInfo.InvariantCulture, $"""
+        cloth parts: {(report.ClothParts.Count == 0 ? "none" : string.Join(", ", report.ClothParts))}
+        left as they are: {(report.LeftParts.Count == 0 ? "none" : string.Join(", ", report.LeftParts))}
+        {(report.Scale == 1f && report.Move == System.Numerics.Vector3.Zero ? "kept as authored" : $"framed: scaled by {report.Scale:0.###}, moved by ({report.Move.X:0.###}, {report.Move.Y:0.###}, {report.Move.Z:0.###}) m")}
+        """);
+
+    private static async Task WarnWithoutCloth(Bundles.ImportReport report, TextWriter warnings)
+    {
+        if (report.ClothParts.Count == 0)
+        {
+            await warnings.WriteLineAsync("warning: no part was marked as cloth, so no textile can be put on this model; name its cloth parts with --cloth REGEX.");
         }
     }
 

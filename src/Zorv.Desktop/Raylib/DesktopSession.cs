@@ -1,11 +1,10 @@
-using Zorv.Desktop.Raylib;
+using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
-using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
 using Zorv.Engine.UI;
 
-namespace Zorv.Desktop.Hosting;
+namespace Zorv.Desktop.Raylib;
 
 /// <summary>
 /// Everything the desktop host puts around a scene once the window is open: GPU caches, shaders, the font, the render
@@ -34,7 +33,6 @@ public sealed class DesktopSession : IDisposable
 
         UiPass.RegisterServices(scene, Font);
         scene.Services.Add<IClipboard>(new RaylibClipboard());
-        scene.Services.Add<IScreenCapture>(capture);
     }
 
     /// <summary>
@@ -45,7 +43,7 @@ public sealed class DesktopSession : IDisposable
 
     public DesktopHost Host { get; }
 
-    /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (it made frames take seconds).</summary>
+    /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (with it a frame takes seconds).</summary>
     private static int SamplingLimit(Log log)
     {
         var renderer = GlInfo.Renderer();
