@@ -30,7 +30,7 @@ public sealed class FrameTimeRecorder : IDisposable
     public const string Variable = "ZORV_FRAME_TIMES";
 
     /// <summary>Log lines worth a time stamp: script steps, the model placed, the server and the intro.</summary>
-    public static readonly string[] Markers = ["drive: line", "number of bundles", "Embedded demo server at", "Intro ended", "screen built"];
+    public static readonly string[] Markers = ["drive: line", "Bundle fetched", "Unloaded", "number of bundles", "Embedded demo server at", "Intro ended", "screen built"];
 
     private readonly Lock gate = new();
     private readonly StreamWriter writer;

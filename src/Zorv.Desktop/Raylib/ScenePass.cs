@@ -32,6 +32,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly MaterialMap* maps;
     private readonly List<DrawEntry> opaque = [];
     private readonly List<DrawEntry> blended = [];
+    private readonly ProgramWarmUp warmUp = new();
     private readonly StagedReveal reveal = new();
     private readonly List<MeshRenderer> visible = [];
     private readonly UploadBudget? budget;
@@ -56,6 +57,7 @@ public sealed unsafe class ScenePass : IRenderPass
         var size = scene.ScreenSize;
         var settings = scene.Services.TryGet<RenderSettings>();
         var light = Light.FindKeyLight(scene);
+        warmUp.OnFrame(shaders, skyQuad);
         reveal.Select(scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList(), RootOf, Prepare, visible);
         cache.ReleasePending(budget);
         var renderers = visible;
