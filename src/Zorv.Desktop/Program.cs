@@ -65,7 +65,7 @@ public static class Program
         RaylibLog.Install(log);
 
         // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
-        _ = Task.Run(Zorv.Engine.Assets.LoaderWarmUp.Run);
+        _ = Task.Run(() => Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]));
 
         RaylibPlatform platform;
         try

@@ -13,12 +13,23 @@ namespace Zorv.Engine.Assets;
 public static class LoaderWarmUp
 {
     /// <summary>Parses the tiny model; true when the loader read it (a false here only means no warm-up).</summary>
-    public static bool Run()
+    /// <param name="screenAssemblies">The assemblies of the screen's components, whose fields the asset unload of a model switch reads: read here, off the main thread.</param>
+    public static bool Run(IEnumerable<System.Reflection.Assembly>? screenAssemblies = null)
     {
+        Rendering.AssetTracker.PrepareTypes(screenAssemblies ?? [typeof(LoaderWarmUp).Assembly]);
         try
         {
             var model = GltfModel.Parse(TinyModel());
-            return model.Meshes.Count == 1 && model.Textures.Count == 2;
+            var parsed = model.Meshes.Count == 1 && model.Textures.Count == 2;
+
+            // A scene of this thread's own: placing the model and the asset unload of a switch run once as well.
+            var scene = new Core.Scene();
+            var placed = model.Instantiate(scene, "WarmUp");
+            scene.Step(0);
+            scene.Destroy(placed);
+            scene.Step(0);
+            scene.UnloadUnusedAssets();
+            return parsed;
         }
         catch (BundleFormatException)
         {
