@@ -64,6 +64,10 @@ public static class Program
         using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
         RaylibLog.Install(log);
 
+        // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
+        // a large array); the collector still runs, in the background.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
         // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
         _ = Task.Run(() => Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]));
 
