@@ -26,7 +26,7 @@ public sealed class BenchDisplay : IDisposable
             return new BenchDisplay(existing, null, null);
         }
 
-        for (var n = 600 + (Environment.ProcessId % 200); n < 820; n++)
+        for (var n = 1200 + (Environment.ProcessId % 300); n < 1520; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
             {
@@ -67,6 +67,21 @@ public sealed class BenchDisplay : IDisposable
         }
 
         return new BenchDisplay(null, null, "Xvfb did not start on any display number tried");
+    }
+
+    /// <summary>True while the display can still be used: an outside DISPLAY, or our Xvfb running with its socket.</summary>
+    public bool IsAlive => server is null ? Name is not null : !server.HasExited && File.Exists($"/tmp/.X11-unix/X{Name![1..]}");
+
+    /// <summary>This display while it lives, otherwise a new one (a display can be lost to the machine's other work).</summary>
+    public BenchDisplay EnsureAlive()
+    {
+        if (IsAlive)
+        {
+            return this;
+        }
+
+        Dispose();
+        return Open();
     }
 
     public void Dispose()

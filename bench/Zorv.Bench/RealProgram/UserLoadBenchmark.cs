@@ -43,17 +43,52 @@ public static class UserLoadBenchmark
 
     public static async Task<int> RunAsync(TextWriter output)
     {
-        using var display = BenchDisplay.Open();
-        if (display.Name is not { } name)
+        var display = BenchDisplay.Open();
+        if (display.Name is null)
         {
             output.WriteLine($"Real-program figures skipped: {display.Problem}");
             return 0;
         }
 
+        // Every run asks for the display anew: an Xvfb lost meanwhile is replaced instead of failing the rounds after it.
+        string Display()
+        {
+            display = display.EnsureAlive();
+            return display.Name ?? throw new InvalidOperationException($"The display was lost: {display.Problem}");
+        }
+
+        using var closing = new Closing(() => display.Dispose());
+
+        var template = string.Empty;
+
+        // A run whose display went away under it is run again once, on a new display.
+        ProgramRun Run(string home, IEnumerable<string> arguments, string? script, bool seeded = false)
+        {
+            if (seeded)
+            {
+                CopyFolder(template, home);
+            }
+
+            var run = ProgramRun.Start(Display(), home, arguments, script, RunLimit);
+            if (run.ExitCode == 0 || display.IsAlive)
+            {
+                return run;
+            }
+
+            if (seeded)
+            {
+                CopyFolder(template, home + "-again");
+            }
+
+            return ProgramRun.Start(Display(), home + "-again", arguments, script, RunLimit);
+        }
+
+        var name = display.Name;
+
         var folder = Directory.CreateTempSubdirectory("zorv-user-bench-").FullName;
         try
         {
-            var (template, files) = await PrepareAsync(folder);
+            (template, var files) = await PrepareAsync(folder);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Real program, DISPLAY={name}, {Rounds} rounds each, a new process and an empty bundle cache every round"));
             var rows = new List<string[]>();
             var ok = true;
@@ -66,9 +101,7 @@ public static class UserLoadBenchmark
                 var switches = new List<LoadSpan>();
                 for (var i = 0; i < Rounds; i++)
                 {
-                    var home = NextHome();
-                    CopyFolder(template, home);
-                    var run = ProgramRun.Start(name, home, WindowArguments, LoadScript(model.Title, model.SwitchTo), RunLimit);
+                    var run = Run(NextHome(), WindowArguments, LoadScript(model.Title, model.SwitchTo), seeded: true);
                     var load = run.Load("click " + model.Title, 0);
                     var switched = run.Load("click " + model.SwitchTo, 1);
                     if (run.ExitCode != 0 || load is null || switched is null)
@@ -84,7 +117,7 @@ public static class UserLoadBenchmark
                 var theirs = new List<double>();
                 for (var i = 0; i < Rounds; i++)
                 {
-                    var run = ProgramRun.Start(name, NextHome(), ["--raylib-reference", files[model.CallName]], null, RunLimit);
+                    var run = Run(NextHome(), ["--raylib-reference", files[model.CallName]], null);
                     if (run.Reference is not { } r)
                     {
                         output.WriteLine($"  raylib's loader on {model.Label} gave no time (exit {run.ExitCode}):\n{Tail(run.Output, 10)}");
@@ -116,11 +149,9 @@ public static class UserLoadBenchmark
             var empty = new List<double>();
             for (var i = 0; i < Rounds; i++)
             {
-                var home = NextHome();
-                CopyFolder(template, home);
-                starts.Add(StartTimes(ProgramRun.Start(name, home, WindowArguments, StartScript, RunLimit), output));
-                firstEver.Add(StartTimes(ProgramRun.Start(name, NextHome(), WindowArguments, StartScript, RunLimit), output));
-                var bare = ProgramRun.Start(name, NextHome(), ["--raylib-reference"], null, RunLimit);
+                starts.Add(StartTimes(Run(NextHome(), WindowArguments, StartScript, seeded: true), output));
+                firstEver.Add(StartTimes(Run(NextHome(), WindowArguments, StartScript), output));
+                var bare = Run(NextHome(), ["--raylib-reference"], null);
                 if (bare.Frames.Count == 0)
                 {
                     output.WriteLine($"  the bare raylib window drew no frame (exit {bare.ExitCode}):\n{Tail(bare.Output, 10)}");
@@ -254,6 +285,11 @@ public static class UserLoadBenchmark
     private static string Ms(double ms) => string.Create(CultureInfo.InvariantCulture, $"{ms:N0} ms");
 
     private static string Verdict(double ratio, double goal) => string.Create(CultureInfo.InvariantCulture, $"{ratio:0.00} ({(ratio <= goal ? "within" : "OVER")} {goal:0.0})");
+
+    private sealed class Closing(Action close) : IDisposable
+    {
+        public void Dispose() => close();
+    }
 
     private static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
 }
