@@ -29,8 +29,8 @@ public sealed class FrameTimeRecorder : IDisposable
     /// <summary>The environment variable naming the file.</summary>
     public const string Variable = "ZORV_FRAME_TIMES";
 
-    /// <summary>Log lines worth a time stamp: script steps, the model placed, the server and the intro.</summary>
-    public static readonly string[] Markers = ["drive: line", "Bundle fetched", "Unloaded", "number of bundles", "Embedded demo server at", "Intro ended", "screen built"];
+    /// <summary>Log lines worth a time stamp: script steps, a load's fetch, unload and placing, the server and the intro.</summary>
+    public static readonly string[] Markers = ["drive: line", "Bundle fetched", "Unloaded", "number of bundles", "Embedded demo server at", "Intro ended"];
 
     private readonly Lock gate = new();
     private readonly StreamWriter writer;
