@@ -12,7 +12,8 @@ namespace Zorv.Bench;
 /// 100 loads of two models in turn in one process), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
-/// <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
+/// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
+/// with one and two processes: requests per second, p50, p99, errors), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
 {
@@ -44,11 +45,13 @@ public static class Program
                 return 0;
             case "textile-panel":
                 return await TextilePanelBenchmark.RunAsync(Console.Out);
+            case "server-load":
+                return await ServerLoadBenchmark.RunAsync(Console.Out, args[1..]);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-real, model-load-headless, model-memory, textile-list, textile-panel, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-real, model-load-headless, model-memory, textile-list, textile-panel, server-load, bdn, all");
                 return 2;
         }
     }

@@ -126,6 +126,9 @@ public sealed class ZorvAdmin(
         return new ServerCounts(await members.CountAsync(ct), modelCount, textileCount, (await uploads.ListAsync(ct)).Count, modelUses, textileUses);
     }
 
+    /// <summary>Copies the pictures, thumbnails and bundles into <paramref name="folder"/> laid out for any web server.</summary>
+    public ExportReport ExportContent(string folder) => ContentExport.Export(content, folder);
+
     public async Task<int?> FindMemberNumberAsync(string id, CancellationToken ct = default) => (await members.FindByIdAsync(id, ct))?.Usernum;
 
     private static void CheckNames(string title, string colorNum, int owner, bool main)

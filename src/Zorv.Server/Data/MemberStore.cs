@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zorv.Server.Data;
 
@@ -11,22 +11,32 @@ public sealed class MemberStore(ZorvDatabase db, TimeProvider clock)
 
     public async Task<Member?> FindByIdAsync(string userId, CancellationToken ct = default)
     {
+        if (!DbExtensions.CanMatch(userId))
+        {
+            return null;
+        }
+
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command($"SELECT {Columns} FROM members WHERE user_id = $id", ("$id", userId));
+        await using var command = connection.Command($"SELECT {Columns} FROM members WHERE user_id = @id", ("@id", userId));
         return await ReadOneAsync(command, ct);
     }
 
     public async Task<Member?> FindAsync(int usernum, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command($"SELECT {Columns} FROM members WHERE usernum = $n", ("$n", usernum));
+        await using var command = connection.Command($"SELECT {Columns} FROM members WHERE usernum = @n", ("@n", usernum));
         return await ReadOneAsync(command, ct);
     }
 
     public async Task<bool> IdExistsAsync(string userId, CancellationToken ct = default)
     {
+        if (!DbExtensions.CanMatch(userId))
+        {
+            return false;
+        }
+
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command("SELECT count(*) FROM members WHERE user_id = $id", ("$id", userId));
+        await using var command = connection.Command("SELECT count(*) FROM members WHERE user_id = @id", ("@id", userId));
         return await command.ScalarLongAsync(ct) > 0;
     }
 
@@ -35,14 +45,14 @@ public sealed class MemberStore(ZorvDatabase db, TimeProvider clock)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var command = connection.Command(
-            "INSERT INTO members (user_id, password_hash, name, phone, textile_right, created_at) VALUES ($id, $hash, $name, $phone, $right, $at) RETURNING usernum",
-            ("$id", userId), ("$hash", passwordHash), ("$name", name), ("$phone", phone), ("$right", textileRight ? 1 : 0),
-            ("$at", Timestamps.Format(clock.GetUtcNow())));
+            "INSERT INTO members (user_id, password_hash, name, phone, textile_right, created_at) VALUES (@id, @hash, @name, @phone, @right, @at) RETURNING usernum",
+            ("@id", userId), ("@hash", passwordHash), ("@name", name), ("@phone", phone), ("@right", textileRight ? 1 : 0),
+            ("@at", db.TimeValue(clock.GetUtcNow())));
         try
         {
-            return (int)await command.ScalarLongAsync(ct);
+            return checked((int)await command.ScalarLongAsync(ct));
         }
-        catch (SqliteException e) when (e.IsUniqueViolation())
+        catch (DbException e) when (db.IsUniqueViolation(e))
         {
             return null;
         }
@@ -51,7 +61,7 @@ public sealed class MemberStore(ZorvDatabase db, TimeProvider clock)
     public async Task<bool> SetTextileRightAsync(string userId, bool granted, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command("UPDATE members SET textile_right = $r WHERE user_id = $id", ("$r", granted ? 1 : 0), ("$id", userId));
+        await using var command = connection.Command("UPDATE members SET textile_right = @r WHERE user_id = @id", ("@r", granted ? 1 : 0), ("@id", userId));
         return await command.ExecuteNonQueryAsync(ct) == 1;
     }
 
@@ -62,7 +72,7 @@ public sealed class MemberStore(ZorvDatabase db, TimeProvider clock)
         return (int)await command.ScalarLongAsync(ct);
     }
 
-    private static async Task<Member?> ReadOneAsync(SqliteCommand command, CancellationToken ct)
+    private static async Task<Member?> ReadOneAsync(DbCommand command, CancellationToken ct)
     {
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
@@ -70,6 +80,6 @@ public sealed class MemberStore(ZorvDatabase db, TimeProvider clock)
             return null;
         }
 
-        return new Member(reader.GetInt32(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetInt64(5) != 0);
+        return new Member(reader.Int(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.Long(5) != 0);
     }
 }

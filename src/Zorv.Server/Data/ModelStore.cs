@@ -1,6 +1,6 @@
 namespace Zorv.Server.Data;
 
-public sealed record ModelRecord(int IndexNum, int Usernum, string Title, string CallName, long UseCount);
+public sealed record ModelRecord(int IndexNum, int Usernum, string Title, string CallName);
 
 /// <summary>Model entries; the files themselves live in the content folder.</summary>
 public sealed class ModelStore(ZorvDatabase db)
@@ -9,12 +9,12 @@ public sealed class ModelStore(ZorvDatabase db)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var command = connection.Command(
-            "SELECT indexnum, usernum, title, callname, use_count FROM models WHERE usernum = $n ORDER BY sort_order, indexnum", ("$n", usernum));
+            "SELECT indexnum, usernum, title, callname FROM models WHERE usernum = @n ORDER BY sort_order, indexnum", ("@n", usernum));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var list = new List<ModelRecord>();
         while (await reader.ReadAsync(ct))
         {
-            list.Add(new ModelRecord(reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4)));
+            list.Add(new ModelRecord(reader.Int(0), reader.Int(1), reader.GetString(2), reader.GetString(3)));
         }
 
         return list;
@@ -26,26 +26,34 @@ public sealed class ModelStore(ZorvDatabase db)
         await using var connection = await db.OpenAsync(ct);
         await using var command = connection.Command("""
             INSERT INTO models (usernum, title, callname, sort_order)
-            VALUES ($n, $t, $c, (SELECT coalesce(max(sort_order), 0) + 1 FROM models WHERE usernum = $n))
+            VALUES (@n, @t, @c, (SELECT coalesce(max(sort_order), 0) + 1 FROM models WHERE usernum = @n))
             ON CONFLICT (usernum, callname) DO UPDATE SET title = excluded.title
             RETURNING indexnum
-            """, ("$n", usernum), ("$t", title), ("$c", callName));
+            """, ("@n", usernum), ("@t", title), ("@c", callName));
         return (int)await command.ScalarLongAsync(ct);
     }
 
+    /// <summary>Adds one use; false for an unknown number. One atomic statement, safe from any number of processes.</summary>
     public async Task<bool> CountUseAsync(int indexNum, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command("UPDATE models SET use_count = use_count + 1 WHERE indexnum = $i", ("$i", indexNum));
+        await using var command = connection.Command(UseCounters.Increment("models", "model_uses"), ("@i", indexNum), ("@s", UseCounters.PickShard()));
         return await command.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    public async Task<long> UsesAsync(int indexNum, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var command = connection.Command("SELECT coalesce(sum(uses), 0) FROM model_uses WHERE indexnum = @i", ("@i", indexNum));
+        return await command.ScalarLongAsync(ct);
     }
 
     public async Task<(int Models, long Uses)> CountAsync(CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command("SELECT count(*), coalesce(sum(use_count), 0) FROM models");
+        await using var command = connection.Command("SELECT (SELECT count(*) FROM models), (SELECT coalesce(sum(uses), 0) FROM model_uses)");
         await using var reader = await command.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
-        return (reader.GetInt32(0), reader.GetInt64(1));
+        return (reader.Int(0), reader.Long(1));
     }
 }

@@ -11,11 +11,16 @@ public sealed class SessionStore(ZorvDatabase db)
     {
         await using var connection = await db.OpenAsync(ct);
         var sql = """
-            INSERT INTO sessions (usernum, device_id, last_seen) VALUES ($n, $d, $now)
+            INSERT INTO sessions (usernum, device_id, last_seen) VALUES (@n, @d, @now)
             ON CONFLICT (usernum) DO UPDATE SET device_id = excluded.device_id, last_seen = excluded.last_seen
-            """ + (takeOver ? "" : " WHERE sessions.device_id = excluded.device_id OR sessions.last_seen < $live");
-        await using var command = connection.Command(sql,
-            ("$n", usernum), ("$d", deviceId), ("$now", Timestamps.Format(now)), ("$live", Timestamps.Format(liveSince)));
+            """ + (takeOver ? "" : " WHERE sessions.device_id = excluded.device_id OR sessions.last_seen < @live");
+        var parameters = new List<(string, object?)> { ("@n", usernum), ("@d", deviceId), ("@now", db.TimeValue(now)) };
+        if (!takeOver)
+        {
+            parameters.Add(("@live", db.TimeValue(liveSince)));
+        }
+
+        await using var command = connection.Command(sql, [.. parameters]);
         return await command.ExecuteNonQueryAsync(ct) == 1;
     }
 
@@ -24,8 +29,8 @@ public sealed class SessionStore(ZorvDatabase db)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var command = connection.Command(
-            "UPDATE sessions SET last_seen = $now WHERE usernum = $n AND device_id = $d AND last_seen >= $live",
-            ("$n", usernum), ("$d", deviceId), ("$now", Timestamps.Format(now)), ("$live", Timestamps.Format(liveSince)));
+            "UPDATE sessions SET last_seen = @now WHERE usernum = @n AND device_id = @d AND last_seen >= @live",
+            ("@n", usernum), ("@d", deviceId), ("@now", db.TimeValue(now)), ("@live", db.TimeValue(liveSince)));
         return await command.ExecuteNonQueryAsync(ct) == 1;
     }
 
@@ -33,7 +38,7 @@ public sealed class SessionStore(ZorvDatabase db)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var command = connection.Command(
-            "SELECT count(*) FROM sessions WHERE usernum = $n AND last_seen >= $live", ("$n", usernum), ("$live", Timestamps.Format(liveSince)));
+            "SELECT count(*) FROM sessions WHERE usernum = @n AND last_seen >= @live", ("@n", usernum), ("@live", db.TimeValue(liveSince)));
         return await command.ScalarLongAsync(ct) > 0;
     }
 
@@ -41,7 +46,7 @@ public sealed class SessionStore(ZorvDatabase db)
     public async Task<bool> EndAsync(int usernum, string deviceId, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command("DELETE FROM sessions WHERE usernum = $n AND device_id = $d", ("$n", usernum), ("$d", deviceId));
+        await using var command = connection.Command("DELETE FROM sessions WHERE usernum = @n AND device_id = @d", ("@n", usernum), ("@d", deviceId));
         return await command.ExecuteNonQueryAsync(ct) == 1;
     }
 }

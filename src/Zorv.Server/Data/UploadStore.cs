@@ -7,8 +7,8 @@ public sealed class UploadStore(ZorvDatabase db)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var command = connection.Command(
-            "INSERT INTO uploads (stored_name, client_name, size, received_at) VALUES ($s, $c, $z, $at)",
-            ("$s", storedName), ("$c", clientName), ("$z", size), ("$at", Timestamps.Format(receivedAt)));
+            "INSERT INTO uploads (stored_name, client_name, size, received_at) VALUES (@s, @c, @z, @at)",
+            ("@s", storedName), ("@c", clientName), ("@z", size), ("@at", db.TimeValue(receivedAt)));
         await command.ExecuteNonQueryAsync(ct);
     }
 
@@ -20,7 +20,7 @@ public sealed class UploadStore(ZorvDatabase db)
         var list = new List<(string, string, long)>();
         while (await reader.ReadAsync(ct))
         {
-            list.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+            list.Add((reader.GetString(0), reader.GetString(1), reader.Long(2)));
         }
 
         return list;

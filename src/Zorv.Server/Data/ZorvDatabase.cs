@@ -1,101 +1,48 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Zorv.Server.Data;
 
 /// <summary>
-/// The SQLite file behind every store. Stores write plain parameterised SQL against the connections this hands out,
-/// so moving to another engine means a new connection factory and the few dialect spots named in docs/server.md.
+/// The database behind every store: SQLite (the default and the embedded demo) or PostgreSQL (shared by several
+/// server processes). Stores write one parameterised SQL text per query for both engines; what differs between the
+/// engines (connections, the schema and its migrations, time values, error codes, cross-process locks) lives here.
 /// </summary>
-public sealed class ZorvDatabase
+public abstract class ZorvDatabase : IAsyncDisposable
 {
-    private readonly string connectionString;
+    /// <summary>"sqlite" or "postgres", as the setting Zorv:Database names it.</summary>
+    public abstract string Engine { get; }
 
-    public ZorvDatabase(string databaseFile)
+    public abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
+
+    /// <summary>Brings the schema up to date (on an empty database: creates it). Safe when several processes start at once.</summary>
+    public async Task MigrateAsync(CancellationToken ct = default)
     {
-        DatabaseFile = databaseFile;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databaseFile,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            DefaultTimeout = 30,
-            ForeignKeys = true,
-        }.ToString();
-    }
-
-    public string DatabaseFile { get; }
-
-    public async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
-    {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(ct);
-        return connection;
-    }
-
-    public async Task EnsureSchemaAsync(CancellationToken ct = default)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(DatabaseFile))!);
+        await PrepareAsync(ct);
         await using var connection = await OpenAsync(ct);
-        await using var command = connection.CreateCommand();
-        command.CommandText = Schema;
-        await command.ExecuteNonQueryAsync(ct);
+        await SchemaMigrations.ApplyAsync(connection, Migrations, ct);
     }
 
-    /// <summary>Lets go of pooled connections so the file can be moved or deleted.</summary>
-    public void ReleaseFile()
+    /// <summary>
+    /// Holds a lock that one process at a time gets across every server process on this database, for start-up work
+    /// that checks and then writes (migrations, demo content).
+    /// </summary>
+    public abstract Task<IAsyncDisposable> LockStartupAsync(CancellationToken ct = default);
+
+    /// <summary>The parameter value of a point in time, for the engine's time columns.</summary>
+    public abstract object TimeValue(DateTimeOffset time);
+
+    /// <summary>True for a UNIQUE or PRIMARY KEY violation.</summary>
+    public abstract bool IsUniqueViolation(DbException e);
+
+    /// <summary>The schema steps in order; a step, once released, is never changed (a new step follows it instead).</summary>
+    protected abstract IReadOnlyList<string> Migrations { get; }
+
+    /// <summary>Work ahead of the migrations that cannot run inside a transaction.</summary>
+    protected virtual Task PrepareAsync(CancellationToken ct) => Task.CompletedTask;
+
+    public virtual ValueTask DisposeAsync()
     {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
+        GC.SuppressFinalize(this);
+        return ValueTask.CompletedTask;
     }
-
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
-        CREATE TABLE IF NOT EXISTS members (
-            usernum       INTEGER PRIMARY KEY AUTOINCREMENT,
-            user_id       TEXT    NOT NULL COLLATE NOCASE UNIQUE,
-            password_hash TEXT    NOT NULL,
-            name          TEXT    NOT NULL,
-            phone         TEXT    NOT NULL,
-            textile_right INTEGER NOT NULL DEFAULT 0,
-            created_at    TEXT    NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS sessions (
-            usernum    INTEGER PRIMARY KEY REFERENCES members(usernum) ON DELETE CASCADE,
-            device_id  TEXT    NOT NULL,
-            last_seen  TEXT    NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS models (
-            indexnum   INTEGER PRIMARY KEY AUTOINCREMENT,
-            usernum    INTEGER NOT NULL,
-            title      TEXT    NOT NULL,
-            callname   TEXT    NOT NULL,
-            sort_order INTEGER NOT NULL DEFAULT 0,
-            use_count  INTEGER NOT NULL DEFAULT 0,
-            UNIQUE (usernum, callname)
-        );
-        CREATE TABLE IF NOT EXISTS textiles (
-            indexnum    INTEGER PRIMARY KEY AUTOINCREMENT,
-            usernum     INTEGER NOT NULL,
-            title       TEXT    NOT NULL,
-            colornum    TEXT    NOT NULL,
-            price       INTEGER NOT NULL,
-            inch        TEXT    NOT NULL,
-            composition TEXT    NOT NULL,
-            tiling      INTEGER NOT NULL,
-            main        INTEGER NOT NULL,
-            sort_order  INTEGER NOT NULL DEFAULT 0,
-            use_count   INTEGER NOT NULL DEFAULT 0,
-            UNIQUE (usernum, title, colornum)
-        );
-        -- Main textiles of every company share one picture folder, named by colour number.
-        CREATE UNIQUE INDEX IF NOT EXISTS textiles_main_colornum ON textiles (colornum) WHERE main = 1;
-        CREATE INDEX IF NOT EXISTS textiles_company_title ON textiles (usernum, title);
-        CREATE TABLE IF NOT EXISTS uploads (
-            id          INTEGER PRIMARY KEY AUTOINCREMENT,
-            stored_name TEXT    NOT NULL UNIQUE,
-            client_name TEXT    NOT NULL,
-            size        INTEGER NOT NULL,
-            received_at TEXT    NOT NULL
-        );
-        """;
 }

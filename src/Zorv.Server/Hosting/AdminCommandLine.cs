@@ -21,6 +21,7 @@ public static class AdminCommandLine
           import-textile --title T --colornum C --price P --inch I --composition C --tiling N --picture PIC.jpg --normal MAP.jpg
                          [--owner N] [--main true|false]
           counts                                                  members, models, textiles, uploads and use counts
+          export-content --to FOLDER                              pictures, thumbnails and bundles laid out for any web server
         Owner 0 (the default) is the maker's own catalog; a member number makes the entry that member's.
         """;
 
@@ -84,6 +85,11 @@ public static class AdminCommandLine
                     Need(o, "title"), Need(o, "colornum"), Int(o, "price", 0), Need(o, "inch"), Need(o, "composition"), Int(o, "tiling", 1), Int(o, "owner", 0),
                     Flag(o, "main", true), Need(o, "picture"), Need(o, "normal")));
                 return $"Textile {Need(o, "title")} {Need(o, "colornum")} is number {index}.";
+            case "export-content":
+                var report = admin.ExportContent(Need(o, "to"));
+                var lines = new List<string> { $"Exported {report.Files} files ({report.Bytes} bytes) to {Path.GetFullPath(Need(o, "to"))}." };
+                lines.AddRange(report.Collisions.Select(c => "Not exported: " + c));
+                return string.Join(Environment.NewLine, lines);
             case "counts":
                 var c = await admin.CountsAsync();
                 return $"members {c.Members}, models {c.Models} (used {c.ModelUses}), textiles {c.Textiles} (used {c.TextileUses}), uploads {c.Uploads}";

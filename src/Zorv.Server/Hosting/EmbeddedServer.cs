@@ -67,10 +67,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        var database = app.Services.GetService<Data.ZorvDatabase>();
+        // Disposing the services also lets go of the database's pooled connections (the SQLite file can then be removed).
         await app.StopAsync();
         await app.DisposeAsync();
-        database?.ReleaseFile();
     }
 }
 

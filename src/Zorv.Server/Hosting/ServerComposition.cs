@@ -17,6 +17,7 @@ public static class ServerComposition
         var services = builder.Services;
         var configuration = builder.Configuration;
         services.Configure<ServerOptions>(configuration.GetSection(ServerOptions.SectionName));
+        services.Configure<DatabaseOptions>(configuration.GetSection(DatabaseOptions.SectionName));
         services.Configure<LoginOptions>(configuration.GetSection(LoginOptions.SectionName));
         services.Configure<UploadOptions>(configuration.GetSection(UploadOptions.SectionName));
         services.Configure<DemoContentOptions>(configuration.GetSection(DemoContentOptions.SectionName));
@@ -24,7 +25,7 @@ public static class ServerComposition
 
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new DataPaths(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataFolder, builder.Environment.ContentRootPath));
-        services.AddSingleton(sp => new ZorvDatabase(sp.GetRequiredService<DataPaths>().DatabaseFile));
+        services.AddSingleton(sp => DatabaseChoice.Open(sp.GetRequiredService<IOptions<DatabaseOptions>>().Value, sp.GetRequiredService<DataPaths>().DatabaseFile));
         services.AddSingleton(sp => new ContentFolder(sp.GetRequiredService<DataPaths>().ContentRoot));
         services.AddSingleton(sp => new UploadFolder(sp.GetRequiredService<DataPaths>().UploadRoot));
         services.AddSingleton(sp => new CredentialCipher(RequireKey(sp.GetRequiredService<IOptions<ServerOptions>>().Value.CredentialKey)));
@@ -41,12 +42,19 @@ public static class ServerComposition
         return builder;
     }
 
-    /// <summary>Creates the schema, and the demo content when it is enabled and the database is empty.</summary>
+    /// <summary>
+    /// Brings the schema up to date, and makes the demo content when it is enabled and the database is empty. Processes
+    /// that start together on one shared database take turns, so only one of them migrates or seeds.
+    /// </summary>
     public static async Task PrepareZorvDataAsync(this IServiceProvider services, CancellationToken ct = default)
     {
         _ = services.GetRequiredService<CredentialCipher>();
-        await services.GetRequiredService<ZorvDatabase>().EnsureSchemaAsync(ct);
-        await services.GetRequiredService<DemoContent>().SeedIfEmptyAsync(ct);
+        var database = services.GetRequiredService<ZorvDatabase>();
+        await using (await database.LockStartupAsync(ct))
+        {
+            await database.MigrateAsync(ct);
+            await services.GetRequiredService<DemoContent>().SeedIfEmptyAsync(ct);
+        }
     }
 
     /// <summary>Every endpoint and static file under the path base; nothing answers outside it.</summary>

@@ -16,7 +16,7 @@ public sealed class MemberAccounts(
     /// <summary>The user number, 0 for a wrong ID or password, -1 when another device holds the login and the policy refuses.</summary>
     public async Task<int> LoginAsync(string? id, string? encipheredPassword, string? deviceId, CancellationToken ct = default)
     {
-        if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(deviceId) || deviceId.Length > 200
+        if (string.IsNullOrEmpty(id) || !IsDeviceId(deviceId)
             || !cipher.TryDecrypt(encipheredPassword, out var password) || id.Length > MemberRules.MaxIdLength)
         {
             return WrongCredentials;
@@ -35,7 +35,7 @@ public sealed class MemberAccounts(
 
     public async Task<bool> HoldsLoginAsync(int usernum, string? deviceId, CancellationToken ct = default)
     {
-        if (usernum <= 0 || string.IsNullOrEmpty(deviceId))
+        if (usernum <= 0 || !IsDeviceId(deviceId))
         {
             return false;
         }
@@ -48,7 +48,11 @@ public sealed class MemberAccounts(
         sessions.HasLiveLoginAsync(usernum, clock.GetUtcNow() - Options.SessionLifetime, ct);
 
     public Task<bool> LogoutAsync(int usernum, string? deviceId, CancellationToken ct = default) =>
-        usernum <= 0 || string.IsNullOrEmpty(deviceId) ? Task.FromResult(false) : sessions.EndAsync(usernum, deviceId, ct);
+        usernum <= 0 || !IsDeviceId(deviceId) ? Task.FromResult(false) : sessions.EndAsync(usernum, deviceId, ct);
+
+    /// <summary>A device identifier is printable text of at most 200 characters; anything else holds no login.</summary>
+    private static bool IsDeviceId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? deviceId) =>
+        !string.IsNullOrEmpty(deviceId) && deviceId.Length <= 200 && !deviceId.Any(char.IsControl);
 
     /// <summary>True when the ID cannot be registered: taken, or not a valid ID at all.</summary>
     public async Task<bool> IsIdUnavailableAsync(string? id, CancellationToken ct = default) =>

@@ -5,7 +5,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Model list, textile lists and use counters, as the viewer requests and reads them.</summary>
-public sealed class CatalogEndpointTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>
+public abstract class CatalogEndpointTests(ServerUnderTest s)
 {
     [Fact]
     public async Task Model_list_of_company_0_holds_the_public_models_in_order_with_the_four_keys_and_their_types()
@@ -130,3 +130,7 @@ public sealed class CatalogEndpointTests(ServerUnderTest s) : IClassFixture<Serv
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetTextAsync(root + "/zorv_viewer_dev" + path)).Status);
     }
 }
+
+public sealed class CatalogEndpointTestsOnSqlite(ServerUnderTest s) : CatalogEndpointTests(s), IClassFixture<ServerUnderTest>;
+
+public sealed class CatalogEndpointTestsOnPostgres(PostgresServerUnderTest s) : CatalogEndpointTests(s), IClassFixture<PostgresServerUnderTest>;

@@ -7,7 +7,7 @@ namespace Zorv.Server.Tests.Apis;
 /// SQL metacharacters in every parameter and form field: the answer is a refusal or an ordinary "nothing found",
 /// and afterwards every table still holds what it held.
 /// </summary>
-public sealed class HostileInputTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>
+public abstract class HostileInputTests(ServerUnderTest s)
 {
     public static readonly string[] Payloads =
     [
@@ -93,3 +93,7 @@ public sealed class HostileInputTests(ServerUnderTest s) : IClassFixture<ServerU
         Assert.Equal(s.Bob, await s.LoginAsync("bob", ServerUnderTest.BobPassword, "device-bob"));
     }
 }
+
+public sealed class HostileInputTestsOnSqlite(ServerUnderTest s) : HostileInputTests(s), IClassFixture<ServerUnderTest>;
+
+public sealed class HostileInputTestsOnPostgres(PostgresServerUnderTest s) : HostileInputTests(s), IClassFixture<PostgresServerUnderTest>;

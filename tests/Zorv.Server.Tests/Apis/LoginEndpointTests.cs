@@ -4,7 +4,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Login bound to a device under the "refuse" policy, logout, the device check, user information, right check.</summary>
-public sealed class LoginEndpointTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>
+public abstract class LoginEndpointTests(ServerUnderTest s)
 {
     [Fact]
     public async Task Login_answers_the_user_number_and_binds_the_login_to_the_device()
@@ -100,6 +100,18 @@ public sealed class LoginEndpointTests(ServerUnderTest s) : IClassFixture<Server
         Assert.Equal("0", body);
     }
 
+    [Theory]
+    [InlineData("dev\u0007ice")]
+    [InlineData("dev\nice")]
+    public async Task A_device_identifier_with_control_characters_holds_no_login(string device)
+    {
+        var m = await s.NewMemberAsync();
+        var (status, body) = await s.Http.PostFormAsync(s.Url("/zorv/viewerlogin.jsp"), ("ID", m.Id), ("PW", s.Cipher.Encrypt(m.Password)), ("UUID", device));
+        Assert.Equal((HttpStatusCode.OK, "0"), (status, body));
+        Assert.Equal("0", await s.CheckAsync(m.Number, device));
+        Assert.Equal(m.Number, await s.LoginAsync(m.Id, m.Password, "device-A"));
+    }
+
     [Fact]
     public async Task User_information_is_the_members_details_while_signed_in_and_empty_otherwise()
     {
@@ -141,8 +153,12 @@ public sealed class LoginEndpointTests(ServerUnderTest s) : IClassFixture<Server
     }
 }
 
+public sealed class LoginEndpointTestsOnSqlite(ServerUnderTest s) : LoginEndpointTests(s), IClassFixture<ServerUnderTest>;
+
+public sealed class LoginEndpointTestsOnPostgres(PostgresServerUnderTest s) : LoginEndpointTests(s), IClassFixture<PostgresServerUnderTest>;
+
 /// <summary>The "take-over" policy: the newest device gets the login, the earlier one's check turns to "0".</summary>
-public sealed class TakeOverLoginTests(TakeOverServer s) : IClassFixture<TakeOverServer>
+public abstract class TakeOverLoginTests(TakeOverServer s)
 {
     [Fact]
     public async Task Second_device_takes_the_login_over_and_the_first_devices_check_answers_0()
@@ -166,3 +182,7 @@ public sealed class TakeOverLoginTests(TakeOverServer s) : IClassFixture<TakeOve
         Assert.Equal("1", await s.CheckAsync(m.Number, "device-B"));
     }
 }
+
+public sealed class TakeOverLoginTestsOnSqlite(TakeOverServer s) : TakeOverLoginTests(s), IClassFixture<TakeOverServer>;
+
+public sealed class TakeOverLoginTestsOnPostgres(PostgresTakeOverServer s) : TakeOverLoginTests(s), IClassFixture<PostgresTakeOverServer>;

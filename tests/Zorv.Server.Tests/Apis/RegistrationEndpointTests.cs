@@ -5,7 +5,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Apis;
 
 /// <summary>The ID check and the join request.</summary>
-public sealed class RegistrationEndpointTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>
+public abstract class RegistrationEndpointTests(ServerUnderTest s)
 {
     private Task<(HttpStatusCode Status, string Body)> Join(string id, string password, string name = "New Shop", string phone = "010-1234-5678") =>
         s.Http.PostFormAsync(s.Url("/zorv/join.jsp"), ("ID", id), ("PW", s.Cipher.Encrypt(password)), ("NAME", name), ("PHONE", phone));
@@ -89,13 +89,27 @@ public sealed class RegistrationEndpointTests(ServerUnderTest s) : IClassFixture
     public async Task Neither_the_plain_nor_the_enciphered_password_is_kept_in_the_database()
     {
         Assert.Equal("1", (await Join("secret1", "Zebra12345")).Body);
-        s.Server.Services.GetRequiredService<Data.ZorvDatabase>().ReleaseFile();
 
-        var files = Directory.GetFiles(s.DataFolder, "zorv.db*");
-        var text = string.Concat(files.Select(f => Encoding.Latin1.GetString(ReadShared(f))));
+        var text = await StoredTextAsync();
         Assert.DoesNotContain("Zebra12345", text, StringComparison.Ordinal);
         Assert.DoesNotContain(s.Cipher.Encrypt("Zebra12345"), text, StringComparison.Ordinal);
         Assert.Contains("pbkdf2-sha256$", text, StringComparison.Ordinal);
+    }
+
+    /// <summary>Everything the store holds: the SQLite files byte for byte, or every PostgreSQL row of the members table as text.</summary>
+    private async Task<string> StoredTextAsync()
+    {
+        var database = s.Server.Services.GetRequiredService<Zorv.Server.Data.ZorvDatabase>();
+        if (database is Zorv.Server.Data.Sqlite.SqliteDatabase sqlite)
+        {
+            sqlite.ReleaseFile();
+            return string.Concat(Directory.GetFiles(s.DataFolder, "zorv.db*").Select(f => Encoding.Latin1.GetString(ReadShared(f))));
+        }
+
+        await using var connection = new Npgsql.NpgsqlConnection(s.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand("SELECT string_agg(m::text, ' ') FROM members m", connection);
+        return (string)(await command.ExecuteScalarAsync())!;
     }
 
     private static byte[] ReadShared(string path)
@@ -106,3 +120,7 @@ public sealed class RegistrationEndpointTests(ServerUnderTest s) : IClassFixture
         return copy.ToArray();
     }
 }
+
+public sealed class RegistrationEndpointTestsOnSqlite(ServerUnderTest s) : RegistrationEndpointTests(s), IClassFixture<ServerUnderTest>;
+
+public sealed class RegistrationEndpointTestsOnPostgres(PostgresServerUnderTest s) : RegistrationEndpointTests(s), IClassFixture<PostgresServerUnderTest>;

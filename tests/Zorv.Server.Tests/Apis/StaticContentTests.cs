@@ -7,7 +7,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Thumbnails, bundles, textile pictures and normal maps at the addresses the viewer builds.</summary>
-public sealed class StaticContentTests(ServerUnderTest s) : IClassFixture<ServerUnderTest>
+public abstract class StaticContentTests(ServerUnderTest s)
 {
     private async Task<(HttpStatusCode Status, byte[] Body, string? Type)> Fetch(string path)
     {
@@ -115,3 +115,7 @@ public sealed class StaticContentTests(ServerUnderTest s) : IClassFixture<Server
         Assert.DoesNotContain("SQLite", answer, StringComparison.Ordinal);
     }
 }
+
+public sealed class StaticContentTestsOnSqlite(ServerUnderTest s) : StaticContentTests(s), IClassFixture<ServerUnderTest>;
+
+public sealed class StaticContentTestsOnPostgres(PostgresServerUnderTest s) : StaticContentTests(s), IClassFixture<PostgresServerUnderTest>;

@@ -6,7 +6,7 @@ using Zorv.Server.Tests.Support;
 namespace Zorv.Server.Tests.Apis;
 
 /// <summary>Custom-textile uploads: PNG only, size-limited, stored under the server's own names.</summary>
-public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<SmallUploadServer>
+public abstract class UploadEndpointTests(SmallUploadServer s)
 {
     private async Task<HttpStatusCode> Upload(byte[] bytes, string fileName, string field = "file")
     {
@@ -19,6 +19,9 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
     }
 
     private string UploadFolder => Path.Combine(s.DataFolder, "uploads");
+
+    /// <summary>Files in the upload folder; the folder appears with the first stored upload, whichever test sends it.</summary>
+    private int StoredFiles() => Directory.Exists(UploadFolder) ? Directory.GetFiles(UploadFolder).Length : 0;
 
     private Task<IReadOnlyList<(string StoredName, string ClientName, long Size)>> Recorded() =>
         s.Server.Services.GetRequiredService<UploadStore>().ListAsync();
@@ -64,11 +67,11 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
     public async Task Refused_uploads_leave_nothing_behind(string what, byte[] bytes, HttpStatusCode expected)
     {
         var before = (await Recorded()).Count;
-        var filesBefore = Directory.GetFiles(UploadFolder).Length;
+        var filesBefore = StoredFiles();
 
         Assert.True(expected == await Upload(bytes, "0_refused.png"), what);
         Assert.Equal(before, (await Recorded()).Count);
-        Assert.Equal(filesBefore, Directory.GetFiles(UploadFolder).Length);
+        Assert.Equal(filesBefore, StoredFiles());
     }
 
     [Fact]
@@ -87,3 +90,7 @@ public sealed class UploadEndpointTests(SmallUploadServer s) : IClassFixture<Sma
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Http.PostAsync(s.Url("/zorv/downloadfile.jsp"), plain)).StatusCode);
     }
 }
+
+public sealed class UploadEndpointTestsOnSqlite(SmallUploadServer s) : UploadEndpointTests(s), IClassFixture<SmallUploadServer>;
+
+public sealed class UploadEndpointTestsOnPostgres(PostgresSmallUploadServer s) : UploadEndpointTests(s), IClassFixture<PostgresSmallUploadServer>;

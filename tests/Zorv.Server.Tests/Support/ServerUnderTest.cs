@@ -37,6 +37,12 @@ public class ServerUnderTest : IAsyncLifetime
 
     protected virtual string DuplicateLoginPolicy => "refuse";
 
+    /// <summary>"sqlite" (a file in the data folder) or "postgres" (a fresh database on the test server).</summary>
+    public virtual string Store => "sqlite";
+
+    /// <summary>Connection string of this fixture's PostgreSQL database; empty on SQLite.</summary>
+    public string ConnectionString { get; private set; } = "";
+
     protected virtual IReadOnlyDictionary<string, string?> ExtraSettings => new Dictionary<string, string?>();
 
     public string Url(string path) => Server.BaseAddress + path;
@@ -59,7 +65,14 @@ public class ServerUnderTest : IAsyncLifetime
             ["Zorv:Login:HashIterations"] = "1000",
             ["Zorv:CompanyName"] = "Maker & Co",
             ["Zorv:CompanyPhone"] = "02-000-0000",
+            ["Zorv:Database"] = Store,
         };
+        if (Store == "postgres")
+        {
+            ConnectionString = await ThrowawayPostgres.CreateDatabaseAsync();
+            settings["Zorv:ConnectionString"] = ConnectionString;
+        }
+
         Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = folder.Path,
@@ -76,7 +89,16 @@ public class ServerUnderTest : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Http.Dispose();
-        await Server.DisposeAsync();
+        if (Server is not null)
+        {
+            await Server.DisposeAsync();
+        }
+
+        if (ConnectionString.Length > 0)
+        {
+            await ThrowawayPostgres.DropDatabaseAsync(ConnectionString);
+        }
+
         folder.Dispose();
     }
 
@@ -103,15 +125,31 @@ public class ServerUnderTest : IAsyncLifetime
     public static PackedBundle Bundle(int n) => new(System.Text.Encoding.ASCII.GetBytes("bundle-" + n), []);
 }
 
-public sealed class TakeOverServer : ServerUnderTest
+/// <summary>The same server and catalog on a PostgreSQL database of its own.</summary>
+public sealed class PostgresServerUnderTest : ServerUnderTest
+{
+    public override string Store => "postgres";
+}
+
+public class TakeOverServer : ServerUnderTest
 {
     protected override string DuplicateLoginPolicy => "take-over";
 }
 
-public sealed class SmallUploadServer : ServerUnderTest
+public sealed class PostgresTakeOverServer : TakeOverServer
+{
+    public override string Store => "postgres";
+}
+
+public class SmallUploadServer : ServerUnderTest
 {
     public const int Limit = 4096;
 
     protected override IReadOnlyDictionary<string, string?> ExtraSettings =>
         new Dictionary<string, string?> { ["Zorv:Upload:MaxBytes"] = Limit.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+}
+
+public sealed class PostgresSmallUploadServer : SmallUploadServer
+{
+    public override string Store => "postgres";
 }

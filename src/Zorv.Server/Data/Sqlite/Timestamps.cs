@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zorv.Server.Data;
+namespace Zorv.Server.Data.Sqlite;
 
 /// <summary>UTC times stored as fixed-width ISO 8601 text, so text order is time order.</summary>
 internal static class Timestamps

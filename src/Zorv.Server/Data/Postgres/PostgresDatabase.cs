@@ -1,0 +1,83 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Zorv.Server.Data.Postgres;
+
+/// <summary>A PostgreSQL database that any number of server processes share; connections come from one pooled data source.</summary>
+public sealed class PostgresDatabase : ZorvDatabase
+{
+    /// <summary>Key of the advisory lock that serialises start-up work across processes.</summary>
+    private const long StartupLockKey = 0x5A4F5256_0001;
+
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresDatabase(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (string.IsNullOrEmpty(builder.ApplicationName))
+        {
+            builder.ApplicationName = "zorv-server";
+        }
+
+        // The stores run a few fixed statements and set no session state: prepared once per connection, they skip
+        // PostgreSQL's parse and plan on every request, and a pooled connection needs no reset between uses.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+        }
+
+        builder.NoResetOnClose = true;
+
+        dataSource = NpgsqlDataSource.Create(builder);
+    }
+
+    public override string Engine => "postgres";
+
+    public override async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await dataSource.OpenConnectionAsync(ct);
+
+    public override async Task<IAsyncDisposable> LockStartupAsync(CancellationToken ct = default)
+    {
+        var connection = await dataSource.OpenConnectionAsync(ct);
+        try
+        {
+            await using var command = connection.Command("SELECT pg_advisory_lock(@k)", ("@k", StartupLockKey));
+            await command.ExecuteNonQueryAsync(ct);
+            return new AdvisoryLock(connection);
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>timestamptz takes UTC values only.</summary>
+    public override object TimeValue(DateTimeOffset time) => time.ToUniversalTime();
+
+    public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    protected override IReadOnlyList<string> Migrations => PostgresSchema.Steps;
+
+    public override async ValueTask DisposeAsync()
+    {
+        await dataSource.DisposeAsync();
+        await base.DisposeAsync();
+    }
+
+    /// <summary>The lock lives as long as its session; closing the connection releases it too, should unlocking fail.</summary>
+    private sealed class AdvisoryLock(NpgsqlConnection connection) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await using var command = connection.Command("SELECT pg_advisory_unlock(@k)", ("@k", StartupLockKey));
+                await command.ExecuteNonQueryAsync();
+            }
+            finally
+            {
+                await connection.DisposeAsync();
+            }
+        }
+    }
+}
