@@ -36,16 +36,15 @@ public sealed class BenchDisplay : IDisposable
             Process? xvfb;
             try
             {
-                xvfb = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x800x24 -nolisten tcp")
+                // Its output goes nowhere rather than into a pipe: a server that cannot write stops taking clients.
+                xvfb = Process.Start(new ProcessStartInfo("/bin/sh", ["-c", $"exec Xvfb :{n} -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1"])
                 {
                     UseShellExecute = false,
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
                 });
             }
             catch (System.ComponentModel.Win32Exception)
             {
-                return new BenchDisplay(null, null, "no DISPLAY and no Xvfb (apt-get install -y xvfb libgl1-mesa-dri libglx-mesa0)");
+                return new BenchDisplay(null, null, "no DISPLAY and no shell to start Xvfb");
             }
 
             if (xvfb is null)
@@ -53,14 +52,16 @@ public sealed class BenchDisplay : IDisposable
                 continue;
             }
 
-            xvfb.OutputDataReceived += (_, _) => { };
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginOutputReadLine();
-            xvfb.BeginErrorReadLine();
             SpinWait.SpinUntil(() => xvfb.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10));
             if (!xvfb.HasExited)
             {
                 return new BenchDisplay($":{n}", xvfb, null);
+            }
+
+            if (xvfb.ExitCode == 127)
+            {
+                xvfb.Dispose();
+                return new BenchDisplay(null, null, "no DISPLAY and no Xvfb (apt-get install -y xvfb libgl1-mesa-dri libglx-mesa0)");
             }
 
             xvfb.Dispose();

@@ -32,7 +32,7 @@ public sealed class ProgramRun
     public List<MemoryLine> Memory { get; } = [];
 
     /// <summary>The <c>R start end</c> line of the raylib yardstick.</summary>
-    public (double Start, double End)? Reference { get; private set; }
+    public (double Start, double End, int Meshes)? Reference { get; private set; }
 
     /// <summary>Start of the process to the end of its first presented frame.</summary>
     public double FirstFrameMs => Frames.Count > 0 ? Frames[0].EndMs - StartedMs : double.NaN;
@@ -138,7 +138,7 @@ public sealed class ProgramRun
                     break;
                 case "R":
                     var r = line.Split(' ');
-                    Reference = (D(r[1]), D(r[2]));
+                    Reference = (D(r[1]), D(r[2]), int.Parse(r[3], CultureInfo.InvariantCulture));
                     break;
                 default:
                     break;

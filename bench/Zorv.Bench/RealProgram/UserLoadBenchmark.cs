@@ -118,7 +118,7 @@ public static class UserLoadBenchmark
                 for (var i = 0; i < Rounds; i++)
                 {
                     var run = Run(NextHome(), ["--raylib-reference", files[model.CallName]], null);
-                    if (run.Reference is not { } r)
+                    if (run.Reference is not { Meshes: > 0 } r)
                     {
                         output.WriteLine($"  raylib's loader on {model.Label} gave no time (exit {run.ExitCode}):\n{Tail(run.Output, 10)}");
                         return 1;
