@@ -9,11 +9,14 @@ namespace Zorv.Bench;
 /// ratio against the target), <c>model-load</c> (the real program in new processes with empty caches against raylib's
 /// own loader: click to first lit frame, frames during a load and a switch, start to first frame; then the headless
 /// figures), <c>model-load-real</c> and <c>model-load-headless</c> (each half alone), <c>model-memory</c> (memory over
-/// 100 loads of two models in turn in one process), <c>textile-list</c> (decoding a 10,000-record textile
+/// 100 loads of two models in turn in one process), <c>shading</c> (needs a display: steady frames of the full
+/// shading against raylib's unlit DrawModel, and the longest frame while a sky's lighting is made), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
 /// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
-/// with one and two processes: requests per second, p50, p99, errors), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
+/// with one and two processes: requests per second, p50, p99, errors), <c>camera</c> (a 1280 × 960 camera frame's decode and upload against the 33.3 ms
+/// between frames at 30 fps, and the frames a 30 fps camera loses with the main loop at 60 and 20 fps; the upload needs
+/// a display), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
 {
@@ -40,6 +43,8 @@ public static class Program
                 return RealProgram.MemoryTrendBenchmark.Run(Console.Out);
             case "model-load-headless":
                 return ModelLoadBenchmark.Run(Console.Out);
+            case "shading":
+                return ShadingBenchmark.Run(Console.Out);
             case "textile-list":
                 TextileListTiming.Run(Console.Out);
                 return 0;
@@ -47,11 +52,13 @@ public static class Program
                 return await TextilePanelBenchmark.RunAsync(Console.Out);
             case "server-load":
                 return await ServerLoadBenchmark.RunAsync(Console.Out, args[1..]);
+            case "camera":
+                return CameraBenchmark.Run(Console.Out);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-real, model-load-headless, model-memory, textile-list, textile-panel, server-load, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-real, model-load-headless, model-memory, shading, textile-list, textile-panel, server-load, camera, bdn, all");
                 return 2;
         }
     }

@@ -47,7 +47,8 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
 
     protected override void Awake()
     {
-        iscustom = false;
+        // iscustom starts false with the component; it is not cleared here, since creation steps run a frame after
+        // the copy is made and a custom swatch has been marked by then.
         var scene = Scene;
         inv = scene.FindComponent<Inventory>("Inventory");
         tooltip = inv?.GetComponent<Tooltip>();
