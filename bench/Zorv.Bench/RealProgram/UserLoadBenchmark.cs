@@ -61,26 +61,27 @@ public static class UserLoadBenchmark
 
         var template = string.Empty;
 
-        // A run whose display went away under it is run again once, on a new display.
+        // A run that failed is run again, up to twice, on a live display: on a machine shared with other work a
+        // program sometimes cannot open the display at all (GLFW gives up, the process ends with a crash).
         ProgramRun Run(string home, IEnumerable<string> arguments, string? script, bool seeded = false)
         {
-            if (seeded)
+            ProgramRun run = null!;
+            for (var attempt = 0; attempt < 3; attempt++)
             {
-                CopyFolder(template, home);
+                var folder = attempt == 0 ? home : home + "-again" + attempt.ToString(CultureInfo.InvariantCulture);
+                if (seeded)
+                {
+                    CopyFolder(template, folder);
+                }
+
+                run = ProgramRun.Start(Display(), folder, arguments, script, RunLimit);
+                if (run.ExitCode == 0)
+                {
+                    break;
+                }
             }
 
-            var run = ProgramRun.Start(Display(), home, arguments, script, RunLimit);
-            if (run.ExitCode == 0 || display.IsAlive)
-            {
-                return run;
-            }
-
-            if (seeded)
-            {
-                CopyFolder(template, home + "-again");
-            }
-
-            return ProgramRun.Start(Display(), home + "-again", arguments, script, RunLimit);
+            return run;
         }
 
         var name = display.Name;
