@@ -5,7 +5,7 @@ using System.Text;
 namespace Zorv.Bench.RealProgram;
 
 /// <summary>One frame of the program's frame-time file.</summary>
-public readonly record struct FrameLine(long Index, double StartMs, double StepMs, double TotalMs, bool MouseUp, int HeldBack)
+public readonly record struct FrameLine(long Index, double StartMs, double StepMs, double TotalMs, bool MouseUp, int HeldBack, bool Drawn)
 {
     public double EndMs => StartMs + TotalMs;
 }
@@ -127,7 +127,7 @@ public sealed class ProgramRun
             {
                 case "F":
                     var g = line.Split(' ');
-                    Frames.Add(new FrameLine(long.Parse(g[1], CultureInfo.InvariantCulture), D(g[2]), D(g[3]), D(g[4]), g[5] == "1", int.Parse(g[6], CultureInfo.InvariantCulture)));
+                    Frames.Add(new FrameLine(long.Parse(g[1], CultureInfo.InvariantCulture), D(g[2]), D(g[3]), D(g[4]), g[5] == "1", int.Parse(g[6], CultureInfo.InvariantCulture), g.Length < 8 || g[7] == "1"));
                     break;
                 case "E":
                     Events.Add(new EventLine(long.Parse(f[1], CultureInfo.InvariantCulture), D(f[2]), f.Length > 3 ? f[3] : string.Empty));
@@ -163,7 +163,7 @@ public sealed class ProgramRun
         }
 
         var release = Frames.FindIndex(f => f.Index >= Events[click].Frame && f.MouseUp);
-        var drawn = Frames.FindIndex(f => f.Index >= placed.Frame && f.HeldBack == 0);
+        var drawn = Frames.FindIndex(f => f.Index >= placed.Frame && f.HeldBack == 0 && f.Drawn);
         if (release < 0 || drawn < release)
         {
             return null;

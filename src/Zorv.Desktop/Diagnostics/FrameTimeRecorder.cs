@@ -11,7 +11,11 @@ namespace Zorv.Desktop.Diagnostics;
 /// <param name="EndTimestamp">Stopwatch timestamp after the frame was presented.</param>
 /// <param name="MouseUp">The primary button was released in this frame (a click's end).</param>
 /// <param name="HeldBack">Models drawn in this frame only in part, or not at all, because their GPU upload is not done.</param>
-public readonly record struct FrameTiming(long Index, long StartTimestamp, long StepTimestamp, long EndTimestamp, bool MouseUp, int HeldBack);
+public readonly record struct FrameTiming(long Index, long StartTimestamp, long StepTimestamp, long EndTimestamp, bool MouseUp, int HeldBack)
+{
+    /// <summary>False for a frame the host stepped but did not draw (nothing on the screen changed).</summary>
+    public bool Drawn { get; init; } = true;
+}
 
 /// <summary>
 /// Writes the timing of every frame, and the log lines that mark a load, to a file for the benchmarks: set
@@ -19,7 +23,7 @@ public readonly record struct FrameTiming(long Index, long StartTimestamp, long 
 /// the moment it started the process.
 /// </summary>
 /// <remarks>
-/// Lines: <c>F index start_ms step_ms total_ms mouse_up held_back</c> per frame; <c>E index at_ms text</c> for a marked
+/// Lines: <c>F index start_ms step_ms total_ms mouse_up held_back drawn</c> per frame; <c>E index at_ms text</c> for a marked
 /// log line (<see cref="Markers"/>), with the index of the frame it was logged in; after each placed model also
 /// <c>M index at_ms working_set_MiB managed_MiB</c>. Only frames that run are written: a host that waits while nothing
 /// moves simply writes fewer lines. Frames are reported on the main thread; log lines may come from any thread.
@@ -85,7 +89,7 @@ public sealed class FrameTimeRecorder : IDisposable
         lock (gate)
         {
             frame = timing.Index + 1;
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"F {timing.Index} {UnixMs(timing.StartTimestamp):0.000} {step:0.000} {total:0.000} {(timing.MouseUp ? 1 : 0)} {timing.HeldBack}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"F {timing.Index} {UnixMs(timing.StartTimestamp):0.000} {step:0.000} {total:0.000} {(timing.MouseUp ? 1 : 0)} {timing.HeldBack} {(timing.Drawn ? 1 : 0)}"));
             if (placed)
             {
                 // Measured after the frame, outside the frame's own time.

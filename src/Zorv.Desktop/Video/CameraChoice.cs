@@ -19,7 +19,7 @@ public static class CameraChoice
 
         if (string.Equals(setting.Trim(), "none", StringComparison.OrdinalIgnoreCase))
         {
-            return new NoCameraService("The camera is turned off (the Camera setting is \"none\").");
+            return new NoCameraService(new CameraFailure(CameraFailure.TurnedOff));
         }
 
         var path = Path.GetFullPath(setting.Trim());

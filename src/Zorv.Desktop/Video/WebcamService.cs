@@ -34,12 +34,13 @@ public sealed class WebcamService(Log log) : ICameraService
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            return CameraOpenResult.Failed($"Webcams cannot be listed: {ex.Message}");
+            return CameraOpenResult.Failed(CameraFailure.ListFailed, ex.Message);
         }
 
         if (devices.Count == 0)
         {
-            return CameraOpenResult.Failed("No webcam is attached (set ZORV_CAMERA to a picture or a folder of frames to use files instead).");
+            log.Info("No webcam is attached; the Camera setting (or ZORV_CAMERA) can name a picture or a folder of frames instead");
+            return CameraOpenResult.Failed(CameraFailure.None);
         }
 
         var (descriptor, formats) = devices[0];
@@ -60,7 +61,8 @@ public sealed class WebcamService(Log log) : ICameraService
         }
         catch (Exception ex) when (ex is not OutOfMemoryException and not OperationCanceledException)
         {
-            return CameraOpenResult.Failed($"The webcam {descriptor.Name} cannot be opened (busy or unplugged?): {ex.Message}");
+            log.Warn($"The webcam {descriptor.Name} cannot be opened: {ex.Message}");
+            return CameraOpenResult.Failed(CameraFailure.Busy, descriptor.Name);
         }
     }
 

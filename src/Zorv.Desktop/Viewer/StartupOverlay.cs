@@ -24,7 +24,10 @@ public sealed class StartupOverlay : Component
     {
         var canvas = UiBuilder.Canvas(scene, "StartupCanvas");
         var overlay = canvas.GameObject.AddComponent<LodingManager>();
-        (overlay.lodingpannel, overlay.lodingimage) = ModelPanel.BuildLoadingPanel(canvas.Transform);
+        (overlay.lodingpannel, overlay.lodingimage, var progress) = ModelPanel.BuildLoadingPanel(canvas.Transform);
+
+        // No load to count yet: the panel shows its animation only.
+        progress.GameObject.SetActive(false);
         overlay.loding = LoadingFrames.Create();
         overlay.lodingpannel.SetActive(false);
         var waiter = canvas.GameObject.AddComponent<StartupOverlay>();

@@ -7,7 +7,9 @@ using Zorv.Engine.Device;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
+using Microsoft.Extensions.Options;
 using Zorv.Server.Hosting;
+using Zorv.Server.Options;
 using Zorv.Viewer.Shell;
 
 namespace Zorv.Desktop.Viewer;
@@ -47,18 +49,19 @@ public static class ViewerScreen
             {
                 // Handed over on the main thread, where the program's end disposes what the screen owns.
                 context.DisposeOnExit(new StopsOnExit(started.Server));
-                BuildScreen(scene, started.Settings, services, context, log);
+                BuildScreen(scene, started.Settings, started.Import, services, context, log);
             });
             return;
         }
 
-        BuildScreen(scene, settings, services, context, log);
+        BuildScreen(scene, settings, new ImportOptions(), services, context, log);
     }
 
-    /// <summary>What the embedded server's start gives the screen: the settings with its address and key.</summary>
-    public sealed record Started(ViewerSettings Settings, RunningServer Server);
+    /// <summary>What the embedded server's start gives the screen: the settings with its address and key, its importer's options.</summary>
+    public sealed record Started(ViewerSettings Settings, ImportOptions Import, RunningServer Server);
 
-    private static void BuildScreen(Scene scene, ViewerSettings settings, PlatformServices services, ScreenBuildContext context, Log log)
+    /// <param name="import">A model file dropped on the window is packed by this cloth rule: the embedded server's own when it runs.</param>
+    private static void BuildScreen(Scene scene, ViewerSettings settings, ImportOptions import, PlatformServices services, ScreenBuildContext context, Log log)
     {
         if (settings.CredentialKey.Length == 0)
         {
@@ -72,6 +75,7 @@ public static class ViewerScreen
         scene.Services.Add(CameraChoice.For(settings.Camera, log));
         scene.Services.Add<IDeviceInfo>(new DesktopScreenAwake(log, WindowId));
         MainScreen.Build(scene, settings);
+        LocalModels.RouteDrops(scene, import);
     }
 
     /// <summary>
@@ -111,7 +115,8 @@ public static class ViewerScreen
         }
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
-        return new Started(settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, server);
+        var import = server.Services.GetService<IOptions<ImportOptions>>()?.Value ?? new ImportOptions();
+        return new Started(settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, import, server);
     }
 
     private static unsafe ulong WindowId()

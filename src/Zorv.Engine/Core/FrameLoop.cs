@@ -35,6 +35,9 @@ internal sealed class FrameLoop(Scene scene)
     /// <remarks>Thread-safe.</remarks>
     public void Post(Action action) => posted.Enqueue(action);
 
+    /// <remarks>Thread-safe.</remarks>
+    public bool HasPosted => !posted.IsEmpty;
+
     /// <summary>Runs <paramref name="build"/> at the start of the next frame as part of its creation pass.</summary>
     public void QueueBuild(Action build) => builds.Enqueue(build);
 

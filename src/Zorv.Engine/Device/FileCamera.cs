@@ -37,7 +37,7 @@ public sealed class FileCameraService(string path, float framesPerSecond = FileC
         var files = Files();
         if (files.Count == 0)
         {
-            return Task.FromResult(CameraOpenResult.Failed($"The camera's pictures were not found: {Path}"));
+            return Task.FromResult(CameraOpenResult.Failed(CameraFailure.PicturesMissing, Path));
         }
 
         // The first frame sets the format, like a webcam's chosen size.
@@ -48,7 +48,7 @@ public sealed class FileCameraService(string path, float framesPerSecond = FileC
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ImageDecodeException)
         {
-            return Task.FromResult(CameraOpenResult.Failed($"The camera's first picture cannot be read: {ex.Message}"));
+            return Task.FromResult(CameraOpenResult.Failed(CameraFailure.PictureUnreadable, ex.Message));
         }
 
         return Task.FromResult(new CameraOpenResult(new FileCameraDevice(this, files, first, onFrame), null));

@@ -9,7 +9,8 @@ namespace Zorv.Engine.Device;
 /// </summary>
 /// <remarks>
 /// Main thread, except the frames' arrival. Opening the device runs on the thread pool; until it is open the texture
-/// has the requested size and shows black. A camera that cannot open sets <see cref="Error"/> (logged) and never plays.
+/// has the requested size and shows black. A camera that cannot open sets <see cref="Error"/> (logged), raises
+/// <see cref="Failed"/> and never plays.
 /// </remarks>
 public sealed class LiveCameraTexture : IAsyncDisposable
 {
@@ -45,7 +46,7 @@ public sealed class LiveCameraTexture : IAsyncDisposable
     public bool IsPlaying { get; private set; }
 
     /// <summary>Why the camera is not playing, when it could not open.</summary>
-    public string? Error { get; private set; }
+    public CameraFailure? Error { get; private set; }
 
     /// <summary>The frame shown now (null before the first); the QR reader decodes it.</summary>
     public CameraFrame? CurrentFrame { get; private set; }
@@ -55,8 +56,8 @@ public sealed class LiveCameraTexture : IAsyncDisposable
 
     public long FramesDropped => mailbox.Dropped;
 
-    /// <summary>Raised on the main thread when the camera could not open, with the message.</summary>
-    public event Action<string>? Failed;
+    /// <summary>Raised on the main thread when the camera could not open or start, with the reason.</summary>
+    public event Action<CameraFailure>? Failed;
 
     /// <summary>Opens and starts the camera.</summary>
     public void Play()
@@ -75,7 +76,7 @@ public sealed class LiveCameraTexture : IAsyncDisposable
                 var result = await service.OpenAsync(RequestedWidth, RequestedHeight, mailbox.Offer, token).ConfigureAwait(false);
                 if (result.Device is null)
                 {
-                    scene.Post(() => Fail(result.Error ?? "The camera could not be opened."));
+                    scene.Post(() => Fail(result.Error ?? new CameraFailure(CameraFailure.OpenFailed)));
                     return;
                 }
 
@@ -95,7 +96,7 @@ public sealed class LiveCameraTexture : IAsyncDisposable
             }
             catch (Exception ex)
             {
-                scene.Post(() => Fail($"The camera could not be started: {ex.Message}"));
+                scene.Post(() => Fail(new CameraFailure(CameraFailure.StartFailed, ex.Message)));
             }
         }, CancellationToken.None);
     }
@@ -169,7 +170,7 @@ public sealed class LiveCameraTexture : IAsyncDisposable
         }
     }
 
-    private void Fail(string message)
+    private void Fail(CameraFailure failure)
     {
         if (stopped)
         {
@@ -177,9 +178,9 @@ public sealed class LiveCameraTexture : IAsyncDisposable
         }
 
         IsPlaying = false;
-        Error = message;
-        scene.Log.Warn($"Camera: {message}");
-        Failed?.Invoke(message);
+        Error = failure;
+        scene.Log.Warn($"Camera: {failure}");
+        Failed?.Invoke(failure);
     }
 
     private static Texture2D NewTexture(int width, int height)

@@ -94,7 +94,8 @@ public static class ExifOrientation
         ushort U16(ReadOnlySpan<byte> s) => little ? BinaryPrimitives.ReadUInt16LittleEndian(s) : BinaryPrimitives.ReadUInt16BigEndian(s);
         uint U32(ReadOnlySpan<byte> s) => little ? BinaryPrimitives.ReadUInt32LittleEndian(s) : BinaryPrimitives.ReadUInt32BigEndian(s);
 
-        var ifd = U32(tiff[4..]);
+        // The offset is the file's own: counted in 64 bits so that a huge one cannot wrap round into the block.
+        long ifd = U32(tiff[4..]);
         if (ifd + 2 > tiff.Length)
         {
             return 1;

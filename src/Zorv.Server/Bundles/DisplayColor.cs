@@ -26,21 +26,21 @@ public static class DisplayColor
 
     public static Vector3 PbrNeutral(Vector3 color)
     {
-        const float startCompression = 0.8f - 0.04f;
-        const float desaturation = 0.15f;
+        const float StartCompression = 0.8f - 0.04f;
+        const float Desaturation = 0.15f;
         var x = MathF.Min(color.X, MathF.Min(color.Y, color.Z));
         var offset = x < 0.08f ? x - (6.25f * x * x) : 0.04f;
         color -= new Vector3(offset);
         var peak = MathF.Max(color.X, MathF.Max(color.Y, color.Z));
-        if (peak < startCompression)
+        if (peak < StartCompression)
         {
             return color;
         }
 
-        const float d = 1f - startCompression;
-        var newPeak = 1f - (d * d / (peak + d - startCompression));
+        const float D = 1f - StartCompression;
+        var newPeak = 1f - (D * D / (peak + D - StartCompression));
         color *= newPeak / peak;
-        var g = 1f - (1f / ((desaturation * (peak - newPeak)) + 1f));
+        var g = 1f - (1f / ((Desaturation * (peak - newPeak)) + 1f));
         return Vector3.Lerp(color, new Vector3(newPeak), g);
     }
 }

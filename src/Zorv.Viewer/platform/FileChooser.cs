@@ -20,11 +20,15 @@ public sealed class FileChooser : Component, IInProgramFilePicker
 
     private readonly List<GameObject> rows = [];
     private TaskCompletionSource<string?>? answer;
+    private Text? titleLabel;
     private Text? folderLabel;
     private RectTransform? list;
 
     /// <summary>The folder listed now.</summary>
     public string Folder { get; private set; } = string.Empty;
+
+    /// <summary>The title the asker gave, shown above the folder (the asker's language).</summary>
+    public string Title { get; private set; } = string.Empty;
 
     /// <summary>The names listed now ("..", folders ending in "/", then pictures).</summary>
     public IReadOnlyList<string> Entries { get; private set; } = [];
@@ -36,6 +40,12 @@ public sealed class FileChooser : Component, IInProgramFilePicker
         {
             answer?.TrySetResult(null);
             answer = tcs;
+            Title = title;
+            if (titleLabel is not null)
+            {
+                titleLabel.Value = title;
+            }
+
             GameObject.SetActive(true);
             Show(Directory.Exists(Scene.Services.TryGet<AppPaths>()?.Pictures) ? Scene.Services.Get<AppPaths>().Pictures : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         });
@@ -118,10 +128,12 @@ public sealed class FileChooser : Component, IInProgramFilePicker
         var panel = UiBuilder.Panel(canvas.Transform, "FileChooserPanel", new Color(0.11f, 0.12f, 0.14f, 0.98f), cornerRadius: 10);
         panel.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 560));
         var chooser = canvas.GameObject.AddComponent<FileChooser>();
-        chooser.folderLabel = UiBuilder.Label(panel.Transform, "FileChooserFolder", string.Empty, 18, TextAnchor.MiddleLeft, Color.White)
-            .Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 30));
+        chooser.titleLabel = UiBuilder.Label(panel.Transform, "FileChooserTitle", string.Empty, 20, TextAnchor.MiddleLeft, Color.White)
+            .Place(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(580, 28));
+        chooser.folderLabel = UiBuilder.Label(panel.Transform, "FileChooserFolder", string.Empty, 14, TextAnchor.MiddleLeft, new Color(0.75f, 0.78f, 0.82f, 1))
+            .Place(new Vector2(0.5f, 1), new Vector2(0, -52), new Vector2(580, 24));
         var scroll = UiBuilder.ScrollGrid(panel.Transform, "FileChooserList", new Vector2(560, 30), new Vector2(4, 4), columns: 1);
-        scroll.GetRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(580, 420));
+        scroll.GetRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(580, 400));
         chooser.list = scroll.Content;
         UiBuilder.Button(panel.Transform, "FileChooserCancel", "Cancel", chooser.Cancel)
             .Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(160, 40));

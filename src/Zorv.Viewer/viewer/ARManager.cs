@@ -1,4 +1,5 @@
 using Zorv.Engine.Core;
+using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services.Native;
 using Zorv.Viewer.Models;
@@ -62,6 +63,17 @@ public sealed class ARManager : Component
         // Leaving the view closes the webcam (its light goes off); showing the view again opens it again.
         ARCamera?.GetComponent<DeviceCameraController>()?.StopWork();
         createobject?.setShader();
+    }
+
+    /// <summary>The AR camera could not open (the user has been told why): the view goes off again, still usable.</summary>
+    public void OnCameraFailed(CameraFailure failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        if (ARis)
+        {
+            Log.Info($"AR view off: the camera failed ({failure})");
+            AROffButtonClick();
+        }
     }
 
     public void HandleActionPermissionsRequestCompleted(PermissionResult res)

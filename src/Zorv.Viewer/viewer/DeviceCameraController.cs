@@ -3,6 +3,7 @@ using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
 
 namespace Zorv.Viewer.Viewing;
 
@@ -12,7 +13,8 @@ namespace Zorv.Viewer.Viewing;
 /// </summary>
 /// <remarks>
 /// Main thread; frames are decoded on the camera's thread. After <see cref="StopWork"/> the camera opens again the next
-/// time the object is shown. A missing camera is a message in the log and a dark plane, never a failure of the frame.
+/// time the object is shown. A missing, busy or unreadable camera is a message the user reads, then
+/// <see cref="CameraFailed"/> lets the screen that shows the picture close it; never a failure of the frame.
 /// </remarks>
 public sealed class DeviceCameraController : Component
 {
@@ -35,6 +37,12 @@ public sealed class DeviceCameraController : Component
     public bool isPlaying => isPlay;
 
     public float getScreenVideoRatio => screenVideoRatio;
+
+    /// <summary>Raised on the main thread, after the message, when the camera cannot open or start.</summary>
+    public event Action<CameraFailure>? CameraFailed;
+
+    /// <summary>Why the camera last failed (null while it plays or before it opened).</summary>
+    public CameraFailure? LastFailure { get; private set; }
 
     protected override void Start()
     {
@@ -82,11 +90,22 @@ public sealed class DeviceCameraController : Component
             var service = Scene.Services.TryGet<ICameraService>();
             if (service is null)
             {
-                Log.Warn("No camera service; the camera picture stays dark");
+                Log.Warn("No camera service");
+                Fail(new CameraFailure(CameraFailure.None));
                 yield break;
             }
 
-            cameraTexture = new LiveCameraTexture(Scene, service, RequestedWidth, RequestedHeight);
+            LastFailure = null;
+            var texture = new LiveCameraTexture(Scene, service, RequestedWidth, RequestedHeight);
+            texture.Failed += failure =>
+            {
+                if (ReferenceEquals(texture, cameraTexture))
+                {
+                    isPlay = false;
+                    Fail(failure);
+                }
+            };
+            cameraTexture = texture;
             cameraTexture.Play();
             isPlay = true;
         }
@@ -94,6 +113,17 @@ public sealed class DeviceCameraController : Component
         {
             starting = false;
         }
+    }
+
+    private void Fail(CameraFailure failure)
+    {
+        LastFailure = failure;
+        if (Scene.Services.TryGet<INativeServices>() is { } native && Scene.Services.TryGet<Localization>() is { } localization)
+        {
+            native.ShowMessageText(localization, failure.Text(localization));
+        }
+
+        CameraFailed?.Invoke(failure);
     }
 
     public void correctScreenRatio()
@@ -117,6 +147,13 @@ public sealed class DeviceCameraController : Component
     public void StopWork()
     {
         isPlay = false;
+
+        // A camera that failed is tried again too, so that the next showing says again why it stays dark.
+        if (cameraTexture is null && LastFailure is not null && !IsDestroyed)
+        {
+            reopen = true;
+        }
+
         if (cameraTexture is not null)
         {
             cameraTexture.Stop();

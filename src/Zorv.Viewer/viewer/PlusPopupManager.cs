@@ -164,6 +164,23 @@ public sealed partial class PlusPopupManager : Component, IQrScanExit
 
     public void Reset() => qrController?.Reset();
 
+    /// <summary>
+    /// The reader's camera could not open (the user has been told why): the reader closes as if left without a code.
+    /// The AR view stays off, since it needs the same camera.
+    /// </summary>
+    public void OnQRCameraFailed(CameraFailure failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        if (!scanning)
+        {
+            return;
+        }
+
+        Log.Info($"QR reader closed: the camera failed ({failure})");
+        ARActive = false;
+        QRcodeExit();
+    }
+
     /// <summary>The lookup road of a scanned text: a textile title's colours, a model, or a refusal the user sees.</summary>
     public void HandleScannedText(string path)
     {

@@ -31,20 +31,17 @@ public sealed class ShutterScreen : Component, IPhotoShutter
 
         if (Scene.Services.TryGet<ICameraService>() is not { } service)
         {
+            Tell(new CameraFailure(CameraFailure.None));
             done(PhotoResult.Failed("no camera"));
             return;
         }
 
         this.done = done;
         camera = new LiveCameraTexture(Scene, service, DeviceCameraController.RequestedWidth, DeviceCameraController.RequestedHeight);
-        camera.Failed += message =>
+        camera.Failed += failure =>
         {
-            if (Scene.Services.TryGet<INativeServices>() is { } native && Scene.Services.TryGet<Localization>() is { } localization)
-            {
-                native.ShowMessageText(localization, localization.GetText("CameraOpenFailed") + " " + message);
-            }
-
-            Finish(PhotoResult.Failed(message));
+            Tell(failure);
+            Finish(PhotoResult.Failed(failure.ToString()));
         };
         camera.Play();
         GameObject.SetActive(true);
@@ -64,6 +61,14 @@ public sealed class ShutterScreen : Component, IPhotoShutter
     }
 
     public void Cancel() => Finish(PhotoResult.Failed("cancelled"));
+
+    private void Tell(CameraFailure failure)
+    {
+        if (Scene.Services.TryGet<INativeServices>() is { } native && Scene.Services.TryGet<Localization>() is { } localization)
+        {
+            native.ShowMessageText(localization, failure.Text(localization));
+        }
+    }
 
     protected override void Update()
     {

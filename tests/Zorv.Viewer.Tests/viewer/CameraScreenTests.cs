@@ -32,9 +32,9 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         files.Dispose();
     }
 
-    private (HeadlessHost Host, MainScreen Screen, PlatformServices Services) Screen(string? cameraPicture = null, string? baseAddress = null)
+    private (HeadlessHost Host, MainScreen Screen, PlatformServices Services) Screen(string? cameraPicture = null, string? baseAddress = null, ICameraService? camera = null)
     {
-        var screen = new CameraScreen(baseAddress ?? server.BaseAddress, cameraPicture);
+        var screen = new CameraScreen(baseAddress ?? server.BaseAddress, cameraPicture, camera);
         screens.Add(screen);
         return (screen.Host, screen.Screen, screen.Services);
     }
@@ -253,6 +253,32 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         var view = screen.MainTextileScroll.Viewport!.Rect;
         var shown = host.Scene.Find("Custom2")!.GetRect().Rect;
         Assert.True(view.Contains(shown.Center), $"Custom2 at {shown} should lie in the list's view {view}");
+
+        // A custom swatch has no colourways on the server, so it shows no "+"; the catalog's swatches keep theirs.
+        Assert.All(panel.Children.Take(2), slot => Assert.False(slot.Children[0].Find("ColorButton")!.GameObject.ActiveSelf));
+        Assert.All(panel.Children.Skip(2), slot => Assert.True(slot.Children[0].Find("ColorButton")!.GameObject.ActiveSelf));
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task Custom_swatches_stay_first_when_signing_out_rebuilds_the_catalog()
+    {
+        var (host, screen, _) = Screen();
+        Assert.True(await host.StepUntilAsync(MainPanelBuilt(screen), TimeSpan.FromSeconds(20)));
+        screen.PlusPopupManager.CustomTextileAdd(Texture2D.Solid(8, 8, new Color32(1, 2, 3)));
+        host.Step(2);
+        var custom = host.Scene.Find("Custom1")!;
+        var before = screen.Inventory!.slots.ToList();
+
+        screen.PlusPopupManager.userinfo!.LogoutClick();
+        Assert.True(await host.StepUntilAsync(() => !before.Intersect(screen.Inventory.slots).Any() && MainPanelBuilt(screen)(), TimeSpan.FromSeconds(20)));
+        host.Step(2);
+
+        var panel = screen.MainTextileScroll!.Content!.Transform;
+        Assert.False(custom.IsDestroyed);
+        Assert.Same(custom.Transform.Parent, panel.Children[0]);
+        Assert.Equal(1 + TextileServer.MainTextiles.Length, panel.Children.Count);
+        Assert.All(before, slot => Assert.True(slot.IsDestroyed));
         host.ThrowIfFaulted();
     }
 
@@ -320,6 +346,103 @@ public sealed class CameraScreenTests(TextileServer server) : IClassFixture<Text
         File.WriteAllBytes(photo, PngEncoder.Encode(Texture2D.Solid(40, 30, new Color32(90, 90, 30))));
         drops.Deliver([photo]);
         Assert.True(await host.StepUntilAsync(() => host.Scene.Find("Custom1") is not null, TimeSpan.FromSeconds(20)));
+    }
+
+    /// <summary>Cameras that cannot open, each with the phrase and detail the user must read.</summary>
+    public static TheoryData<string, string, string?> FailingCameras => new()
+    {
+        { "no camera service", CameraFailure.None, null },
+        { "busy webcam", CameraFailure.Busy, "USB Camera" },
+        { "missing frames", CameraFailure.PicturesMissing, "/no/such/frames" },
+    };
+
+    private ICameraService? FailingCamera(string camera) => camera switch
+    {
+        "busy webcam" => new NoCameraService(new CameraFailure(CameraFailure.Busy, "USB Camera")),
+        "missing frames" => new FileCameraService("/no/such/frames"),
+        _ => null,
+    };
+
+    private static string Expected(PlatformServices services, string phrase, string? detail)
+    {
+        // The phrase exists in both tables; the user reads it, never its name.
+        Assert.All(Engine.Services.Phrases.Localization.Languages, l => Assert.True(services.Localization.TableFor(l).Texts.ContainsKey(phrase), $"{phrase} in {l}"));
+        var text = services.Localization.GetText(phrase);
+        return detail is null ? text : text + " " + detail;
+    }
+
+    [Theory]
+    [MemberData(nameof(FailingCameras))]
+    public async Task A_camera_that_cannot_open_in_the_AR_view_is_a_message_and_the_view_turns_off_again(string camera, string phrase, string? detail)
+    {
+        var (host, screen, services) = Screen(camera: FailingCamera(camera));
+        var dialogs = services.Doubles!.Dialogs;
+        var ar = screen.ARManager;
+        ar.AROnButtonClick();
+        Assert.True(await host.StepUntilAsync(() => dialogs.Shown.Count == 1, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(Expected(services, phrase, detail), dialogs.Last?.Body);
+        Assert.False(ar.ARis);
+        Assert.False(screen.ARCameraObject.ActiveSelf);
+        Assert.True(screen.ARButton.GameObject.ActiveSelf);
+        Assert.False(screen.AROffButton.GameObject.ActiveSelf);
+        Assert.Equal(CameraClearMode.Sky, screen.MainCamera.ClearMode);
+
+        // The switch stays usable: the next tap tries the camera again and says so again.
+        ar.AROnButtonClick();
+        Assert.True(await host.StepUntilAsync(() => dialogs.Shown.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.False(ar.ARis);
+        host.ThrowIfFaulted();
+    }
+
+    [Theory]
+    [MemberData(nameof(FailingCameras))]
+    public async Task A_camera_that_cannot_open_for_the_QR_reader_is_a_message_and_the_reader_closes(string camera, string phrase, string? detail)
+    {
+        var (host, screen, services) = Screen(camera: FailingCamera(camera));
+        var dialogs = services.Doubles!.Dialogs;
+        screen.PlusPopupManager.QRcodeOnClick();
+        Assert.True(await host.StepUntilAsync(() => dialogs.Shown.Count == 1, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(Expected(services, phrase, detail), dialogs.Last?.Body);
+        Assert.False(screen.QRScreen.ActiveSelf);
+        Assert.False(screen.QRCameraObject.ActiveSelf);
+        Assert.True(screen.Canvas.GameObject.ActiveSelf);
+        Assert.True(screen.MainCamera.GameObject.ActiveSelf);
+        Assert.True(screen.PlusButton.GameObject.ActiveSelf);
+        Assert.False(screen.LoadingOverlay.lodingpannel!.ActiveSelf);
+
+        screen.PlusPopupManager.QRcodeOnClick();
+        Assert.True(await host.StepUntilAsync(() => dialogs.Shown.Count == 2, TimeSpan.FromSeconds(10)));
+        Assert.False(screen.QRScreen.ActiveSelf);
+        host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task The_file_chooser_speaks_the_screen_s_language()
+    {
+        var (host, screen, services) = Screen();
+        services.Localization.Language = "ko";
+        var gallery = services.Doubles!.Gallery;
+        services.Native.PickImage();
+        Assert.True(await host.StepUntilAsync(() => gallery.Asked == 1, TimeSpan.FromSeconds(10)));
+        Assert.Equal(services.Localization.GetText("ChoosePicture"), gallery.LastTitle);
+
+        var chooser = screen.FileChooser;
+        var answer = chooser.PickImageFileAsync(gallery.LastTitle!, CancellationToken.None);
+        host.Step();
+        Assert.True(chooser.GameObject.ActiveSelf);
+        // Every label but the folder's path and the listed names, which are the file system's own.
+        var texts = chooser.GameObject.GetComponentsInChildren<Text>(includeInactive: true)
+            .Where(t => !chooser.Entries.Contains(t.Value) && t.Value != chooser.Folder)
+            .Select(t => t.Value).ToList();
+        string[] phrases = [services.Localization.GetText("ChoosePicture"), services.Localization.GetText("CancelButton")];
+        Assert.Equal(phrases.Order(StringComparer.Ordinal), texts.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(texts, v => v.Any(char.IsAsciiLetter));
+
+        chooser.Cancel();
+        Assert.Null(await answer);
+        host.ThrowIfFaulted();
     }
 
     /// <summary>True once the main panel holds a swatch for each of the server's main textiles.</summary>

@@ -94,10 +94,10 @@ public sealed class DesktopNativeServices : INativeServices
             return;
         }
 
-        Pick(camera, "Take a photo");
+        Pick(camera, Phrase("ShutterButton", "Take photo"));
     }
 
-    public void PickImage() => Pick(picker, "Choose a picture");
+    public void PickImage() => Pick(picker, Phrase("ChoosePicture", "Choose a picture"));
 
     public void SaveImageToGallery(byte[] png, string name)
     {
@@ -146,6 +146,9 @@ public sealed class DesktopNativeServices : INativeServices
     }
 
     public void Quit() => QuitRequested?.Invoke();
+
+    /// <summary>A chooser's title in the current language (asked on the main thread, before the chooser's own thread).</summary>
+    private string Phrase(string phrase, string fallback) => scene.Services.TryGet<Phrases.Localization>()?.GetText(phrase) ?? fallback;
 
     private void Pick(IFilePicker source, string title)
     {

@@ -11,9 +11,13 @@ namespace Zorv.Viewer.Tests.Viewing.Support;
 /// </summary>
 internal sealed class CameraScreen : HeadlessScreen
 {
-    public CameraScreen(string baseAddress, string? cameraPicture = null)
+    public CameraScreen(string baseAddress, string? cameraPicture = null, ICameraService? camera = null)
     {
-        if (cameraPicture is not null)
+        if (camera is not null)
+        {
+            Scene.Services.Add(camera);
+        }
+        else if (cameraPicture is not null)
         {
             Scene.Services.Add<ICameraService>(new FileCameraService(cameraPicture, 60));
         }
