@@ -6,8 +6,10 @@ namespace Zorv.Bench;
 /// <summary>
 /// Engine benchmarks. <c>dotnet run -c Release --project bench/Zorv.Bench -- NAME</c>, NAME one of:
 /// <c>ui-grid</c> (timing harness: demo screen frames with 1,000 vs 10 grid cells, idle and scrolling, and their
-/// ratio against the target), <c>model-load</c> (a large model bundle through the loader: frame budget, overlay,
-/// cache, against raylib's loader when a display is there), <c>shading</c> (needs a display: steady frames of the full
+/// ratio against the target), <c>model-load</c> (the real program in new processes with empty caches against raylib's
+/// own loader: click to first lit frame, frames during a load and a switch, start to first frame; then the headless
+/// figures), <c>model-load-real</c> and <c>model-load-headless</c> (each half alone), <c>model-memory</c> (memory over
+/// 100 loads of two models in turn in one process), <c>shading</c> (needs a display: steady frames of the full
 /// shading against raylib's unlit DrawModel, and the longest frame while a sky's lighting is made), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
@@ -35,6 +37,15 @@ public static class Program
                 UiGrid();
                 return 0;
             case "model-load":
+                var real = await RealProgram.UserLoadBenchmark.RunAsync(Console.Out);
+                Console.Out.WriteLine();
+                Console.Out.WriteLine("Headless host (no drawing in the frames, warm JIT, bytes in memory; not what a user sees):");
+                return ModelLoadBenchmark.Run(Console.Out) | real;
+            case "model-load-real":
+                return await RealProgram.UserLoadBenchmark.RunAsync(Console.Out);
+            case "model-memory":
+                return RealProgram.MemoryTrendBenchmark.Run(Console.Out);
+            case "model-load-headless":
                 return ModelLoadBenchmark.Run(Console.Out);
             case "shading":
                 return ShadingBenchmark.Run(Console.Out);
@@ -61,7 +72,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, server-load, camera, compare-panes, catalog-render, idle-cpu, budget-limit, catalog-memory, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, model-load-real, model-load-headless, model-memory, shading, textile-list, textile-panel, server-load, camera, compare-panes, catalog-render, idle-cpu, budget-limit, catalog-memory, bdn, all");
                 return 2;
         }
     }

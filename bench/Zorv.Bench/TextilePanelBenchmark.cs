@@ -144,6 +144,8 @@ public static class TextilePanelBenchmark
 
     private static int Measure(string baseAddress, string folder, TextWriter output)
     {
+        // As the desktop program runs: no blocking full collections while the frames go on.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var host = new HeadlessHost();
         host.Scene.ScreenSize = new Vector2(1280, 800);
         using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(Path.Combine(folder, "home")), "en");

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Zorv.Desktop.Catalog;
+using Zorv.Desktop.Diagnostics;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
@@ -34,6 +35,11 @@ public static class Program
         {
             Console.Out.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+
+        if (options.RaylibReference)
+        {
+            return RaylibReference.Run(options.ReferenceModel);
         }
 
         if (options.Scene is { } name)
@@ -85,6 +91,13 @@ public static class Program
         using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
         RaylibLog.Install(log);
 
+        // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
+        // a large array); the collector still runs, in the background.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
+        // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
+        _ = Task.Run(() => Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]));
+
         RaylibPlatform platform;
         try
         {
@@ -117,6 +130,12 @@ public static class Program
 
             using var owned = session;
             scene.Services.Add(new DisplayDensity { Scale = platform.Density });
+            using var frameTimes = FrameTimeRecorder.FromEnvironment(log);
+            if (frameTimes is not null)
+            {
+                session.Host.FrameMeasured = frameTimes.OnFrame;
+            }
+
             services.Native.QuitRequested += session.Host.RequestQuit;
 
             // SIGTERM and Ctrl-C end the program as its exit button does, with the settings saved first.

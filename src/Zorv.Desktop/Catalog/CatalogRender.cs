@@ -37,6 +37,12 @@ public sealed class CatalogRender(DesktopSession session, RenderJob job, Log log
 
     public int Run()
     {
+        // The screen is built once the embedded server answers (the window shows the loading overlay until then).
+        if (!WaitFor(() => FindOne<CreateObject>() is not null, "the viewer's screen"))
+        {
+            return Failed;
+        }
+
         var models = FindOne<ThumbnailDatabase>();
         var textiles = FindOne<ItemDatabase>();
         var loader = FindOne<CreateObject>();

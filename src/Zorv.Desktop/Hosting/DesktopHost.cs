@@ -1,3 +1,4 @@
+using Zorv.Desktop.Diagnostics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Input;
 using Zorv.Engine.Testing;
@@ -44,6 +45,7 @@ public sealed class DesktopHost : IAutomationHost
     private readonly IHostRenderer renderer;
     private double lastFrameStart = double.NaN;
     private bool quitRequested;
+    private long frameIndex;
 
     public DesktopHost(Scene scene, IHostPlatform platform, IHostRenderer renderer)
     {
@@ -69,6 +71,12 @@ public sealed class DesktopHost : IAutomationHost
 
     /// <summary>Where F12 saves a screenshot of the window (the working folder when null).</summary>
     public string? ScreenshotDirectory { get; set; }
+
+    /// <summary>Told the timing of every frame (the benchmarks' frame-time file).</summary>
+    public Action<FrameTiming>? FrameMeasured { get; set; }
+
+    /// <summary>How many models the last frame held back for their GPU upload (see <see cref="FrameTiming.HeldBack"/>).</summary>
+    public Func<int>? HeldBack { get; set; }
 
     /// <summary>Ends the loop after the current frame (the app's quit button).</summary>
     /// <remarks>Thread-safe enough: a flag read once per frame.</remarks>
@@ -97,6 +105,19 @@ public sealed class DesktopHost : IAutomationHost
     /// <summary>One frame; with <paramref name="quiet"/> it is drawn only when its picture changed. True when drawn.</summary>
     private bool StepFrame(string? screenshotPath, bool quiet)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var drawn = DrawSteppedFrame(screenshotPath, quiet, out var stepped);
+        if (FrameMeasured is { } measured)
+        {
+            measured(new FrameTiming(frameIndex, started, stepped, System.Diagnostics.Stopwatch.GetTimestamp(), Scene.Input.MouseUp, HeldBack?.Invoke() ?? 0) { Drawn = drawn });
+        }
+
+        frameIndex++;
+        return drawn;
+    }
+
+    private bool DrawSteppedFrame(string? screenshotPath, bool quiet, out long stepped)
+    {
         var now = platform.Seconds;
         var dt = FrameSeconds(lastFrameStart, now, maxStep);
         maxStep = MaxFrameSeconds;
@@ -122,6 +143,7 @@ public sealed class DesktopHost : IAutomationHost
 
         Scene.Input.SetFrame(Scripted ? Input.NextFrame() : live);
         Scene.Step(dt);
+        stepped = System.Diagnostics.Stopwatch.GetTimestamp();
 
         if (screenshotPath is null && !Scripted && Scene.Input.GetKeyDown(Key.F12))
         {
@@ -130,7 +152,8 @@ public sealed class DesktopHost : IAutomationHost
             return true;
         }
 
-        if (quiet && screenshotPath is null && !renderer.NeedsFrame)
+        // A model whose upload is spread over frames needs the frames until it is whole, though nothing else moves.
+        if (quiet && screenshotPath is null && !renderer.NeedsFrame && (HeldBack?.Invoke() ?? 0) == 0)
         {
             var signature = FrameSignature.Of(Scene);
             if (signature == drawnSignature && !inputChanged)

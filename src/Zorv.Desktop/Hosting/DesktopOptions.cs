@@ -16,6 +16,12 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
     /// <summary>--screenshot-scale S: screenshots are saved at this share of the window's size (0 &lt; S ≤ 1).</summary>
     public float ScreenshotScale { get; init; } = 1f;
 
+    /// <summary>--raylib-reference [FILE.glb]: the benchmarks' bare raylib yardstick instead of the viewer.</summary>
+    public bool RaylibReference { get; init; }
+
+    /// <summary>The model file the yardstick loads, if any.</summary>
+    public string? ReferenceModel { get; init; }
+
     public const string Usage = """
         Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR] [--open FILE] [--render JOB]
           --demo                show the demo screen instead of the viewer
@@ -27,6 +33,8 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
           --screenshot-scale S  save screenshots at this share of the window's size (0 < S <= 1, e.g. 0.5)
           --open FILE           show a model file (.glb or .gltf) as the server's importer would make it
           --render JOB          write catalog pictures (models x textiles x cameras) as the JSON job asks, then exit
+          --raylib-reference [FILE.glb]
+                                benchmarks: a bare raylib window (one empty frame, then raylib's own load of FILE)
         """;
 
     /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
@@ -42,6 +50,8 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? scene = null;
         (int, int)? window = null;
         var scale = 1f;
+        var reference = false;
+        string? referenceModel = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -76,6 +86,14 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                 case "--open":
                     open = Value(args, ref i);
                     break;
+                case "--raylib-reference":
+                    reference = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        referenceModel = args[++i];
+                    }
+
+                    break;
                 case "--help":
                 case "-h":
                     help = true;
@@ -90,7 +108,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             throw new ArgumentException("--render and --drive cannot be used together");
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene, render, open) { WindowSize = window, ScreenshotScale = scale };
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene, render, open) { WindowSize = window, ScreenshotScale = scale, RaylibReference = reference, ReferenceModel = referenceModel };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -31,10 +31,10 @@ public sealed class DesktopSession : IDisposable
         var capture = new RaylibScreenCapture(scene);
         var resolve = shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null;
         var multisample = new MultisampleTarget(log, resolve, everyFrame: !TextureSampling.IsSoftwareRenderer(glRenderer));
-        Scene3D = new ScenePass(shaders, cache, log, multisample);
+        Scene3D = new ScenePass(shaders, cache, log, multisample, new UploadBudget(UploadMillisecondsPerFrame));
         renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
         Offscreen = new OffscreenRender(Scene3D);
-        Host = new DesktopHost(scene, platform, renderer);
+        Host = new DesktopHost(scene, platform, renderer) { HeldBack = () => Scene3D.HeldBack };
         Locators = ScreenLocators.Default(scene);
 
         UiPass.RegisterServices(scene, Font);
@@ -49,6 +49,12 @@ public sealed class DesktopSession : IDisposable
             window.FilesDropped += paths => (scene.Services.TryGet<FileDrops>() ?? drops).Deliver(paths);
         }
     }
+
+    /// <summary>
+    /// GPU upload and release time a frame may spend on a model coming or going (the first item always goes): a new
+    /// model appears whole a few frames later instead of one frame stalling on all of it.
+    /// </summary>
+    public const double UploadMillisecondsPerFrame = 6;
 
     public DesktopHost Host { get; }
 

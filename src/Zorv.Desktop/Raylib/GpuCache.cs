@@ -121,6 +121,57 @@ public sealed class GpuCache : IDisposable
         return gpu.Texture.Id != 0 ? gpu.Texture : fallback;
     }
 
+    /// <summary>True when <paramref name="texture"/> has nothing to upload (absent, empty, or its GPU copy is current).</summary>
+    public bool IsCurrent(EngineTexture? texture) =>
+        texture is null || texture.IsDisposed || texture.Pixels.Length == 0
+        || (texture.HostData is GpuTexture { Released: false } gpu && gpu.Version == texture.Version);
+
+    /// <summary>True when <paramref name="mesh"/> has nothing to upload (no triangles, or its GPU copy is current).</summary>
+    public static bool IsCurrent(EngineMesh mesh) =>
+        mesh.IsDisposed || mesh.VertexCount == 0 || mesh.Indices.Length < 3
+        || (mesh.HostData is GpuMesh { Released: false } gpu && gpu.Version == mesh.Version);
+
+    /// <summary>
+    /// Uploads <paramref name="texture"/> if it needs it and <paramref name="budget"/> allows (always, without a budget);
+    /// true when its GPU copy is current afterwards.
+    /// </summary>
+    public bool Prepare(EngineTexture? texture, UploadBudget? budget)
+    {
+        if (IsCurrent(texture))
+        {
+            return true;
+        }
+
+        if (budget is { CanUpload: false })
+        {
+            return false;
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Texture(texture, White);
+        budget?.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return true;
+    }
+
+    /// <summary>The mesh counterpart of <see cref="Prepare(EngineTexture?, UploadBudget?)"/>.</summary>
+    public bool Prepare(EngineMesh mesh, UploadBudget? budget)
+    {
+        if (IsCurrent(mesh))
+        {
+            return true;
+        }
+
+        if (budget is { CanUpload: false })
+        {
+            return false;
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Mesh(mesh);
+        budget?.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return true;
+    }
+
     /// <summary>The GPU mesh of <paramref name="mesh"/> (uploaded when new or changed), or null when it has no triangles.</summary>
     public GpuMesh? Mesh(EngineMesh mesh)
     {
@@ -162,12 +213,17 @@ public sealed class GpuCache : IDisposable
         return gpu;
     }
 
-    /// <summary>Frees the GPU copies of assets disposed since the last call.</summary>
-    public void ReleasePending()
+    /// <summary>
+    /// Frees the GPU copies of assets disposed since the last call; with a <paramref name="budget"/>, only as many as
+    /// it allows in this frame, the rest in the next frames (a replaced model's release is spread like its upload).
+    /// </summary>
+    public void ReleasePending(UploadBudget? budget = null)
     {
-        while (releaseQueue.TryDequeue(out var item))
+        while ((budget is null || budget.CanUpload) && releaseQueue.TryDequeue(out var item))
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Release(item);
+            budget?.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }
 
@@ -209,15 +265,18 @@ public sealed class GpuCache : IDisposable
 
     private unsafe Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
+        // Levels made ahead off the main thread are copied as they are; otherwise the GPU makes them.
+        var prepared = mipmaps && texture.PreparedMipmaps is { } chain && chain.Version == texture.Version ? chain : null;
+        texture.PreparedMipmaps = null;
         Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
+        fixed (byte* pixels = prepared?.Data ?? texture.Pixels)
         {
             var image = new Image
             {
                 Data = pixels,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = prepared?.Levels ?? 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = RL.LoadTextureFromImage(image);
@@ -229,7 +288,7 @@ public sealed class GpuCache : IDisposable
             return default;
         }
 
-        if (mipmaps)
+        if (mipmaps && prepared is null)
         {
             RL.GenTextureMipmaps(ref gpu);
         }

@@ -46,6 +46,10 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly MaterialMap* maps;
     private readonly List<DrawEntry> opaque = [];
     private readonly List<DrawEntry> blended = [];
+    private readonly ProgramWarmUp warmUp = new();
+    private readonly StagedReveal reveal = new();
+    private readonly List<MeshRenderer> visible = [];
+    private readonly UploadBudget? budget;
     private readonly SkyLighting skyLighting;
     private readonly ContactShadow shadow;
     private readonly Texture2D sheenTable;
@@ -56,16 +60,21 @@ public sealed unsafe class ScenePass : IRenderPass
     private float exposure = 1f;
     private Vector2 drawSize;
 
-    public ScenePass(ShaderLibrary shaders, GpuCache cache, Log log, MultisampleTarget? target = null)
+    /// <param name="budget">How much upload and release work a frame may do; without one, everything in the frame that needs it.</param>
+    public ScenePass(ShaderLibrary shaders, GpuCache cache, Log log, MultisampleTarget? target = null, UploadBudget? budget = null)
     {
         this.shaders = shaders;
         this.cache = cache;
+        this.budget = budget;
         maps = (MaterialMap*)NativeMemory.AllocZeroed((nuint)(MaterialMapCount * sizeof(MaterialMap)));
         skyQuad = BuildSkyQuad();
         skyLighting = new SkyLighting(log);
         shadow = new ContactShadow(shaders, target);
         sheenTable = LoadSheenTable();
     }
+
+    /// <summary>Models not drawn in the last frame because their upload is still spread over frames.</summary>
+    public int HeldBack => reveal.HeldBack;
 
     /// <summary>The sky's light, for the benchmarks' "lighting made" wait.</summary>
     public SkyLighting SkyLighting => skyLighting;
@@ -75,14 +84,17 @@ public sealed unsafe class ScenePass : IRenderPass
 
     public void Draw(Scene scene)
     {
-        cache.ReleasePending();
+        budget?.BeginFrame();
         var size = scene.ScreenSize;
         drawSize = size;
         var settings = scene.Services.TryGet<RenderSettings>();
         skyLighting.Update(settings);
         exposure = settings?.Exposure ?? 1f;
         var light = Light.FindKeyLight(scene);
-        var renderers = scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList();
+        warmUp.OnFrame(shaders, skyQuad);
+        reveal.Select(scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList(), RootOf, Prepare, visible);
+        cache.ReleasePending(budget);
+        var renderers = visible;
 
         foreach (var camera in Camera.AllInDrawOrder(scene))
         {
@@ -99,6 +111,38 @@ public sealed unsafe class ScenePass : IRenderPass
                 ViewportPass.End(part, size);
             }
         }
+    }
+
+    private static object RootOf(MeshRenderer renderer)
+    {
+        var t = renderer.Transform;
+        while (t.Parent is { } parent)
+        {
+            t = parent;
+        }
+
+        return t.GameObject;
+    }
+
+    /// <summary>Uploads what a part lacks (its mesh and every texture of its materials); true when all of it is on the GPU.</summary>
+    private bool Prepare(MeshRenderer renderer, bool budgeted)
+    {
+        var allowance = budgeted ? budget : null;
+        var ready = renderer.Mesh is not { } mesh || cache.Prepare(mesh, allowance);
+        foreach (var material in renderer.SharedMaterials)
+        {
+            if (material is null)
+            {
+                continue;
+            }
+
+            foreach (var texture in material.Textures.Values)
+            {
+                ready &= cache.Prepare(texture, allowance);
+            }
+        }
+
+        return ready;
     }
 
     private void Clear(Camera camera, RenderSettings? settings, Matrix4x4 view, Matrix4x4 projection)

@@ -41,13 +41,28 @@ public static class ViewerScreen
         };
         var settings = ViewerSettingsLoader.Load(files, Environment.GetEnvironmentVariable, log);
 
-        // A model file dropped on the window is packed by the importer's cloth rule: the embedded server's own when it runs.
-        var import = new ImportOptions();
         if (settings.ProductionUrl.Length == 0)
         {
-            (settings, import) = StartDemoServer(settings, services.Paths, context, log);
+            // The window shows the loading overlay from the first frame; the screen follows once the server answers.
+            var starting = StartDemoServerAsync(settings, services.Paths, log);
+            StartupOverlay.Show(scene, starting, started =>
+            {
+                // Handed over on the main thread, where the program's end disposes what the screen owns.
+                context.DisposeOnExit(new StopsOnExit(started.Server));
+                BuildScreen(scene, started.Settings, started.Import, services, context, log);
+            });
+            return;
         }
 
+        BuildScreen(scene, settings, new ImportOptions(), services, context, log);
+    }
+
+    /// <summary>What the embedded server's start gives the screen: the settings with its address and key, its importer's options.</summary>
+    public sealed record Started(ViewerSettings Settings, ImportOptions Import, RunningServer Server);
+
+    /// <param name="import">A model file dropped on the window is packed by this cloth rule: the embedded server's own when it runs.</param>
+    private static void BuildScreen(Scene scene, ViewerSettings settings, ImportOptions import, PlatformServices services, ScreenBuildContext context, Log log)
+    {
         if (settings.CredentialKey.Length == 0)
         {
             log.Error(
@@ -67,8 +82,10 @@ public static class ViewerScreen
     /// Starts the reference server in-process on a free loopback port with the demo content in the user's data folder.
     /// Without a configured credential key, viewer and server share the demo content's key.
     /// </summary>
-    private static (ViewerSettings Settings, ImportOptions Import) StartDemoServer(ViewerSettings settings, AppPaths paths, ScreenBuildContext context, Log log)
+    private static async Task<Started> StartDemoServerAsync(ViewerSettings settings, AppPaths paths, Log log)
     {
+        // Off the main thread from the start: the options and the data folder's first look are part of the wait.
+        await Task.Yield();
         var options = new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(paths.Data, "demo-server"),
@@ -76,14 +93,11 @@ public static class ViewerScreen
             Log = line => log.Info(line),
         };
 
-        // Once, before the first frame: the screen needs the base address in its creation steps.
+        // The screen needs the base address in its creation steps: it is built once this is done.
         RunningServer server;
         try
         {
-            // The screen builder runs once before the first frame, with no frame loop running yet to block.
-#pragma warning disable RS0030
-            server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
-#pragma warning restore RS0030
+            server = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -91,8 +105,6 @@ public static class ViewerScreen
                 $"Free that folder or set {ViewerSettingsLoader.EnvironmentNames[nameof(ViewerSettings.ProductionUrl)]} to a server address.");
             throw;
         }
-
-        context.DisposeOnExit(new StopsOnExit(server));
 
         var key = settings.CredentialKey;
         if (key.Length == 0)
@@ -104,7 +116,7 @@ public static class ViewerScreen
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
         var import = server.Services.GetService<IOptions<ImportOptions>>()?.Value ?? new ImportOptions();
-        return (settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, import);
+        return new Started(settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, import, server);
     }
 
     private static unsafe ulong WindowId()

@@ -63,6 +63,15 @@ internal static class GltfMaterialConverter
             }
         }
 
+        // The levels are made here, in parallel off the main thread, so the frame that first shows a texture only copies.
+        Parallel.ForEach(result, texture =>
+        {
+            if (texture is { Mipmaps: true } t && t.FilterMode != FilterMode.Point)
+            {
+                t.PreparedMipmaps = MipChain.Build(t.Pixels, t.Width, t.Height, t.Version);
+            }
+        });
+
         return result;
     }
 

@@ -26,6 +26,7 @@ internal sealed class FrameLoop(Scene scene)
     private readonly StepList<Component> lateUpdaters = new();
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly Dictionary<FramePhase, StepList<Action>> systems = [];
+    private readonly Queue<Action> builds = new();
     private bool inCreationPass;
 
     /// <summary>True once the first frame has begun: new components then run their creation step at once.</summary>
@@ -36,6 +37,9 @@ internal sealed class FrameLoop(Scene scene)
 
     /// <remarks>Thread-safe.</remarks>
     public bool HasPosted => !posted.IsEmpty;
+
+    /// <summary>Runs <paramref name="build"/> at the start of the next frame as part of its creation pass.</summary>
+    public void QueueBuild(Action build) => builds.Enqueue(build);
 
     public void AddSystem(FramePhase phase, Action step)
     {
@@ -61,6 +65,22 @@ internal sealed class FrameLoop(Scene scene)
         }
 
         RunSystems(FramePhase.Input);
+
+        // What a build adds waits for this frame's creation pass, like a screen built before the first frame: the
+        // builder wires its components' fields before any of their creation steps runs.
+        while (builds.TryDequeue(out var build))
+        {
+            inCreationPass = true;
+            try
+            {
+                scene.Guard(null, "screen build", build);
+            }
+            finally
+            {
+                inCreationPass = false;
+            }
+        }
+
         RunCreationSteps();
         scene.Routines.RunDue();
 

@@ -292,6 +292,18 @@ public sealed class Scene
         });
     }
 
+    /// <summary>
+    /// Builds a screen (or part of one) while the scene runs as if before its first frame: <paramref name="build"/> runs
+    /// at the start of the next frame, and the creation steps of everything it adds run in that frame's creation pass,
+    /// in the order added, after the build has set their fields.
+    /// </summary>
+    /// <remarks>Main thread. A component added directly while the scene runs gets its creation step at once instead.</remarks>
+    public void BuildBeforeNextFrame(Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        frames.QueueBuild(build);
+    }
+
     /// <summary>Adds a system step at a fixed place in the frame order.</summary>
     public void AddSystem(FramePhase phase, Action step) => frames.AddSystem(phase, step);
 

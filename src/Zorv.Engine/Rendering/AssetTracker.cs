@@ -78,6 +78,39 @@ public sealed class AssetTracker
         }
     }
 
+    /// <summary>
+    /// Reads the fields of every type of the given assemblies ahead of the first unload, so that the first model switch
+    /// does not spend its frame on reflection.
+    /// </summary>
+    /// <remarks>Thread-safe; meant for a pool thread at start-up.</remarks>
+    public static void PrepareTypes(IEnumerable<Assembly> assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException ex)
+            {
+                types = [.. ex.Types.Where(t => t is not null).Select(t => t!)];
+            }
+
+            foreach (var type in types.Where(t => !t.IsGenericTypeDefinition))
+            {
+                foreach (var field in FieldsOf(type))
+                {
+                    if (!field.FieldType.ContainsGenericParameters)
+                    {
+                        MayHoldReferences(field.FieldType);
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Releases every tracked asset nothing in the scene refers to; returns how many were released.</summary>
     public int UnloadUnused()
     {
@@ -94,6 +127,7 @@ public sealed class AssetTracker
         }
 
         HashSet<Asset> used;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             used = FindReferencedAssets();
@@ -126,14 +160,17 @@ public sealed class AssetTracker
 
         if (released > 0)
         {
-            scene.Log.Info($"Unloaded {released} unused assets");
+            scene.Log.Info($"Unloaded {released} unused assets (references walked in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms over {walked} objects)");
         }
 
         return released;
     }
 
+    private int walked;
+
     private HashSet<Asset> FindReferencedAssets()
     {
+        walked = 0;
         var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance) { this };
         var pending = new Stack<object>();
@@ -141,6 +178,7 @@ public sealed class AssetTracker
         while (pending.Count > 0)
         {
             var item = pending.Pop();
+            walked++;
             if (item is Asset asset)
             {
                 used.Add(asset);
@@ -161,6 +199,13 @@ public sealed class AssetTracker
 
     private static IEnumerable<object?> Children(object item)
     {
+        // Arrays and collections of plain values (vertices, draw items, tree nodes) cannot lead to an asset: walking
+        // them boxed every element and made the unload after a model switch take a sixth of a second.
+        if (!CanLeadToAssets(item.GetType()))
+        {
+            yield break;
+        }
+
         switch (item)
         {
             case Delegate d:
@@ -222,7 +267,30 @@ public sealed class AssetTracker
         return [.. fields];
     });
 
-    private static bool Walkable(Type t) =>
+    private static readonly ConcurrentDictionary<Type, bool> HoldsReferences = new();
+
+    /// <summary>False for an array or generic collection whose elements are values without references.</summary>
+    private static bool CanLeadToAssets(Type t)
+    {
+        if (t.IsArray)
+        {
+            return MayHoldReferences(t.GetElementType()!);
+        }
+
+        return !t.IsGenericType || !IsCollection(t) || t.GetGenericArguments().Any(MayHoldReferences);
+    }
+
+    private static bool MayHoldReferences(Type t) => HoldsReferences.GetOrAdd(t, static type =>
+        !type.IsValueType || (bool)typeof(System.Runtime.CompilerServices.RuntimeHelpers)
+            .GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!
+            .MakeGenericMethod(type).Invoke(null, null)!);
+
+    private static readonly ConcurrentDictionary<Type, bool> WalkableTypes = new();
+
+    // Asked for every reference the walk meets: the answer is kept per type (the assembly name alone allocates).
+    private static bool Walkable(Type t) => WalkableTypes.GetOrAdd(t, IsWalkable);
+
+    private static bool IsWalkable(Type t) =>
         typeof(Asset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray || IsOwnType(t) || IsCollection(t) || IsTuple(t);
 
     private static bool IsOwnType(Type t) => t.Assembly.GetName().Name?.StartsWith("Zorv", StringComparison.Ordinal) == true && t != typeof(Log);

@@ -69,6 +69,13 @@ public sealed class Texture2D : Asset
     /// <summary>Whether the host builds mipmaps when it uploads the texture.</summary>
     public bool Mipmaps { get; set; } = true;
 
+    /// <summary>
+    /// Mipmap levels made ahead, off the main thread (a model's pictures, as they are decoded); a host uploads them
+    /// instead of making the levels itself while their <see cref="Imaging.MipChain.Version"/> matches
+    /// <see cref="Asset.Version"/>, then drops them.
+    /// </summary>
+    public Imaging.MipChain? PreparedMipmaps { get; set; }
+
     /// <summary>The pixel in column <paramref name="x"/> and row <paramref name="y"/> counted from the top.</summary>
     public Color32 GetPixel(int x, int y)
     {

@@ -249,12 +249,7 @@ public sealed class CreateObject : Component
             Log.Warn("Bundle cache is not usable; the bundle is downloaded without it");
         }
 
-        yield return null;
-        if (Superseded(attempt))
-        {
-            yield break;
-        }
-
+        // The fetch starts in the frame of the tap; only the previous model's release waits for the end of the frame.
         yield return ReleasePrevious(attempt);
         if (attempt.Ended)
         {
@@ -279,6 +274,7 @@ public sealed class CreateObject : Component
             yield break;
         }
 
+        Log.Info($"Bundle fetched: {fetch.Bytes.Length} bytes");
         if (OpenBundle(attempt, fetch.Bytes) is not { } opened)
         {
             yield break;

@@ -17,6 +17,19 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--raylib-reference" }, true, null)]
+    [InlineData(new[] { "--raylib-reference", "chair.glb" }, true, "chair.glb")]
+    [InlineData(new[] { "--raylib-reference", "--window", "640x480" }, true, null)]
+    [InlineData(new[] { "--demo" }, false, null)]
+    public void The_yardstick_mode_takes_an_optional_model_file(string[] args, bool reference, string? model)
+    {
+        var options = DesktopOptions.Parse(args);
+
+        Assert.Equal(reference, options.RaylibReference);
+        Assert.Equal(model, options.ReferenceModel);
+    }
+
+    [Theory]
     [InlineData("--drive")]
     [InlineData("--screenshot-dir")]
     [InlineData("--drive", "--demo")]

@@ -51,6 +51,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_screen_built_while_the_scene_runs_is_wired_before_its_creation_steps()
+    {
+        var host = new HeadlessHost();
+        host.Step(3);
+        var journal = new List<string>();
+        host.Scene.BuildBeforeNextFrame(() =>
+        {
+            // Fields set after AddComponent, as a screen builder wires them: Awake must not have run yet.
+            var a = host.Scene.CreateObject("A").AddComponent<Recorder>();
+            a.Journal = journal;
+            a.Tag = "a";
+            var b = host.Scene.CreateObject("B").AddComponent<Reader>();
+            b.Journal = journal;
+            b.Tag = "b";
+            b.Partner = a;
+            journal.Add("built");
+        });
+        Assert.Empty(journal);
+
+        host.Step();
+
+        Assert.Equal(["built", "a.Awake", "b.Awake", "a.Start", "b.Start sees 2 awake", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], journal);
+    }
+
+    [Fact]
     public void Destruction_happens_at_the_end_of_the_frame_after_every_late_step()
     {
         var host = new HeadlessHost();

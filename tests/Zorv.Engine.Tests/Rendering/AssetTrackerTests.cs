@@ -13,7 +13,16 @@ public class AssetTrackerTests
         public List<(string Name, Texture2D Picture)> Pictures { get; } = [];
 
         public Dictionary<int, Sprite> Sprites { get; } = [];
+
+        /// <summary>Plain values, skipped by the walk, beside values that carry a reference, which must still be seen.</summary>
+        public System.Numerics.Vector3[] Points { get; } = new System.Numerics.Vector3[100_000];
+
+        public Slot[] Slots { get; set; } = [];
+
+        public List<Slot> SlotList { get; } = [];
     }
+
+    private readonly record struct Slot(int Index, Texture2D Picture);
 
     private sealed class Downloader : Component
     {
@@ -37,6 +46,8 @@ public class AssetTrackerTests
         var inSprite = Tex("behind a sprite");
         var inSky = Tex("sky");
         var inRoutine = Tex("held by a waiting routine");
+        var inStructArray = Tex("in an array of structs");
+        var inStructList = Tex("in a list of structs");
         var onTemplate = Tex("on a resource template");
         var orphan = Tex("orphan");
         var onDestroyed = Tex("on a destroyed part");
@@ -49,6 +60,8 @@ public class AssetTrackerTests
         var holder = scene.CreateObject("holder").AddComponent<Holder>();
         holder.Pictures.Add(("a", inList));
         holder.Sprites[1] = Sprite.Create(inSprite);
+        holder.Slots = [new Slot(0, inStructArray)];
+        holder.SlotList.Add(new Slot(1, inStructList));
         RenderSettings.For(scene).SkyMaterial = RenderSettings.TextureSky(inSky);
         var downloader = scene.CreateObject("dl").AddComponent<Downloader>();
         downloader.StartRoutine(downloader.HoldWhileWaiting(inRoutine));
@@ -66,7 +79,7 @@ public class AssetTrackerTests
         Assert.True(orphan.IsDisposed);
         Assert.Empty(orphan.Pixels);
         Assert.True(droppedMesh.IsDisposed);
-        Assert.All(new Asset[] { onMaterial, inList, inSprite, inSky, inRoutine, onTemplate, keptMesh }, a => Assert.False(a.IsDisposed, a.Name));
+        Assert.All(new Asset[] { onMaterial, inList, inSprite, inSky, inRoutine, onTemplate, keptMesh, inStructArray, inStructList }, a => Assert.False(a.IsDisposed, a.Name));
         host.ThrowIfFaulted();
     }
 

@@ -15,6 +15,9 @@ public class ModelsRoadSmokeTests(XvfbDisplay display)
     [Fact]
     public void A_click_on_a_thumbnail_loads_the_model_into_the_view()
     {
+        // The benchmarks' frame-time file comes along: every frame, the click's release, the placed model drawn whole.
+        var times = Path.Combine(Path.GetTempPath(), "zorv-frames-" + Guid.NewGuid().ToString("N"));
+        display.Track(times);
         var run = DesktopProgram.Run(
             display,
             """
@@ -29,10 +32,21 @@ public class ModelsRoadSmokeTests(XvfbDisplay display)
             quit
             """,
             [],
-            TimeSpan.FromSeconds(240)).AssertSucceeded();
+            TimeSpan.FromSeconds(240),
+            new Dictionary<string, string> { ["ZORV_FRAME_TIMES"] = Path.Combine(times, "frames.txt") }).AssertSucceeded();
 
         Assert.Contains("shader 들어옴", run.Output, StringComparison.Ordinal);
         Assert.Contains("shader 셋팅", run.Output, StringComparison.Ordinal);
+
+        var lines = File.ReadAllLines(Path.Combine(times, "frames.txt"));
+        var frames = lines.Where(l => l.StartsWith("F ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
+        Assert.True(frames.Count > 60, $"Every frame is written; got {frames.Count}.");
+        Assert.Equal(Enumerable.Range(0, frames.Count).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), frames.Select(f => f[1]));
+        Assert.Contains(frames, f => f[5] == "1");
+        var placed = lines.Single(l => l.StartsWith("E ", StringComparison.Ordinal) && l.Contains(" number of bundles", StringComparison.Ordinal));
+        var placedFrame = int.Parse(placed.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(frames, f => int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture) >= placedFrame && f[6] == "0");
+        Assert.Contains(lines, l => l.StartsWith("M ", StringComparison.Ordinal));
 
         var before = run.Screenshot("before.png");
         var after = run.Screenshot("after.png");

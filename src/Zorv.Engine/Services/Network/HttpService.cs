@@ -19,6 +19,12 @@ namespace Zorv.Engine.Services.Network;
 /// </remarks>
 public sealed class HttpService : IDisposable
 {
+    /// <summary>
+    /// Picture decodes run on at most half the cores: with every core decoding (a panel's thousand pictures arriving
+    /// at once), the frame loop's thread waited for a core and frames stalled for tens of milliseconds.
+    /// </summary>
+    private static readonly SemaphoreSlim TransformGate = new(Math.Max(1, Environment.ProcessorCount / 2));
+
     private readonly Scene scene;
     private readonly HttpClient client;
     private readonly CancellationTokenSource shutdown = new();
@@ -185,7 +191,15 @@ public sealed class HttpService : IDisposable
 
             if (error is null && transform is not null)
             {
-                product = transform(body ?? []);
+                await TransformGate.WaitAsync(shutdown.Token).ConfigureAwait(false);
+                try
+                {
+                    product = transform(body ?? []);
+                }
+                finally
+                {
+                    TransformGate.Release();
+                }
             }
         }
         catch (OperationCanceledException) when (shutdown.IsCancellationRequested)

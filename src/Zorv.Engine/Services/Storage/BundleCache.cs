@@ -83,6 +83,13 @@ public sealed class BundleCache
             return request;
         }
 
+        // Nothing stored: the download starts in this frame instead of after a look at the disk on the pool.
+        if (!File.Exists(entry.Sidecar))
+        {
+            Download(request, entry, startedIn);
+            return request;
+        }
+
         _ = Task.Run(() =>
         {
             var (bytes, problem) = ReadEntry(entry, url, version);

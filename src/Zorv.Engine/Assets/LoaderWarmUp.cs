@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using System.Text;
+using Zorv.Engine.Imaging;
+
+namespace Zorv.Engine.Assets;
+
+/// <summary>
+/// Runs the model loader's code once on a tiny model made in memory (a textured triangle with a PNG and a JPEG
+/// picture), so that the runtime has compiled the parse, the picture decoders and the mipmap builder before the user's
+/// first model arrives: that first load otherwise pays the compilation on its way to the screen.
+/// </summary>
+/// <remarks>Pure and thread-safe; meant for a background thread at start-up.</remarks>
+public static class LoaderWarmUp
+{
+    /// <summary>Parses the tiny model; true when the loader read it (a false here only means no warm-up).</summary>
+    /// <param name="screenAssemblies">The assemblies of the screen's components, whose fields the asset unload of a model switch reads: read here, off the main thread.</param>
+    public static bool Run(IEnumerable<System.Reflection.Assembly>? screenAssemblies = null)
+    {
+        Rendering.AssetTracker.PrepareTypes(screenAssemblies ?? [typeof(LoaderWarmUp).Assembly]);
+        try
+        {
+            var model = GltfModel.Parse(TinyModel());
+            var parsed = model.Meshes.Count == 1 && model.Textures.Count == 2;
+
+            // A scene of this thread's own: placing the model and the asset unload of a switch run once as well.
+            var scene = new Core.Scene();
+            var placed = model.Instantiate(scene, "WarmUp");
+            scene.Step(0);
+            scene.Destroy(placed);
+            scene.Step(0);
+            scene.UnloadUnusedAssets();
+            return parsed;
+        }
+        catch (BundleFormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A GLB with one triangle (positions, normals, UVs, indices) whose material has a PNG and a JPEG picture.</summary>
+    public static byte[] TinyModel()
+    {
+        var pixels = new byte[8 * 8 * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = (byte)(i * 7);
+        }
+
+        var png = PngEncoder.Encode(pixels, 8, 8);
+        var jpeg = JpegEncoder.Encode(pixels, 8, 8);
+        var bin = new MemoryStream();
+        var word = new byte[4];
+        void Floats(params float[] values)
+        {
+            foreach (var v in values)
+            {
+                BinaryPrimitives.WriteSingleLittleEndian(word, v);
+                bin.Write(word);
+            }
+        }
+
+        Floats(0, 0, 0, 1, 0, 0, 0, 1, 0); // positions, 36 bytes
+        Floats(0, 0, 1, 0, 0, 1, 0, 0, 1); // normals, 36 bytes
+        Floats(0, 0, 1, 0, 0, 1); // UVs, 24 bytes
+        bin.Write([0, 0, 1, 0, 2, 0, 0, 0]); // three 16-bit indices and padding, 8 bytes
+        var pngOffset = (int)bin.Length;
+        bin.Write(png);
+        while (bin.Length % 4 != 0)
+        {
+            bin.WriteByte(0);
+        }
+
+        var jpegOffset = (int)bin.Length;
+        bin.Write(jpeg);
+        while (bin.Length % 4 != 0)
+        {
+            bin.WriteByte(0);
+        }
+
+        var json = $$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"WarmUp","mesh":0,"extras":{"layer":8}}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2},"indices":3,"material":0}]}],
+             "materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}},"normalTexture":{"index":1}}],
+             "textures":[{"source":0,"sampler":0},{"source":1,"sampler":0}],
+             "samplers":[{"magFilter":9729,"minFilter":9987}],
+             "images":[{"bufferView":4,"mimeType":"image/png"},{"bufferView":5,"mimeType":"image/jpeg"}],
+             "accessors":[
+              {"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+              {"bufferView":1,"componentType":5126,"count":3,"type":"VEC3"},
+              {"bufferView":2,"componentType":5126,"count":3,"type":"VEC2"},
+              {"bufferView":3,"componentType":5123,"count":3,"type":"SCALAR"}],
+             "bufferViews":[
+              {"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":36},
+              {"buffer":0,"byteOffset":72,"byteLength":24},{"buffer":0,"byteOffset":96,"byteLength":6},
+              {"buffer":0,"byteOffset":{{{pngOffset}}},"byteLength":{{{png.Length}}}},
+              {"buffer":0,"byteOffset":{{{jpegOffset}}},"byteLength":{{{jpeg.Length}}}}],
+             "buffers":[{"byteLength":{{{bin.Length}}}}]}
+            """;
+        var jsonBytes = Encoding.UTF8.GetBytes(json);
+        var jsonPadded = (jsonBytes.Length + 3) / 4 * 4;
+        var binBytes = bin.ToArray();
+        var glb = new byte[12 + 8 + jsonPadded + 8 + binBytes.Length];
+        var span = glb.AsSpan();
+        "glTF"u8.CopyTo(span);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)glb.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[12..], (uint)jsonPadded);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[16..], 0x4E4F534A);
+        span.Slice(20, jsonPadded).Fill((byte)' ');
+        jsonBytes.CopyTo(span[20..]);
+        var binStart = 20 + jsonPadded;
+        BinaryPrimitives.WriteUInt32LittleEndian(span[binStart..], (uint)binBytes.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[(binStart + 4)..], 0x004E4942);
+        binBytes.CopyTo(span[(binStart + 8)..]);
+        return glb;
+    }
+}

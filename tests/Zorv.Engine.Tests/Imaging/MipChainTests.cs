@@ -1,0 +1,59 @@
+using Zorv.Engine.Assets;
+using Zorv.Engine.Imaging;
+
+namespace Zorv.Engine.Tests.Imaging;
+
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(8, 8, 4, 64 + 16 + 4 + 1)]
+    [InlineData(8, 2, 4, 16 + 4 + 2 + 1)]
+    [InlineData(5, 3, 3, 15 + 2 + 1)]
+    [InlineData(1024, 512, 11, -1)]
+    public void The_chain_goes_down_to_one_pixel_with_each_level_half_the_last(int width, int height, int levels, int pixels)
+    {
+        var chain = MipChain.Build(new byte[width * height * 4], width, height);
+
+        Assert.Equal(levels, chain.Levels);
+        if (pixels > 0)
+        {
+            Assert.Equal(pixels * 4, chain.Data.Length);
+        }
+    }
+
+    [Fact]
+    public void Levels_average_their_source_and_an_odd_edge_folds_into_the_last_pixel()
+    {
+        // 3x1: red values 0, 90, 255 → level 1 is one pixel of all three (an odd row must not drop its last pixel).
+        byte[] row = [0, 10, 20, 255, 90, 10, 20, 255, 255, 10, 20, 255];
+        var chain = MipChain.Build(row, 3, 1);
+        Assert.Equal(2, chain.Levels);
+        Assert.Equal([115, 10, 20, 255], chain.Data[12..16]);
+
+        // 2x2 → the mean of the four, rounded.
+        byte[] square = [0, 0, 0, 0, 100, 0, 0, 0, 200, 0, 0, 0, 101, 0, 0, 0];
+        Assert.Equal(100, MipChain.Build(square, 2, 2).Data[16]);
+    }
+
+    [Fact]
+    public void A_picture_of_the_wrong_size_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[15], 2, 2));
+    }
+
+    [Fact]
+    public void The_warm_up_model_parses_and_its_pictures_come_with_their_mipmaps_made()
+    {
+        Assert.True(LoaderWarmUp.Run());
+
+        var model = GltfModel.Parse(LoaderWarmUp.TinyModel());
+        Assert.All(model.Textures, t =>
+        {
+            Assert.NotNull(t.PreparedMipmaps);
+            Assert.Equal(t.Version, t.PreparedMipmaps!.Version);
+            Assert.Equal(4, t.PreparedMipmaps.Levels);
+            Assert.Equal(t.Pixels, t.PreparedMipmaps.Data[..t.Pixels.Length]);
+        });
+    }
+}
