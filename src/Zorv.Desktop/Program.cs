@@ -183,7 +183,8 @@ public static class Program
                     WindowPlacement.Save(scene.Services.TryGet<KeyValueStore>() ?? services.Store, platform.Placement);
                 }
 
-                return result;
+                // A start that failed while frames ran (the embedded server) set the process's exit code before it quit.
+                return result != 0 ? result : Environment.ExitCode;
             }
             finally
             {

@@ -15,6 +15,9 @@ namespace Zorv.Desktop.Viewer;
 /// </remarks>
 public sealed class StartupOverlay : Component
 {
+    /// <summary>The process's exit code when the embedded server cannot start (the code of a screen that cannot be built).</summary>
+    public const int FailedStartExitCode = 5;
+
     private Task<ViewerScreen.Started>? pending;
     private Action<ViewerScreen.Started>? build;
     private GameObject? canvas;
@@ -59,6 +62,9 @@ public sealed class StartupOverlay : Component
         {
             // Its reason is logged where the start failed.
             Log.Error("The viewer cannot run without its embedded server; it ends");
+
+            // The program's end reports this as a failed start, not as a user's exit.
+            Environment.ExitCode = FailedStartExitCode;
             Scene.Services.TryGet<INativeServices>()?.Quit();
             return;
         }
