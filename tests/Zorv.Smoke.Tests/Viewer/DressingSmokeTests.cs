@@ -8,6 +8,10 @@ public class DressingSmokeTests(XvfbDisplay display)
 {
     private const int ViewTop = 70, ViewHeight = 720, ViewWidth = 880;
 
+    // A press on the model is a short drag: the view moves the model down by 0.2 units a second while the button is held
+    // (one frame of a scripted tap, at most 0.1 s: 0.02 units, about five pixels of the armchair in this frame).
+    private const int TapDriftRows = 8;
+
     // Where the tooltip opens beside the textile panel (top-left origin).
     private const int TooltipLeft = 260, TooltipTop = 140, TooltipWidth = 560, TooltipHeight = 120;
 
@@ -18,35 +22,35 @@ public class DressingSmokeTests(XvfbDisplay display)
             display,
             """
             waitobj Armchair 30
-            wait 30
+            waitstill 30
             screenshot empty.png
             click LeftMenuButton
-            wait 40
+            waitstill 30
             click Armchair
             waitlog "number of bundles" 120
-            wait 40
+            waitstill 30
             screenshot plain.png
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Classic Twill
             wait 3
             screenshot tooltip.png
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Seat
-            wait 20
+            waitstill 30
             screenshot dressed-all.png
             drag 610 96 462 96 20
-            wait 20
+            waitstill 30
             screenshot tiled.png
             click SinglePartButton
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Oxford Weave
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Seat
-            wait 20
+            waitstill 30
             screenshot dressed-one.png
             quit
             """,
@@ -68,7 +72,7 @@ public class DressingSmokeTests(XvfbDisplay display)
         var dressed = run.Screenshot("dressed-all.png");
         var (cloth, frame) = Split(plain, empty);
         var clothChanged = cloth.Count(p => dressed.At(p.X, p.Y).DistanceTo(plain.At(p.X, p.Y)) > 30);
-        var frameChanged = frame.Count(p => dressed.At(p.X, p.Y).DistanceTo(plain.At(p.X, p.Y)) > 30);
+        var frameChanged = FrameChanged(frame, plain, dressed);
         Assert.True(clothChanged > cloth.Count / 2, $"The cloth should change colour: {clothChanged} of {cloth.Count} pixels changed.");
         Assert.True(frameChanged < Math.Max(20, frame.Count / 10), $"The frame should not change: {frameChanged} of {frame.Count} pixels changed.");
 
@@ -76,13 +80,20 @@ public class DressingSmokeTests(XvfbDisplay display)
         var tiled = run.Screenshot("tiled.png");
         var tilingChanged = cloth.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 12);
         Assert.True(tilingChanged > 50, $"Dragging the tiling slider should change the pattern: {tilingChanged} pixels changed.");
-        Assert.True(frame.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 30) < Math.Max(20, frame.Count / 10), "The slider should leave the frame alone.");
+        Assert.True(FrameChanged(frame, plain, tiled) < Math.Max(20, frame.Count / 10), "The slider should leave the frame alone.");
 
         // Single-part mode: only the seat takes the second textile, so most of the cloth keeps the twill.
         var one = run.Screenshot("dressed-one.png");
         var secondChanged = cloth.Count(p => one.At(p.X, p.Y).DistanceTo(tiled.At(p.X, p.Y)) > 30);
         Assert.InRange(secondChanged, 50, cloth.Count * 2 / 3);
     }
+
+    /// <summary>
+    /// Frame pixels of <paramref name="plain"/> whose colour <paramref name="after"/> does not show, with the model lowered
+    /// by the rows the taps on it may have moved it (the fewest changed pixels of any such drift count).
+    /// </summary>
+    private static int FrameChanged(List<(int X, int Y)> frame, Picture plain, Picture after) =>
+        Enumerable.Range(0, TapDriftRows + 1).Min(drift => frame.Count(p => p.Y + drift >= after.Height || after.At(p.X, p.Y + drift).DistanceTo(plain.At(p.X, p.Y)) > 30));
 
     /// <summary>The model's pixels split into light fabric and the dark wooden frame and legs.</summary>
     private static (List<(int X, int Y)> Cloth, List<(int X, int Y)> Frame) Split(Picture plain, Picture empty)
