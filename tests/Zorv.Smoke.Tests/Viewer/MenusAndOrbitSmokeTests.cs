@@ -13,6 +13,7 @@ public class MenusAndOrbitSmokeTests(XvfbDisplay display)
     public void Menus_sky_drag_and_wheel_change_what_the_view_shows()
     {
         var zoom = string.Concat(Enumerable.Repeat("scroll 1\nwait 1\n", 40));
+        var restSkies = string.Concat(Enumerable.Repeat("click BackgroundButton\n", Zorv.Viewer.Shell.ButtonManager.SkyCount - 1));
         var run = DesktopProgram.Run(
             display,
             $"""
@@ -20,6 +21,9 @@ public class MenusAndOrbitSmokeTests(XvfbDisplay display)
             waitstill 30
             screenshot first-sky.png
             click BackgroundButton
+            waitstill 30
+            screenshot next-sky.png
+            {restSkies}
             waitstill 30
             screenshot empty.png
             click LeftMenuButton
@@ -46,10 +50,13 @@ public class MenusAndOrbitSmokeTests(XvfbDisplay display)
             [],
             TimeSpan.FromSeconds(300)).AssertSucceeded();
 
-        // The background button shows the next sky, here over the whole empty view: the zoom below may fill the window.
+        // The background button shows the next sky, and the whole ring leads back to the first; shown over the empty view,
+        // as the zoom below may fill the window.
         var empty = run.Screenshot("empty.png");
         var firstSky = run.Screenshot("first-sky.png");
-        Assert.True(empty.At(640, 780).DistanceTo(firstSky.At(640, 780)) > 15 || empty.At(300, 90).DistanceTo(firstSky.At(300, 90)) > 15, "The sky should change.");
+        var nextSky = run.Screenshot("next-sky.png");
+        Assert.True(nextSky.At(640, 780).DistanceTo(firstSky.At(640, 780)) > 15 || nextSky.At(300, 90).DistanceTo(firstSky.At(300, 90)) > 15, "The sky should change.");
+        Assert.True(ViewMask.Of(empty, firstSky, 0, ViewTop, 1280, ViewHeight, threshold: 8).Count == 0, "After the whole ring the first sky should show again.");
 
         // The left menu slides in over the view and out again when a model is chosen.
         Assert.True(ViewMask.Of(run.Screenshot("left-open.png"), empty, 0, ViewTop, 340, ViewHeight).Count > 20000, "The left menu should cover the left edge.");
