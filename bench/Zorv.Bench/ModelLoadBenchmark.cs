@@ -213,7 +213,7 @@ public static class ModelLoadBenchmark
         var log = scene.Log;
         using var cache = new GpuCache(log);
         using var shaders = new ShaderLibrary(Path.Combine(AppContext.BaseDirectory, "Assets", "Shaders"), log);
-        using var pass = new ScenePass(shaders, cache);
+        using var pass = new ScenePass(shaders, cache, log);
         host.Step();
 
         var clock = Stopwatch.StartNew();

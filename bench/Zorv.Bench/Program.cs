@@ -7,11 +7,14 @@ namespace Zorv.Bench;
 /// Engine benchmarks. <c>dotnet run -c Release --project bench/Zorv.Bench -- NAME</c>, NAME one of:
 /// <c>ui-grid</c> (timing harness: demo screen frames with 1,000 vs 10 grid cells, idle and scrolling, and their
 /// ratio against the target), <c>model-load</c> (a large model bundle through the loader: frame budget, overlay,
-/// cache, against raylib's loader when a display is there), <c>textile-list</c> (decoding a 10,000-record textile
+/// cache, against raylib's loader when a display is there), <c>shading</c> (needs a display: steady frames of the full
+/// shading against raylib's unlit DrawModel, and the longest frame while a sky's lighting is made), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
 /// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
-/// with one and two processes: requests per second, p50, p99, errors), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
+/// with one and two processes: requests per second, p50, p99, errors), <c>camera</c> (a 1280 × 960 camera frame's decode and upload against the 33.3 ms
+/// between frames at 30 fps, and the frames a 30 fps camera loses with the main loop at 60 and 20 fps; the upload needs
+/// a display), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
 {
@@ -29,6 +32,8 @@ public static class Program
                 return 0;
             case "model-load":
                 return ModelLoadBenchmark.Run(Console.Out);
+            case "shading":
+                return ShadingBenchmark.Run(Console.Out);
             case "textile-list":
                 TextileListTiming.Run(Console.Out);
                 return 0;
@@ -36,11 +41,13 @@ public static class Program
                 return await TextilePanelBenchmark.RunAsync(Console.Out);
             case "server-load":
                 return await ServerLoadBenchmark.RunAsync(Console.Out, args[1..]);
+            case "camera":
+                return CameraBenchmark.Run(Console.Out);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, textile-list, textile-panel, server-load, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, server-load, camera, bdn, all");
                 return 2;
         }
     }

@@ -35,6 +35,17 @@ public static class Program
             return 0;
         }
 
+        if (options.Scene is { } name)
+        {
+            if (Viewer.ReferenceScenes.Find(name) is not { } reference)
+            {
+                Console.Error.WriteLine($"Unknown scene '{name}'; the scenes are {string.Join(", ", Viewer.ReferenceScenes.Names)}");
+                return 2;
+            }
+
+            return Run(options, reference);
+        }
+
         return Run(options, options.Demo ? Screens.Demo : Screens.Default);
     }
 

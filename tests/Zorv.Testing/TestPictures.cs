@@ -1,3 +1,5 @@
+using QRCoder;
+
 namespace Zorv.Testing;
 
 /// <summary>Small real picture files for tests, each telling itself apart by its colours.</summary>
@@ -34,5 +36,16 @@ public static class TestPictures
         var rgb = new byte[size * size * 3];
         Array.Fill(rgb, tone);
         return Zorv.Server.Content.Jpeg.Encode(rgb, size, size);
+    }
+
+    /// <summary>
+    /// A PNG of a QR code holding <paramref name="text"/>, <paramref name="pixelsPerModule"/> pixels a module, dark on
+    /// light (black on white unless given as RGBA), as a camera held over a printed code sees it.
+    /// </summary>
+    public static byte[] Qr(string text, int pixelsPerModule = 8, byte[]? dark = null, byte[]? light = null)
+    {
+        using var generator = new QRCodeGenerator();
+        using var data = generator.CreateQrCode(text, QRCodeGenerator.ECCLevel.M);
+        return new PngByteQRCode(data).GetGraphic(pixelsPerModule, dark ?? [0, 0, 0, 255], light ?? [255, 255, 255, 255]);
     }
 }

@@ -5,15 +5,17 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="ScreenshotDirectory">--screenshot-dir DIR: where screenshots go (script screenshots and F12).</param>
 /// <param name="Demo">--demo: show the demo screen (a lit cube and a panel of every widget) instead of the viewer.</param>
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
-public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments)
+/// <param name="Scene">--scene NAME: show one of the fixed reference scenes (see Viewer.ReferenceScenes).</param>
+public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? Scene = null)
 {
     /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
     public const string Usage = """
-        Usage: Zorv.Desktop [--demo [--model FILE.glb]] [--drive FILE] [--screenshot-dir DIR]
+        Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
+          --scene NAME          show a fixed reference scene: sheen-chair, dressed-sofa, plain-grey, grey-swatch, sides-and-alpha
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
           --window WxH          open the window at this size (for example 1024x768)
@@ -27,6 +29,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         string? shots = null;
         var demo = false;
         var help = false;
+        string? scene = null;
         (int, int)? window = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -37,6 +40,9 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     break;
                 case "--screenshot-dir":
                     shots = Value(args, ref i);
+                    break;
+                case "--scene":
+                    scene = Value(args, ref i);
                     break;
                 case "--window":
                     var text = Value(args, ref i);
@@ -54,7 +60,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray()) { WindowSize = window };
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene) { WindowSize = window };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

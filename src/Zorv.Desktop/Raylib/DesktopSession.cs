@@ -1,6 +1,8 @@
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
+using Zorv.Engine.Device;
+using Zorv.Engine.Rendering;
 using Zorv.Engine.Testing.Automation;
 using Zorv.Engine.UI;
 
@@ -23,23 +25,38 @@ public sealed class DesktopSession : IDisposable
             Path.Combine(assetsDirectory, "Fonts", "NanumGothic.ttf"),
             Path.Combine(assetsDirectory, "Fonts", "NanumGothicBold.ttf"),
             log);
-        cache = new GpuCache(log, SamplingLimit(log));
+        var glRenderer = GlInfo.Renderer();
+        cache = new GpuCache(log, SamplingLimit(log, glRenderer));
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
-        renderer = new RaylibRenderer([new ScenePass(shaders, cache), new UiPass(Font, cache, shaders)], capture, log);
+        var resolve = shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null;
+        var multisample = new MultisampleTarget(log, resolve, everyFrame: !TextureSampling.IsSoftwareRenderer(glRenderer));
+        Scene3D = new ScenePass(shaders, cache, log, multisample);
+        renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
 
         UiPass.RegisterServices(scene, Font);
         scene.Services.Add<IClipboard>(new RaylibClipboard());
+        scene.Services.Add<IScreenCapture>(capture);
+
+        // Files dropped on the window go to whatever part of the screen routes them.
+        var drops = new FileDrops();
+        scene.Services.Add(drops);
+        if (platform is RaylibPlatform window)
+        {
+            window.FilesDropped += paths => (scene.Services.TryGet<FileDrops>() ?? drops).Deliver(paths);
+        }
     }
 
     public DesktopHost Host { get; }
 
+    /// <summary>The 3D pass (its sky lighting state is what the benchmarks wait on).</summary>
+    public ScenePass Scene3D { get; }
+
     /// <summary>The anisotropy this driver gets; a CPU rasterizer gets none (with it a frame takes seconds).</summary>
-    private static int SamplingLimit(Log log)
+    private static int SamplingLimit(Log log, string? renderer)
     {
-        var renderer = GlInfo.Renderer();
         var limit = TextureSampling.AnisotropyLimitFor(renderer);
         log.Info($"GL renderer: {renderer ?? "unknown"}; anisotropic filtering {(limit > 1 ? $"up to {limit}x" : "off (software rasterizer)")}");
         return limit;

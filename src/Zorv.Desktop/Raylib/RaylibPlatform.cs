@@ -99,8 +99,27 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
 
     public double Seconds => RL.GetTime();
 
+    /// <summary>Raised from <see cref="PollInput"/> with the paths of files dropped on the window since the last poll.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
     public InputFrame PollInput()
     {
+        if (RL.IsFileDropped())
+        {
+            var list = RL.LoadDroppedFiles();
+            var paths = new List<string>();
+            unsafe
+            {
+                for (var n = 0; n < list.Count; n++)
+                {
+                    paths.Add(new string((sbyte*)list.Paths[n]));
+                }
+            }
+
+            RL.UnloadDroppedFiles(list);
+            FilesDropped?.Invoke(paths);
+        }
+
         var windowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         var mouse = InputConversion.WindowToEngine(RL.GetMousePosition(), windowSize, ViewSize);
 

@@ -13,7 +13,7 @@ public interface IRenderPass : IDisposable
 
 /// <summary>Draws a frame with Raylib: clears, runs the passes in order, optionally saves the picture, presents.</summary>
 /// <remarks>Main thread only.</remarks>
-public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScreenCapture capture, Log log) : IHostRenderer
+public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScreenCapture capture, Log log, MultisampleTarget? multisample = null) : IHostRenderer
 {
     private readonly HashSet<string> reported = [];
 
@@ -25,12 +25,15 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
         RL.BeginDrawing();
         try
         {
+            multisample?.Begin(saved: capture.HasPending || screenshotPath is not null);
             RL.ClearBackground(Background);
             foreach (var pass in passes)
             {
                 DrawPass(pass, scene);
             }
 
+            // Screenshots read the window's buffer, so they get the same resolved, anti-aliased picture.
+            multisample?.Resolve();
             capture.CompletePending();
             if (screenshotPath is not null)
             {
@@ -65,5 +68,7 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
         {
             pass.Dispose();
         }
+
+        multisample?.Dispose();
     }
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
+using Texture2D = Raylib_cs.Texture2D;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
@@ -12,8 +14,9 @@ namespace Zorv.Desktop.Raylib;
 
 /// <summary>
 /// Draws the 3D views: every enabled camera in ascending depth, each clearing as it asks (sky, solid colour or depth
-/// only), then the active mesh renderers on the layers of its culling mask; opaque materials first, blended ones
-/// ("pngshader") after them from back to front.
+/// only), then the active mesh renderers on the layers of its culling mask: opaque materials first, the soft contact
+/// shadow on an invisible floor under them, blended materials last from back to front. Lit programs take the key
+/// light and the light of the sky (<see cref="SkyLighting"/>).
 /// </summary>
 /// <remarks>
 /// Main thread only. Matrices come from the engine's camera (row vectors, left-handed, OpenGL clip space), so what is
@@ -24,28 +27,55 @@ public sealed unsafe class ScenePass : IRenderPass
     /// <summary>Detail normal weight of a cloth material that sets no "_DetailIntensity".</summary>
     public const float DefaultDetailIntensity = 0.35f;
 
+    /// <summary>Sheen of cloth that sets none (catalog textiles): this share of a lighter version of the textile's own colour.</summary>
+    public static readonly Vector3 FabricSheenTint = new(1f);
+
+    public const float FabricSheenRoughness = 0.55f;
+
+    /// <summary>Roughness of the fibres' own reflection on cloth that sets none.</summary>
+    public const float FabricRoughness = 0.85f;
+
     private const int MaterialMapCount = 12;
+    private const int EnvironmentSlot = 5;
+    private const int SheenTableSlot = 6;
+
+    private static readonly string[] LitTextures = [Engine.Rendering.Material.MainTextureName, "_BumpMap", "_OcclusionMap", "_EmissionMap", "_MetallicGlossMap"];
 
     private readonly ShaderLibrary shaders;
     private readonly GpuCache cache;
     private readonly MaterialMap* maps;
     private readonly List<DrawEntry> opaque = [];
     private readonly List<DrawEntry> blended = [];
+    private readonly SkyLighting skyLighting;
+    private readonly ContactShadow shadow;
+    private readonly Texture2D sheenTable;
+    private readonly Vector4[] texSt = new Vector4[5];
+    private readonly float[] texRotation = new float[5];
+    private readonly int[] texUv = new int[5];
     private RlMesh skyQuad;
+    private float exposure = 1f;
 
-    public ScenePass(ShaderLibrary shaders, GpuCache cache)
+    public ScenePass(ShaderLibrary shaders, GpuCache cache, Log log, MultisampleTarget? target = null)
     {
         this.shaders = shaders;
         this.cache = cache;
         maps = (MaterialMap*)NativeMemory.AllocZeroed((nuint)(MaterialMapCount * sizeof(MaterialMap)));
         skyQuad = BuildSkyQuad();
+        skyLighting = new SkyLighting(log);
+        shadow = new ContactShadow(shaders, target);
+        sheenTable = LoadSheenTable();
     }
+
+    /// <summary>The sky's light, for the benchmarks' "lighting made" wait.</summary>
+    public SkyLighting SkyLighting => skyLighting;
 
     public void Draw(Scene scene)
     {
         cache.ReleasePending();
         var size = scene.ScreenSize;
         var settings = scene.Services.TryGet<RenderSettings>();
+        skyLighting.Update(settings);
+        exposure = settings?.Exposure ?? 1f;
         var light = Light.FindKeyLight(scene);
         var renderers = scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList();
 
@@ -54,7 +84,7 @@ public sealed unsafe class ScenePass : IRenderPass
             var view = camera.GetViewMatrix();
             var projection = camera.GetProjectionMatrix(size);
             Clear(camera, settings, view, projection);
-            DrawCamera(camera, renderers, view, projection, settings, light);
+            DrawCamera(camera, renderers, view, projection, light);
         }
     }
 
@@ -112,11 +142,12 @@ public sealed unsafe class ScenePass : IRenderPass
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCamera(Camera camera, List<MeshRenderer> renderers, Matrix4x4 view, Matrix4x4 projection, RenderSettings? settings, Light? light)
+    private void DrawCamera(Camera camera, List<MeshRenderer> renderers, Matrix4x4 view, Matrix4x4 projection, Light? light)
     {
         opaque.Clear();
         blended.Clear();
         var eye = camera.Transform.Position;
+        Bounds? modelBounds = null;
         foreach (var renderer in renderers)
         {
             if (!Layers.InMask(renderer.GameObject.Layer, camera.CullingMask) || renderer.Mesh is not { } mesh)
@@ -131,6 +162,8 @@ public sealed unsafe class ScenePass : IRenderPass
             }
 
             var world = renderer.Transform.LocalToWorldMatrix;
+            var bounds = renderer.Bounds;
+            modelBounds = modelBounds is { } b ? b.Encapsulate(bounds) : bounds;
             var materials = renderer.SharedMaterials;
             for (var i = 0; i < gpu.SubMeshes.Count && i < materials.Count; i++)
             {
@@ -139,12 +172,18 @@ public sealed unsafe class ScenePass : IRenderPass
                     continue;
                 }
 
-                var item = new DrawEntry(gpu.SubMeshes[i], material, world, Vector3.DistanceSquared(eye, renderer.Bounds.Center));
-                (ShaderLibrary.IsBlended(material.Shader.Name, material.RenderQueue) ? blended : opaque).Add(item);
+                var item = new DrawEntry(gpu.SubMeshes[i], material, world, Vector3.DistanceSquared(eye, bounds.Center));
+                (ShaderLibrary.IsBlended(material.RenderQueue) ? blended : opaque).Add(item);
             }
         }
 
         blended.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+
+        // Near parts first, so the depth test spares the shading of what they hide.
+        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+
+        // The floor's caster map is drawn before the view, into its own small framebuffer.
+        var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box && shadow.Prepare(opaque.Select(e => (e.Chunks, e.World)), box);
 
         var camera3D = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(camera3D);
@@ -155,23 +194,28 @@ public sealed unsafe class ScenePass : IRenderPass
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
 
-        var environment = Environment(settings);
         foreach (var item in opaque)
         {
-            DrawEntryNow(item, eye, light, environment);
+            DrawEntryNow(item, eye, light);
+        }
+
+        if (shadowed)
+        {
+            shadow.DrawFloor();
         }
 
         foreach (var item in blended)
         {
-            DrawEntryNow(item, eye, light, environment);
+            DrawEntryNow(item, eye, light);
         }
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
     }
 
-    private void DrawEntryNow(DrawEntry item, Vector3 eye, Light? light, (Vector3 Sky, Vector3 Ground) environment)
+    private void DrawEntryNow(DrawEntry item, Vector3 eye, Light? light)
     {
         var material = item.Material;
         var kind = shaders.KindOf(material.Shader.Name);
@@ -182,40 +226,98 @@ public sealed unsafe class ScenePass : IRenderPass
         maps[0].Texture = cache.Texture(material.MainTexture, cache.White);
         maps[0].Color = ToRl(material.Color);
         SetSt(program.MainTexSt, shader, material.MainTextureScale, material.MainTextureOffset);
+        SetFloat(shader, program.Exposure, exposure);
+        var alphaMode = AlphaModeOf(material);
+        SetInt(shader, program.AlphaMode, alphaMode);
+        SetFloat(shader, program.AlphaCutoff, material.GetFloat("_Cutoff"));
 
         if (kind != ProgramKind.Unlit)
         {
             var direction = light is { IsActiveAndEnabled: true } ? light.Direction : new Vector3(0, -1, 0);
-            var color = light is { IsActiveAndEnabled: true } ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
+            var color = light is { IsActiveAndEnabled: true } ? ColorMath.SrgbToLinear(new Vector3(light.Color.R, light.Color.G, light.Color.B)) * light.Intensity : Vector3.Zero;
             RL.SetShaderValue(shader, program.LightDirection, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
             RL.SetShaderValue(shader, program.LightColor, color, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, program.AmbientSky, environment.Sky, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, program.AmbientGround, environment.Ground, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(shader, program.ViewPosition, eye, ShaderUniformDataType.Vec3);
+            if (program.IrradianceSh >= 0)
+            {
+                RL.SetShaderValueV(shader, program.IrradianceSh, skyLighting.Irradiance, ShaderUniformDataType.Vec3, 9);
+            }
+
+            SetFloat(shader, program.EnvironmentLevels, EnvironmentLighting.Levels);
+            SetFloat(shader, program.EnvironmentLevelHeight, EnvironmentLighting.LevelHeight);
+            maps[EnvironmentSlot].Texture = skyLighting.Specular;
+            maps[SheenTableSlot].Texture = sheenTable;
+            var sheen = material.Colors.TryGetValue("_SheenColor", out var sc) ? new Vector3(sc.R, sc.G, sc.B) : (kind == ProgramKind.Cloth ? -Vector3.One : Vector3.Zero);
+            var sheenRoughness = material.HasFloat("_SheenRoughness") ? material.GetFloat("_SheenRoughness") : FabricSheenRoughness;
+            if (sheen.X < 0)
+            {
+                // Catalog cloth: a negative tint tells the cloth program to take the sheen from the textile's own colour,
+                // so a light boucle stays light and a velvet glows in its own hue.
+                sheen = -FabricSheenTint;
+            }
+
+            RL.SetShaderValue(shader, program.SheenColor, sheen, ShaderUniformDataType.Vec3);
+            SetFloat(shader, program.SheenRoughness, sheenRoughness);
         }
 
+        var cull = false;
         if (kind == ProgramKind.Lit)
         {
+            for (var i = 0; i < LitTextures.Length; i++)
+            {
+                var name = LitTextures[i];
+                texSt[i] = new Vector4(material.GetTextureScale(name), material.GetTextureOffset(name).X, material.GetTextureOffset(name).Y);
+                texRotation[i] = material.GetFloat(name + "Rotation");
+                texUv[i] = material.GetFloat(name + "UV") >= 0.5f ? 1 : 0;
+            }
+
             maps[1].Texture = cache.Texture(material.GetTexture("_BumpMap"), cache.FlatNormal);
             maps[2].Texture = cache.Texture(material.GetTexture("_OcclusionMap"), cache.White);
             maps[3].Texture = cache.Texture(material.GetTexture("_EmissionMap"), cache.White);
-            RL.SetShaderValue(shader, program.BumpScale, material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f, ShaderUniformDataType.Float);
-            RL.SetShaderValue(shader, program.OcclusionStrength, material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f, ShaderUniformDataType.Float);
-            var occlusionUv = material.HasFloat("_OcclusionMapUV") ? material.GetFloat("_OcclusionMapUV") : material.GetFloat("_OcclusionUV");
-            RL.SetShaderValue(shader, program.OcclusionUv, occlusionUv >= 0.5f ? 1 : 0, ShaderUniformDataType.Int);
+            maps[4].Texture = cache.Texture(material.GetTexture("_MetallicGlossMap"), cache.White);
+            RL.SetShaderValueV(shader, program.TexSt, texSt, ShaderUniformDataType.Vec4, texSt.Length);
+            RL.SetShaderValueV(shader, program.TexRotation, texRotation, ShaderUniformDataType.Float, texRotation.Length);
+            RL.SetShaderValueV(shader, program.TexUv, texUv, ShaderUniformDataType.Int, texUv.Length);
+            var hasBump = material.GetTexture("_BumpMap") is not null;
+            SetFloat(shader, program.BumpScale, !hasBump ? 0f : material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f);
+            SetFloat(shader, program.OcclusionStrength, material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f);
+            SetFloat(shader, program.Metallic, material.GetFloat("_Metallic"));
+            SetFloat(shader, program.Roughness, material.HasFloat("_Glossiness") ? 1f - material.GetFloat("_Glossiness") : 0.5f);
             var emission = material.Colors.TryGetValue("_EmissionColor", out var e) ? new Vector3(e.R, e.G, e.B) : Vector3.Zero;
             RL.SetShaderValue(shader, program.EmissionColor, emission, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, program.AlphaCutoff, material.HasFloat("_Cutoff") ? material.GetFloat("_Cutoff") : -1f, ShaderUniformDataType.Float);
+            SetFloat(shader, program.Clearcoat, material.GetFloat("_ClearcoatFactor"));
+            SetFloat(shader, program.ClearcoatRoughness, material.GetFloat("_ClearcoatRoughness"));
+            cull = material.GetFloat("_Cull") >= 1.5f;
         }
 
         if (kind == ProgramKind.Cloth)
         {
-            maps[1].Texture = cache.Texture(material.GetTexture("_NormTex"), cache.FlatNormal);
+            // Before a textile is put on, a model's own normal map shapes its cloth.
+            var ownNormals = material.GetTexture("_NormTex") is null && material.GetTexture("_BumpMap") is not null;
+            var normalName = ownNormals ? "_BumpMap" : "_NormTex";
+            maps[1].Texture = cache.Texture(material.GetTexture(normalName), cache.FlatNormal);
             maps[2].Texture = cache.Texture(material.GetTexture("_DetailNormal"), cache.FlatNormal);
-            SetSt(program.NormTexSt, shader, material.GetTextureScale("_NormTex"), material.GetTextureOffset("_NormTex"));
+            maps[3].Texture = cache.Texture(material.GetTexture("_OcclusionMap"), cache.White);
+            SetSt(program.NormTexSt, shader, material.GetTextureScale(normalName), material.GetTextureOffset(normalName));
             SetSt(program.DetailSt, shader, material.GetTextureScale("_DetailNormal"), material.GetTextureOffset("_DetailNormal"));
             var intensity = material.HasFloat("_DetailIntensity") ? material.GetFloat("_DetailIntensity") : DefaultDetailIntensity;
-            RL.SetShaderValue(shader, program.DetailIntensity, intensity, ShaderUniformDataType.Float);
+            SetFloat(shader, program.DetailIntensity, intensity);
+            SetFloat(shader, program.Roughness, material.HasFloat("_Glossiness") ? Math.Clamp(1f - material.GetFloat("_Glossiness"), 0.03f, 1f) : FabricRoughness);
+            SetFloat(shader, program.NormalScale, ownNormals && material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f);
+            SetInt(shader, program.OcclusionUv, material.GetFloat("_OcclusionMapUV") >= 0.5f ? 1 : 0);
+            SetFloat(shader, program.OcclusionStrength, material.GetTexture("_OcclusionMap") is null ? 0f : material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (cull)
+        {
+            // The engine's front faces are OpenGL's back faces (clockwise on screen), so its back faces are culled as GL front faces.
+            Rlgl.SetCullFace(0);
+            Rlgl.EnableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
         }
 
         var rlMaterial = new RlMaterial { Shader = shader, Maps = maps };
@@ -226,21 +328,48 @@ public sealed unsafe class ScenePass : IRenderPass
         }
     }
 
+    /// <summary>0 opaque (alpha ignored), 1 mask (cut at "_Cutoff"), 2 blend (the transparent queue).</summary>
+    public static int AlphaModeOf(Engine.Rendering.Material material) =>
+        ShaderLibrary.IsBlended(material.RenderQueue) ? 2 : material.HasFloat("_Cutoff") ? 1 : 0;
+
+    private static void SetFloat(Raylib_cs.Shader shader, int location, float value)
+    {
+        if (location >= 0)
+        {
+            RL.SetShaderValue(shader, location, value, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static void SetInt(Raylib_cs.Shader shader, int location, int value)
+    {
+        if (location >= 0)
+        {
+            RL.SetShaderValue(shader, location, value, ShaderUniformDataType.Int);
+        }
+    }
+
+    private static Texture2D LoadSheenTable()
+    {
+        const int Size = 16;
+        var table = SheenAlbedo.Table(Size, 32);
+        Texture2D texture;
+        fixed (float* data = table)
+        {
+            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+            texture = RL.LoadTextureFromImage(image);
+        }
+
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
     private static void SetSt(int location, Raylib_cs.Shader shader, Vector2 scale, Vector2 offset)
     {
         if (location >= 0)
         {
             RL.SetShaderValue(shader, location, new Vector4(scale, offset.X, offset.Y), ShaderUniformDataType.Vec4);
         }
-    }
-
-    /// <summary>The hemispherical environment: the scene's ambient light, brighter from the sky than from the ground.</summary>
-    private static (Vector3 Sky, Vector3 Ground) Environment(RenderSettings? settings)
-    {
-        var ambient = settings is null
-            ? new Vector3(0.4f, 0.4f, 0.42f)
-            : new Vector3(settings.AmbientLight.R, settings.AmbientLight.G, settings.AmbientLight.B) * settings.AmbientIntensity;
-        return (ambient * 1.15f, ambient * 0.6f);
     }
 
     private void ResetMaps()
@@ -272,6 +401,9 @@ public sealed unsafe class ScenePass : IRenderPass
 
     public void Dispose()
     {
+        skyLighting.Dispose();
+        shadow.Dispose();
+        RL.UnloadTexture(sheenTable);
         RL.UnloadMesh(skyQuad);
         skyQuad = default;
         NativeMemory.Free(maps);

@@ -8,50 +8,77 @@ namespace Zorv.Desktop.Raylib;
 /// <summary>Which GPU program draws a material, and how.</summary>
 public enum ProgramKind
 {
-    /// <summary>"ClothShader": textile image, its normal map and the detail normal map, lit.</summary>
+    /// <summary>"ClothShader": textile image, its normal map and the detail normal map, shaded as cloth (diffuse and sheen).</summary>
     Cloth,
 
-    /// <summary>"pngshader", "Standard" and unknown names: texture x colour, lit, alpha kept.</summary>
+    /// <summary>"pngshader", "Standard" and unknown names: metallic-roughness shading of the model's own material.</summary>
     Lit,
 
     /// <summary>"Unlit": texture x colour.</summary>
     Unlit,
 }
 
-/// <summary>One compiled GPU program with the locations of our own uniforms.</summary>
+/// <summary>One compiled GPU program with the locations of our own uniforms (-1 where the program has none).</summary>
 public sealed unsafe class GpuProgram
 {
+    /// <summary>Samplers "texture0" to "texture6": raylib binds material map i to texture slot i.</summary>
+    public const int SamplerCount = 7;
+
     public GpuProgram(Shader shader)
     {
         Shader = shader;
-        MainTexSt = RL.GetShaderLocation(shader, "mainTexST");
-        NormTexSt = RL.GetShaderLocation(shader, "normTexST");
-        DetailSt = RL.GetShaderLocation(shader, "detailST");
-        DetailIntensity = RL.GetShaderLocation(shader, "detailIntensity");
-        LightDirection = RL.GetShaderLocation(shader, "lightDirection");
-        LightColor = RL.GetShaderLocation(shader, "lightColor");
-        AmbientSky = RL.GetShaderLocation(shader, "ambientSky");
-        AmbientGround = RL.GetShaderLocation(shader, "ambientGround");
-        ViewPosition = RL.GetShaderLocation(shader, "viewPosition");
-        InverseViewProjection = RL.GetShaderLocation(shader, "inverseViewProjection");
-        TopColor = RL.GetShaderLocation(shader, "topColor");
-        HorizonColor = RL.GetShaderLocation(shader, "horizonColor");
-        BottomColor = RL.GetShaderLocation(shader, "bottomColor");
-        UsePicture = RL.GetShaderLocation(shader, "usePicture");
-        BumpScale = RL.GetShaderLocation(shader, "bumpScale");
-        OcclusionStrength = RL.GetShaderLocation(shader, "occlusionStrength");
-        OcclusionUv = RL.GetShaderLocation(shader, "occlusionUv");
-        EmissionColor = RL.GetShaderLocation(shader, "emissionColor");
-        AlphaCutoff = RL.GetShaderLocation(shader, "alphaCutoff");
-        RoundedRect = RL.GetShaderLocation(shader, "roundedRect");
-        CornerRadius = RL.GetShaderLocation(shader, "cornerRadius");
+        int Loc(string name) => RL.GetShaderLocation(shader, name);
+        MainTexSt = Loc("mainTexST");
+        NormTexSt = Loc("normTexST");
+        DetailSt = Loc("detailST");
+        DetailIntensity = Loc("detailIntensity");
+        NormalScale = Loc("normalScale");
+        LightDirection = Loc("lightDirection");
+        LightColor = Loc("lightColor");
+        ViewPosition = Loc("viewPosition");
+        IrradianceSh = Loc("irradianceSh");
+        EnvironmentLevels = Loc("environmentLevels");
+        EnvironmentLevelHeight = Loc("environmentLevelHeight");
+        Exposure = Loc("exposure");
+        InverseViewProjection = Loc("inverseViewProjection");
+        TopColor = Loc("topColor");
+        HorizonColor = Loc("horizonColor");
+        BottomColor = Loc("bottomColor");
+        UsePicture = Loc("usePicture");
+        TexSt = Loc("texST");
+        TexRotation = Loc("texRotation");
+        TexUv = Loc("texUv");
+        Metallic = Loc("metallic");
+        Roughness = Loc("roughness");
+        BumpScale = Loc("bumpScale");
+        OcclusionStrength = Loc("occlusionStrength");
+        OcclusionUv = Loc("occlusionUv");
+        EmissionColor = Loc("emissionColor");
+        AlphaMode = Loc("alphaMode");
+        AlphaCutoff = Loc("alphaCutoff");
+        Clearcoat = Loc("clearcoat");
+        ClearcoatRoughness = Loc("clearcoatRoughness");
+        SheenColor = Loc("sheenColor");
+        SheenRoughness = Loc("sheenRoughness");
+        ShadowCenter = Loc("shadowCenter");
+        Samples = Loc("samples");
+        ShadowStrength = Loc("shadowStrength");
+        FloorHeight = Loc("floorHeight");
+        FadeHeight = Loc("fadeHeight");
+        RoundedRect = Loc("roundedRect");
+        CornerRadius = Loc("cornerRadius");
 
-        // raylib binds material map i to texture slot i and names its sampler through the shader's location table;
-        // it knows texture0..2 by name, the fourth sampler is wired here.
-        var fourth = RL.GetShaderLocation(shader, "texture3");
-        if (fourth >= 0 && shader.Locs != null)
+        // raylib names only texture0..2 by itself; the other samplers are wired into its location table here.
+        if (shader.Locs != null)
         {
-            shader.Locs[(int)ShaderLocationIndex.MapRoughness] = fourth;
+            for (var i = 3; i < SamplerCount; i++)
+            {
+                var at = Loc("texture" + i);
+                if (at >= 0)
+                {
+                    shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = at;
+                }
+            }
         }
     }
 
@@ -65,15 +92,21 @@ public sealed unsafe class GpuProgram
 
     public int DetailIntensity { get; }
 
+    public int NormalScale { get; }
+
     public int LightDirection { get; }
 
     public int LightColor { get; }
 
-    public int AmbientSky { get; }
-
-    public int AmbientGround { get; }
-
     public int ViewPosition { get; }
+
+    public int IrradianceSh { get; }
+
+    public int EnvironmentLevels { get; }
+
+    public int EnvironmentLevelHeight { get; }
+
+    public int Exposure { get; }
 
     public int InverseViewProjection { get; }
 
@@ -85,6 +118,16 @@ public sealed unsafe class GpuProgram
 
     public int UsePicture { get; }
 
+    public int TexSt { get; }
+
+    public int TexRotation { get; }
+
+    public int TexUv { get; }
+
+    public int Metallic { get; }
+
+    public int Roughness { get; }
+
     public int BumpScale { get; }
 
     public int OcclusionStrength { get; }
@@ -93,7 +136,27 @@ public sealed unsafe class GpuProgram
 
     public int EmissionColor { get; }
 
+    public int AlphaMode { get; }
+
     public int AlphaCutoff { get; }
+
+    public int Clearcoat { get; }
+
+    public int ClearcoatRoughness { get; }
+
+    public int SheenColor { get; }
+
+    public int SheenRoughness { get; }
+
+    public int ShadowCenter { get; }
+
+    public int Samples { get; }
+
+    public int ShadowStrength { get; }
+
+    public int FloorHeight { get; }
+
+    public int FadeHeight { get; }
 
     public int RoundedRect { get; }
 
@@ -116,10 +179,22 @@ public sealed class ShaderLibrary : IDisposable
         programs[ProgramKind.Lit] = Compile("png", vertex, ShaderSource.Load(shaderFolder, "png.fs"));
         programs[ProgramKind.Unlit] = Compile("unlit", vertex, ShaderSource.Load(shaderFolder, "unlit.fs"));
         Sky = Compile("sky", ShaderSource.Load(shaderFolder, "sky.vs"), ShaderSource.Load(shaderFolder, "sky.fs"));
+        Resolve = Compile("resolve", ShaderSource.Load(shaderFolder, "resolve.vs"), ShaderSource.Load(shaderFolder, "resolve.fs"));
+        ShadowCaster = Compile("shadow caster", vertex, ShaderSource.Load(shaderFolder, "shadow_caster.fs"));
+        ShadowFloor = Compile("shadow floor", vertex, ShaderSource.Load(shaderFolder, "shadow_floor.fs"));
         RoundedImage = Compile("ui rounded", ShaderSource.Load(shaderFolder, "ui.vs"), ShaderSource.Load(shaderFolder, "ui_rounded.fs"));
     }
 
     public GpuProgram Sky { get; }
+
+    /// <summary>Averages the multisampled frame into the window.</summary>
+    public GpuProgram Resolve { get; }
+
+    /// <summary>Draws the model seen from under its floor: how close each point is to the floor.</summary>
+    public GpuProgram ShadowCaster { get; }
+
+    /// <summary>The invisible floor: only the soft shadow the caster map gives.</summary>
+    public GpuProgram ShadowFloor { get; }
 
     /// <summary>UI pictures with rounded corners.</summary>
     public GpuProgram RoundedImage { get; }
@@ -153,7 +228,8 @@ public sealed class ShaderLibrary : IDisposable
     };
 
     /// <summary>Whether materials of this shader are drawn blended, after the opaque ones.</summary>
-    public static bool IsBlended(string shaderName, int renderQueue) => shaderName == "pngshader" || renderQueue >= 2500;
+    /// <remarks>Only materials in the transparent queue (a glTF BLEND material) blend; others draw opaque, whatever their shader.</remarks>
+    public static bool IsBlended(int renderQueue) => renderQueue >= 2500;
 
     private GpuProgram Compile(string name, string vertex, string fragment)
     {
@@ -168,7 +244,7 @@ public sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in programs.Values.Append(Sky).Append(RoundedImage))
+        foreach (var p in programs.Values.Append(Sky).Append(Resolve).Append(ShadowCaster).Append(ShadowFloor).Append(RoundedImage))
         {
             if (p.Shader.Id != Rlgl.GetShaderIdDefault())
             {

@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Zorv.Desktop.Hosting;
+using Zorv.Desktop.Video;
 using Zorv.Engine.Core;
+using Zorv.Engine.Device;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
@@ -51,6 +53,8 @@ public static class ViewerScreen
 
         services.Localization.PictureLoader = Localization.FilePictureLoader(context.AssetsDirectory, log);
         scene.Services.Add(settings);
+        scene.Services.Add(CameraChoice.For(settings.Camera, log));
+        scene.Services.Add<IDeviceInfo>(new DesktopScreenAwake(log, WindowId));
         MainScreen.Build(scene, settings);
     }
 
@@ -95,6 +99,18 @@ public static class ViewerScreen
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
         return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
+    }
+
+    private static unsafe ulong WindowId()
+    {
+        try
+        {
+            return Raylib_cs.Raylib.IsWindowReady() ? (ulong)Raylib_cs.Raylib.GetWindowHandle() : 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Stops the embedded server once, when the program ends.</summary>

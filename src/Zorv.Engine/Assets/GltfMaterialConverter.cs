@@ -85,16 +85,39 @@ internal static class GltfMaterialConverter
         if (source.FindChannel("Normal") is { } normal)
         {
             SetChannelTexture(m, "_BumpMap", normal, images);
+            if (Factor(normal) is { } scale)
+            {
+                m.SetFloat("_BumpScale", scale);
+            }
         }
 
         if (source.FindChannel("Occlusion") is { } occlusion)
         {
             SetChannelTexture(m, "_OcclusionMap", occlusion, images);
+            if (Factor(occlusion) is { } strength)
+            {
+                m.SetFloat("_OcclusionStrength", strength);
+            }
+        }
+
+        // KHR_materials_clearcoat and KHR_materials_sheen, as factors (their textures are not read).
+        if (source.FindChannel("ClearCoat") is { } coat && Factor(coat) is { } coatFactor)
+        {
+            m.SetFloat("_ClearcoatFactor", coatFactor);
+            m.SetFloat("_ClearcoatRoughness", source.FindChannel("ClearCoatRoughness") is { } cr && Factor(cr) is { } r ? r : 0f);
+        }
+
+        if (source.FindChannel("SheenColor") is { } sheen)
+        {
+            var c = sheen.Color;
+            m.SetColor("_SheenColor", new Color(c.X, c.Y, c.Z, 1f));
+            m.SetFloat("_SheenRoughness", source.FindChannel("SheenRoughness") is { } sr && Factor(sr) is { } r ? r : 0f);
         }
 
         if (source.FindChannel("Emissive") is { } emissive)
         {
-            var c = emissive.Color;
+            // KHR_materials_emissive_strength scales the factor beyond 1.
+            var c = emissive.Color * (Factor(emissive) ?? 1f);
             m.SetColor("_EmissionColor", new Color(c.X, c.Y, c.Z, 1f));
             SetChannelTexture(m, "_EmissionMap", emissive, images);
         }
@@ -110,6 +133,20 @@ internal static class GltfMaterialConverter
 
         m.SetFloat("_Cull", source.DoubleSided ? 0f : 2f);
         return m;
+    }
+
+    /// <summary>The channel's single number (a scale, strength or factor), or null when it has none.</summary>
+    private static float? Factor(MaterialChannel channel)
+    {
+        foreach (var p in channel.Parameters)
+        {
+            if (p.Value is float f)
+            {
+                return f;
+            }
+        }
+
+        return null;
     }
 
     private static void SetChannelTexture(Material m, string property, MaterialChannel channel, Texture2D?[] images)

@@ -24,9 +24,13 @@ namespace Zorv.Engine.Assets;
 /// <para>Space: glTF is right-handed, the engine left-handed (x right, y up, z forward); the file's x axis is mirrored
 /// (positions, normals, tangents, node transforms) and triangle winding reversed, so models are not shown mirrored.
 /// Texture coordinates are kept as stored (see <see cref="Texture2D"/> for the convention).</para>
-/// <para>Material properties: "_Color" (base colour factor), "_MainTex" (base colour texture, with KHR_texture_transform
-/// scale and offset, and "_MainTexRotation" in radians when turned), "_BumpMap", "_OcclusionMap" (with "_OcclusionUV": 0 or 1 for the UV set), "_EmissionMap",
-/// "_EmissionColor", "_Metallic", "_Glossiness", "_Cutoff" (alpha mask), "_Cull" (0 double-sided, 2 back faces culled).</para>
+/// <para>Material properties (factors linear, as glTF gives them): "_Color" (base colour factor), "_MainTex" (base colour
+/// texture, with KHR_texture_transform scale and offset, "_MainTexRotation" in radians when turned and "_MainTexUV" for
+/// the UV set; every texture below has the same companions), "_MetallicGlossMap", "_Metallic", "_Glossiness"
+/// (1 - roughness), "_BumpMap" with "_BumpScale", "_OcclusionMap" with "_OcclusionStrength", "_EmissionMap",
+/// "_EmissionColor" (times KHR_materials_emissive_strength), "_ClearcoatFactor" and "_ClearcoatRoughness"
+/// (KHR_materials_clearcoat), "_SheenColor" and "_SheenRoughness" (KHR_materials_sheen), "_Cutoff" (alpha mask),
+/// render queue 3000 for blended materials, "_Cull" (0 double-sided, 2 back faces culled).</para>
 /// </remarks>
 public sealed class GltfModel
 {

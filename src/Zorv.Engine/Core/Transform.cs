@@ -209,6 +209,20 @@ public sealed class Transform
         Touch();
     }
 
+    /// <summary>Moves this object before its siblings, so that layouts place it first.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+        Parent.ChildrenChanged();
+        Touch();
+    }
+
     internal void DetachFromParent()
     {
         Parent?.children.Remove(this);

@@ -54,4 +54,40 @@ public static class DemoMeshes
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>A sphere of <paramref name="radius"/> centred on the origin, smooth normals, latitude-longitude UVs.</summary>
+    public static Mesh Sphere(float radius = 0.5f, int segments = 48, int rings = 24)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var indices = new List<int>();
+        for (var r = 0; r <= rings; r++)
+        {
+            var theta = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var phi = 2f * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                vertices.Add(n * radius);
+                normals.Add(n);
+                uv.Add(new Vector2(s / (float)segments, r / (float)rings));
+            }
+        }
+
+        var row = segments + 1;
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = (r * row) + s;
+                var b = a + row;
+                indices.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            }
+        }
+
+        var mesh = new Mesh { Name = "Sphere", Vertices = [.. vertices], Normals = [.. normals], Uv = [.. uv], Indices = [.. indices] };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 }

@@ -1,7 +1,8 @@
 namespace Zorv.Engine.Rendering;
 
 /// <summary>
-/// Captures the screen once the current frame has been drawn; the desktop's renderer reads the window's pixels.
+/// Captures the screen once the current frame has been drawn: the host's service in <c>scene.Services</c>, read by the
+/// screenshot button (the desktop reads the window's pixels; the headless host makes a plain picture of the view's size).
 /// </summary>
 /// <remarks>
 /// Call on the main thread. The callback of <see cref="CaptureEndOfFrame"/> runs later on the main

@@ -9,10 +9,17 @@ public sealed class RenderSettings
     /// <summary>What cameras clearing to the sky draw behind everything (shader <see cref="Shader.SkyName"/>); null: the camera's background colour.</summary>
     public Material? SkyMaterial { get; set; }
 
-    /// <summary>Light that reaches every surface from all around.</summary>
-    public Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.42f, 1f);
+    /// <summary>The ambient colour of a scene that sets none.</summary>
+    public static readonly Color DefaultAmbient = new(0.4f, 0.4f, 0.42f, 1f);
 
+    /// <summary>Light that reaches every surface from all around when no sky is shown (a display colour).</summary>
+    public Color AmbientLight { get; set; } = DefaultAmbient;
+
+    /// <summary>How strongly the sky (or the ambient colour) lights surfaces.</summary>
     public float AmbientIntensity { get; set; } = 1f;
+
+    /// <summary>Multiplies the light reaching the camera before it is tone mapped for the screen; 1 shows base colours under white light of intensity 1 as they are.</summary>
+    public float Exposure { get; set; } = 1f;
 
     /// <summary>The scene's settings, made and registered on first use.</summary>
     public static RenderSettings For(Scene scene)

@@ -50,8 +50,13 @@ public sealed class ScriptedFilePicker : IFilePicker
     private readonly Lock gate = new();
     private int asked;
 
+    private string? lastTitle;
+
     /// <summary>How many times a file was asked for.</summary>
     public int Asked => Volatile.Read(ref asked);
+
+    /// <summary>The title the last chooser would have shown.</summary>
+    public string? LastTitle => Volatile.Read(ref lastTitle);
 
     /// <summary>Queues the next answer; null stands for a cancelled choice.</summary>
     public void Enqueue(string? path)
@@ -64,6 +69,7 @@ public sealed class ScriptedFilePicker : IFilePicker
 
     public Task<string?> PickImageFileAsync(string title, CancellationToken cancellationToken)
     {
+        Volatile.Write(ref lastTitle, title);
         Interlocked.Increment(ref asked);
         lock (gate)
         {

@@ -5,25 +5,35 @@ using Zorv.Server.Content;
 namespace Zorv.Server.Bundles;
 
 /// <summary>
-/// Draws a model's thumbnail in software: an orthographic three-quarter view, flat Lambert shading with each material's
-/// base colour (cloth parts in <c>clothColor</c>), rendered at twice the size and averaged down for smooth edges.
+/// Draws a model's thumbnail in software: an orthographic three-quarter view of the model as it loads, undressed. Each
+/// part shows its own material's colour (the linear base colour factor times the mean of its base colour picture,
+/// decoded from sRGB), lit like the viewer lights it (the sky's light from all around plus a key light, in linear light)
+/// and tone mapped with the viewer's curve; rendered at twice the size and averaged down for smooth edges.
 /// Collision-only parts on the Child layer are not drawn.
 /// </summary>
 public static class ThumbnailRenderer
 {
     public const int Size = 256;
 
-    public static byte[] RenderJpeg(ModelRoot model, Vector3? clothColor = null)
+    /// <summary>Pictures larger than this are not decoded for their mean colour (the part gets its factor alone).</summary>
+    public const int MaxPicturePixels = 4096 * 4096;
+
+    // The viewer's light: a sky of luminance 1 from everywhere plus a key light of intensity 1.4 (over pi).
+    private const float SkyLight = 1f;
+    private const float KeyLight = 1.4f / MathF.PI;
+
+    public static byte[] RenderJpeg(ModelRoot model)
     {
-        var triangles = CollectTriangles(model, clothColor ?? new Vector3(0.78f, 0.66f, 0.52f));
+        var triangles = CollectTriangles(model);
         return Jpeg.Encode(Render(triangles, Size), Size, Size);
     }
 
     private readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C, Vector3 Color);
 
-    private static List<Triangle> CollectTriangles(ModelRoot model, Vector3 clothColor)
+    private static List<Triangle> CollectTriangles(ModelRoot model)
     {
         var list = new List<Triangle>();
+        var pictureMeans = new Dictionary<int, Vector3>();
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         if (scene is null)
         {
@@ -54,7 +64,7 @@ public static class ThumbnailRenderer
                     continue;
                 }
 
-                var color = layer == PartLayers.Cloth ? clothColor : BaseColor(primitive.Material);
+                var color = BaseColor(primitive.Material, pictureMeans);
                 foreach (var (a, b, c) in primitive.GetTriangleIndices())
                 {
                     list.Add(new Triangle(Vector3.Transform(positions[a], world), Vector3.Transform(positions[b], world), Vector3.Transform(positions[c], world), color));
@@ -67,17 +77,57 @@ public static class ThumbnailRenderer
 
     private static IEnumerable<Node> Descendants(Node node) => new[] { node }.Concat(node.VisualChildren.SelectMany(Descendants));
 
-    private static Vector3 BaseColor(Material? material)
+    /// <summary>The material's base colour in linear light: its factor times its picture's mean colour.</summary>
+    private static Vector3 BaseColor(Material? material, Dictionary<int, Vector3> pictureMeans)
     {
-        var channel = material?.FindChannel("BaseColor");
-        if (channel is { } c)
+        if (material?.FindChannel("BaseColor") is not { } channel)
         {
-            var color = c.Color;
-            // A textured material usually has a white factor; a mid grey reads better than white.
-            return c.Texture is not null && color.X > 0.95f && color.Y > 0.95f && color.Z > 0.95f ? new Vector3(0.6f) : new Vector3(color.X, color.Y, color.Z);
+            return new Vector3(1f);
         }
 
-        return new Vector3(0.7f);
+        var factor = new Vector3(channel.Color.X, channel.Color.Y, channel.Color.Z);
+        if (channel.Texture?.PrimaryImage is not { } image)
+        {
+            return factor;
+        }
+
+        if (!pictureMeans.TryGetValue(image.LogicalIndex, out var mean))
+        {
+            mean = MeanOf(image.Content.Content.ToArray());
+            pictureMeans[image.LogicalIndex] = mean;
+        }
+
+        return factor * mean;
+    }
+
+    /// <summary>The linear mean colour of a PNG or JPEG picture; white when it cannot be read.</summary>
+    private static Vector3 MeanOf(byte[] picture)
+    {
+        try
+        {
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(picture));
+            if (info is not { } i || (long)i.Width * i.Height > MaxPicturePixels)
+            {
+                return Vector3.One;
+            }
+
+            var image = StbImageSharp.ImageResult.FromMemory(picture, StbImageSharp.ColorComponents.RedGreenBlue);
+            var sum = Vector3.Zero;
+            var count = 0;
+            var step = Math.Max(1, (image.Width * image.Height) / 65536);
+            for (var p = 0; p < image.Width * image.Height; p += step)
+            {
+                var o = p * 3;
+                sum += new Vector3(DisplayColor.SrgbToLinear(image.Data[o] / 255f), DisplayColor.SrgbToLinear(image.Data[o + 1] / 255f), DisplayColor.SrgbToLinear(image.Data[o + 2] / 255f));
+                count++;
+            }
+
+            return count > 0 ? sum / count : Vector3.One;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or IndexOutOfRangeException)
+        {
+            return Vector3.One;
+        }
     }
 
     private static byte[] Render(List<Triangle> triangles, int size)
@@ -135,7 +185,8 @@ public static class ThumbnailRenderer
                     normal = -normal;
                 }
 
-                var shade = t.Color * (0.38f + 0.62f * Math.Max(0, Vector3.Dot(normal, light)));
+                // Diffuse in linear light, tone mapped and encoded as the viewer does.
+                var shade = DisplayColor.ToDisplay(t.Color * ((SkyLight * (0.85f + (0.15f * normal.Y))) + (KeyLight * Math.Max(0, Vector3.Dot(normal, light)))));
                 Fill(ToScreen(t.A), ToScreen(t.B), ToScreen(t.C), shade, color, depth, big);
             }
         }

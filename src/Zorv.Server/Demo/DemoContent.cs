@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Microsoft.Extensions.Options;
 using SharpGLTF.Schema2;
 using Zorv.Server.Admin;
@@ -72,32 +71,36 @@ public sealed class DemoContent(ZorvAdmin admin, IOptions<DemoContentOptions> op
 
     private Task<(bool Member, string Title, string CallName, PackedBundle Bundle, byte[] Thumbnail)[]> BuildModels() => Task.Run(() =>
     {
-        (bool, string, string, Func<PackedBundle>, Vector3)[] models =
+        // Thumbnails show each model as it loads, undressed, in its own materials' colours.
+        (bool, string, string, Func<PackedBundle>)[] models =
         [
-            (false, "Three-Seat Sofa", "sofa", DemoModels.Sofa, new Vector3(0.55f, 0.62f, 0.72f)),
-            (false, "Armchair", "armchair", DemoModels.Armchair, new Vector3(0.74f, 0.52f, 0.40f)),
-            (false, "Cushion", "cushion", DemoModels.Cushion, new Vector3(0.80f, 0.70f, 0.45f)),
-            (false, "Sheen Chair", "sheenchair", SheenChair, new Vector3(0.85f, 0.55f, 0.25f)),
-            (true, "Ottoman", "ottoman", DemoModels.Ottoman, new Vector3(0.45f, 0.55f, 0.45f)),
-            (true, "Bench", "bench", DemoModels.Bench, new Vector3(0.62f, 0.52f, 0.60f)),
+            (false, "Three-Seat Sofa", "sofa", DemoModels.Sofa),
+            (false, "Armchair", "armchair", DemoModels.Armchair),
+            (false, "Cushion", "cushion", DemoModels.Cushion),
+            (false, "Sheen Chair", "sheenchair", SheenChair),
+            (true, "Ottoman", "ottoman", DemoModels.Ottoman),
+            (true, "Bench", "bench", DemoModels.Bench),
         ];
         var result = new (bool, string, string, PackedBundle, byte[])[models.Length];
         Parallel.For(0, models.Length, i =>
         {
-            var (member, title, callName, build, cloth) = models[i];
+            var (member, title, callName, build) = models[i];
             var bundle = build();
-            result[i] = (member, title, callName, bundle, ThumbnailRenderer.RenderJpeg(ModelRoot.ParseGLB(bundle.Bytes), cloth));
+            result[i] = (member, title, callName, bundle, ThumbnailRenderer.RenderJpeg(ModelRoot.ParseGLB(bundle.Bytes)));
         });
         return result;
     });
 
     /// <summary>The CC0 sheen chair (see DemoAssets/SOURCE.md), its fabric marked cloth and put in a part group with a Child collider, so it dresses alone and with the rest.</summary>
-    private PackedBundle SheenChair()
+    private PackedBundle SheenChair() => PackSheenChair(importOptions.Value);
+
+    /// <summary>The sheen chair's bundle as the demo serves it, its cloth found by the import <paramref name="options"/>.</summary>
+    public static PackedBundle PackSheenChair(ImportOptions options)
     {
         using var stream = typeof(DemoContent).Assembly.GetManifestResourceStream(SheenChairResource)
             ?? throw new InvalidOperationException("The sheen chair is missing from the server's assembly.");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
-        return new BundleImporter(ClothRule.FromOptions(importOptions.Value)).Pack(copy.ToArray());
+        return new BundleImporter(ClothRule.FromOptions(options)).Pack(copy.ToArray());
     }
 }

@@ -19,6 +19,7 @@ public sealed partial class MainScreen
     {
         ModelLoader = CreateObjectObject.AddComponent<CreateObject>();
         ModelLoader.version = Settings.BundleVersion;
+        Zorv.Engine.Rendering.RenderSettings.For(CreateObjectObject.Scene).Exposure = Settings.Exposure;
         ModelLoader.defaultnormalmap = DetailNormalMap.Create();
         ModelLoader.maincamera = MainCamera;
 

@@ -207,6 +207,7 @@ public sealed partial class MainScreen
             mark.Value = "+";
 
             button.OnClick.AddListener(data.ClickTextileButton);
+            data.colorButton = buttonRect.GameObject;
         }
 
         return swatch;

@@ -21,6 +21,17 @@ namespace Zorv.Viewer.Shell;
 /// </remarks>
 public sealed partial class MainScreen
 {
+    /// <summary>Where the main camera stands and how it is turned: the model at the origin, seen slightly from above.</summary>
+    public static readonly Vector3 CameraPosition = new(0, 0.55f, -2.2f);
+
+    public static readonly Vector3 CameraAngles = new(8f, 0, 0);
+
+    /// <summary>The key light: from above, front left of the model, in addition to the light of the sky.</summary>
+    public static readonly Vector3 KeyLightAngles = new(40f, 30f, 0);
+
+    /// <summary>Intensity of the key light in linear light; a surface facing it gets this over pi of its colour.</summary>
+    public const float KeyLightIntensity = 1.4f;
+
     public const float TopBarHeight = 64f;
     public const float LeftMenuWidth = 360f;
     public const float RightMenuWidth = 400f;
@@ -70,16 +81,16 @@ public sealed partial class MainScreen
         var cameraObject = scene.CreateObject(Camera.MainCameraName);
         MainCamera = cameraObject.AddComponent<Camera>();
         MainCamera.FieldOfView = 90f;
-        cameraObject.Transform.Position = new Vector3(0, 0.55f, -2.2f);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(8f, 0, 0);
+        cameraObject.Transform.Position = CameraPosition;
+        cameraObject.Transform.LocalEulerAngles = CameraAngles;
 
         // "LeftButtonIs" / "RightButtonIs": the camera moves its picture aside while a menu is open (CameraMenuOffset).
         CameraAnimator = cameraObject.AddComponent<Animator>();
 
         var lightObject = scene.CreateObject("Key Light");
         KeyLight = lightObject.AddComponent<Light>();
-        KeyLight.Intensity = 1.1f;
-        lightObject.Transform.LocalEulerAngles = new Vector3(40f, 30f, 0);
+        KeyLight.Intensity = KeyLightIntensity;
+        lightObject.Transform.LocalEulerAngles = KeyLightAngles;
         RenderSettings.For(scene).AmbientLight = new Color(0.42f, 0.43f, 0.46f);
 
         Canvas = UiBuilder.Canvas(scene, "Canvas");

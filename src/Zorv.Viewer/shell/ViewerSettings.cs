@@ -30,6 +30,20 @@ public sealed record ViewerSettings
     /// <summary>Largest model bundle, in MiB; a longer one is a failed download and never reaches the cache.</summary>
     public int BundleLimitMB { get; init; } = (int)(Zorv.Engine.Services.Network.HttpLimits.DefaultBundleBytes >> 20);
 
+    /// <summary>Smallest and largest <see cref="Exposure"/>.</summary>
+    public const float MinExposure = 0.05f;
+
+    public const float MaxExposure = 16f;
+
+    /// <summary>Exposure of the 3D view before its tone curve: 1 shows base colours under white light as they are, 2 one stop brighter.</summary>
+    public float Exposure { get; init; } = 1f;
+
     /// <summary>The HTTP size limits these settings give.</summary>
     public Zorv.Engine.Services.Network.HttpLimits HttpLimits => new((long)AnswerLimitMB << 20, (long)BundleLimitMB << 20);
+
+    /// <summary>
+    /// The camera: empty for the webcams, "none" for no camera, or a picture or a folder of frames that the file-backed
+    /// camera plays in a loop (machines without a webcam, demonstrations, automation).
+    /// </summary>
+    public string Camera { get; init; } = string.Empty;
 }

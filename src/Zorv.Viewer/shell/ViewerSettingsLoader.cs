@@ -21,6 +21,8 @@ public static class ViewerSettingsLoader
         [nameof(ViewerSettings.BundleVersion)] = "ZORV_BUNDLE_VERSION",
         [nameof(ViewerSettings.AnswerLimitMB)] = "ZORV_ANSWER_LIMIT_MB",
         [nameof(ViewerSettings.BundleLimitMB)] = "ZORV_BUNDLE_LIMIT_MB",
+        [nameof(ViewerSettings.Camera)] = "ZORV_CAMERA",
+        [nameof(ViewerSettings.Exposure)] = "ZORV_EXPOSURE",
     };
 
     /// <summary>Loads the settings: each existing file in order, then the environment.</summary>
@@ -97,6 +99,22 @@ public static class ViewerSettingsLoader
             return current;
         }
 
+        float Factor(string name, float current, float minimum, float maximum)
+        {
+            if (!values.TryGetValue(name, out var text))
+            {
+                return current;
+            }
+
+            if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) && parsed >= minimum && parsed <= maximum)
+            {
+                return parsed;
+            }
+
+            log.Warn($"{name} '{text}' from {source} is not a number from {minimum.ToString(CultureInfo.InvariantCulture)} to {maximum.ToString(CultureInfo.InvariantCulture)}; kept {current.ToString(CultureInfo.InvariantCulture)}");
+            return current;
+        }
+
         return settings with
         {
             ProductionUrl = Text(nameof(ViewerSettings.ProductionUrl), settings.ProductionUrl).TrimEnd('/'),
@@ -107,6 +125,8 @@ public static class ViewerSettingsLoader
             BundleVersion = Number(nameof(ViewerSettings.BundleVersion), settings.BundleVersion, int.MinValue),
             AnswerLimitMB = Number(nameof(ViewerSettings.AnswerLimitMB), settings.AnswerLimitMB, 1),
             BundleLimitMB = Number(nameof(ViewerSettings.BundleLimitMB), settings.BundleLimitMB, 1),
+            Camera = Text(nameof(ViewerSettings.Camera), settings.Camera),
+            Exposure = Factor(nameof(ViewerSettings.Exposure), settings.Exposure, ViewerSettings.MinExposure, ViewerSettings.MaxExposure),
         };
     }
 }

@@ -37,6 +37,9 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
     /// <summary>True for a custom textile, whose pictures are never downloaded.</summary>
     public bool iscustom;
 
+    /// <summary>The "+" that opens the colour list of the title (main panel swatches only).</summary>
+    public GameObject? colorButton;
+
     public ChangeTextile? textile;
 
     public Inventory? inv;
@@ -47,7 +50,8 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
 
     protected override void Awake()
     {
-        iscustom = false;
+        // iscustom starts false with the component; it is not cleared here, since creation steps run a frame after
+        // the copy is made and a custom swatch has been marked by then.
         var scene = Scene;
         inv = scene.FindComponent<Inventory>("Inventory");
         tooltip = inv?.GetComponent<Tooltip>();
@@ -73,6 +77,11 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
         if (!iscustom)
         {
             StartRoutine(ImageCall());
+        }
+        else
+        {
+            // A photo of this device has no colourways on the server: its "+" would only ask for an empty list.
+            colorButton?.SetActive(false);
         }
     }
 
@@ -169,7 +178,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
     /// <summary>Opens the colour list of this swatch's title in the bottom panel; ignored while a list is on its way.</summary>
     public void ClickTextileButton()
     {
-        if (callserver is null || item is null || callserver.textilecallis)
+        if (callserver is null || item is null || iscustom || callserver.textilecallis)
         {
             return;
         }

@@ -106,7 +106,10 @@ public sealed class ItemDatabase : Component
         }
     }
 
-    /// <summary>Destroys every slot (with its swatch) of the main panel at the end of the frame.</summary>
+    /// <summary>
+    /// Destroys every catalog slot (with its swatch) of the main panel at the end of the frame. The slots of custom
+    /// textiles stay: their photos belong to this device, not to the catalog of whoever is signed in.
+    /// </summary>
     public void RemoveSlot()
     {
         if (TextilePanel is null)
@@ -116,6 +119,11 @@ public sealed class ItemDatabase : Component
 
         foreach (var child in TextilePanel.Transform.Children.ToArray())
         {
+            if (child.Children.Any(c => c.GameObject.GetComponent<ItemData>() is { iscustom: true }))
+            {
+                continue;
+            }
+
             Scene.Destroy(child.GameObject);
         }
     }

@@ -8,8 +8,8 @@ public class ShaderSourceTests
     private static readonly string ShaderFolder = Path.Combine(AppContext.BaseDirectory, "Assets", "Shaders");
 
     [Theory]
-    [InlineData("cloth.fs", new[] { "texture1", "texture2", "detailIntensity", "normTexST", "detailST", "mainTexST", "colDiffuse" })]
-    [InlineData("png.fs", new[] { "texture0", "mainTexST", "colDiffuse", "lightDirection" })]
+    [InlineData("cloth.fs", new[] { "texture1", "texture2", "detailIntensity", "normTexST", "detailST", "mainTexST", "colDiffuse", "sheenColor", "irradianceSh", "exposure" })]
+    [InlineData("png.fs", new[] { "texture0", "texST", "texRotation", "texUv", "colDiffuse", "lightDirection", "alphaMode", "clearcoat", "irradianceSh", "exposure" })]
     [InlineData("unlit.fs", new[] { "texture0", "mainTexST" })]
     public void Shipped_programs_resolve_their_includes_and_declare_what_the_host_sets(string file, string[] uniforms)
     {

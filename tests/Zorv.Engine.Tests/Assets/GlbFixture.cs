@@ -14,7 +14,8 @@ internal static class GlbFixture
     public sealed record NodeSpec(string? Name, bool Mesh = true, string? Extras = null, int[]? Children = null, float[]? Translation = null);
 
     /// <summary>A GLB with <paramref name="nodes"/>; the scene holds <paramref name="sceneRoots"/> (default: node 0).</summary>
-    public static byte[] Build(NodeSpec[] nodes, int[]? sceneRoots = null, bool withScene = true, int badIndex = -1, string? requiredExtension = null, int positionCount = 4)
+    /// <param name="materials">A JSON array of materials; the quad then uses material 0.</param>
+    public static byte[] Build(NodeSpec[] nodes, int[]? sceneRoots = null, bool withScene = true, int badIndex = -1, string? requiredExtension = null, int positionCount = 4, string? materials = null)
     {
         // Quad: 4 positions (48 bytes) then 6 unsigned short indices (12 bytes).
         var bin = new byte[60];
@@ -87,6 +88,17 @@ internal static class GlbFixture
             }),
             ["nodes"] = nodeArray,
         };
+        if (materials is not null)
+        {
+            json["materials"] = JsonNode.Parse(materials);
+            json["meshes"]![0]!["primitives"]![0]!["material"] = 0;
+            var used = System.Text.RegularExpressions.Regex.Matches(materials, "\"(KHR_[a-z_]+)\"").Select(m => m.Groups[1].Value).Distinct().ToArray();
+            if (used.Length > 0)
+            {
+                json["extensionsUsed"] = new JsonArray(used.Select(u => (JsonNode)u).ToArray());
+            }
+        }
+
         if (requiredExtension is not null)
         {
             json["extensionsUsed"] = new JsonArray(requiredExtension);

@@ -92,7 +92,7 @@ public static class DesktopProgram
         Directory.CreateDirectory(Path.Combine(work, "home"));
         Directory.CreateDirectory(Path.Combine(work, "shots"));
         var args = arguments.ToList();
-        var viewer = !args.Contains("--demo");
+        var viewer = !args.Contains("--demo") && !args.Contains("--scene");
         if (viewer && !args.Contains("--first-start"))
         {
             // A returning user who dismissed the explanation panel; a script begins once the intro has faded out.

@@ -76,9 +76,10 @@ public class DressingSmokeTests(XvfbDisplay display)
         Assert.True(clothChanged > cloth.Count / 2, $"The cloth should change colour: {clothChanged} of {cloth.Count} pixels changed.");
         Assert.True(frameChanged < Math.Max(20, frame.Count / 10), $"The frame should not change: {frameChanged} of {frame.Count} pixels changed.");
 
-        // The slider changes the tiling of the cloth, and only of the cloth.
+        // The slider changes the tiling of the cloth, and only of the cloth. A dark twill's weave differs by a few levels
+        // only once tone mapped; an untouched tiling leaves the picture the same to the level.
         var tiled = run.Screenshot("tiled.png");
-        var tilingChanged = cloth.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 12);
+        var tilingChanged = cloth.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 5);
         Assert.True(tilingChanged > 50, $"Dragging the tiling slider should change the pattern: {tilingChanged} pixels changed.");
         Assert.True(FrameChanged(frame, plain, tiled) < Math.Max(20, frame.Count / 10), "The slider should leave the frame alone.");
 

@@ -10,7 +10,7 @@ public sealed partial class LanguageTests
     /// <summary>Latin words a Korean screen may show: proper names, units, and the licences' names as their owners write them.</summary>
     private static readonly HashSet<string> ProperNames = new(StringComparer.Ordinal)
     {
-        "ZORV", "ZORV_Viewer", "Viewer", "AR", "ID", "iOS", "English",
+        "ZORV", "ZORV_Viewer", "Viewer", "AR", "QR", "ID", "iOS", "English",
         "B", "KB", "MB", "GB",
         "NanumGothic", "NAVER", "Corporation", "SIL", "Open", "Font", "License",
         "Sheen", "Chair", "Wayfair", "LLC", "Eric", "Chadwick", "CC0", "Khronos", "glTF-Sample-Assets",

@@ -13,7 +13,7 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
     public void Later_files_and_then_the_environment_override_earlier_values()
     {
         var defaults = Write("defaults.json", """{"ProductionUrl":"http://a:7070/zorv_viewer/","WebSiteUrl":"http://maker","BundleVersion":3}""");
-        var user = Write("user.json", """{"ProductionUrl":"http://b:7070/zorv_viewer"}""");
+        var user = Write("user.json", """{"ProductionUrl":"http://b:7070/zorv_viewer","Camera":" /srv/frames "}""");
         var env = new Dictionary<string, string> { ["ZORV_CREDENTIAL_KEY"] = "k", ["ZORV_BUNDLE_VERSION"] = "7" };
 
         var settings = ViewerSettingsLoader.Load([defaults, user, folder.File("missing.json")], v => env.GetValueOrDefault(v), new Log());
@@ -22,6 +22,10 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
         Assert.Equal("http://maker", settings.WebSiteUrl);
         Assert.Equal("k", settings.CredentialKey);
         Assert.Equal(7, settings.BundleVersion);
+        Assert.Equal("/srv/frames", settings.Camera);
+
+        env["ZORV_CAMERA"] = "none";
+        Assert.Equal("none", ViewerSettingsLoader.Load([defaults, user], v => env.GetValueOrDefault(v), new Log()).Camera);
     }
 
     [Theory]
@@ -71,6 +75,23 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
 
         Assert.Equal((answerBytes, bundleBytes), (limits.AnswerBytes, limits.BundleBytes));
         Assert.Equal(file.Contains(":0", StringComparison.Ordinal), log.Contains("BundleLimitMB '0'"));
+    }
+
+    [Theory]
+    [InlineData("""{"Exposure":1.5}""", "", 1.5f)]
+    [InlineData("""{"Exposure":1.5}""", "0.5", 0.5f)]
+    // Zero would show a black view, a word means nothing: the earlier value stays, with a warning.
+    [InlineData("""{"Exposure":0}""", "", 1f)]
+    [InlineData("""{"Exposure":2}""", "bright", 2f)]
+    public void Exposure_comes_from_the_files_and_the_environment(string file, string environment, float expected)
+    {
+        var log = new Log();
+        var env = new Dictionary<string, string> { ["ZORV_EXPOSURE"] = environment };
+
+        var settings = ViewerSettingsLoader.Load([Write("exposure.json", file)], v => env.GetValueOrDefault(v), log);
+
+        Assert.Equal(expected, settings.Exposure);
+        Assert.Equal(file.Contains(":0}", StringComparison.Ordinal) || environment == "bright", log.Contains("Exposure '"));
     }
 
     private string Write(string name, string content)

@@ -1,5 +1,5 @@
 #version 330
-// "Unlit": texture x colour, no light.
+// "Unlit": texture x colour, no light; decoded and encoded like the lit programs so that its colours match theirs.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec2 fragTexCoord2;
@@ -9,14 +9,19 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec4 mainTexST;
+uniform int alphaMode;
+uniform float alphaCutoff;
 
 out vec4 finalColor;
 
+#include "color.glsl"
+
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord * mainTexST.xy + mainTexST.zw) * colDiffuse;
-    if (c.a < 0.02) {
+    vec4 texel = texture(texture0, fragTexCoord * mainTexST.xy + mainTexST.zw);
+    vec4 c = vec4(srgbToLinear(texel.rgb), texel.a) * colDiffuse;
+    if (alphaMode == 1 && c.a < alphaCutoff) {
         discard;
     }
-    finalColor = c;
+    finalColor = vec4(linearToSrgb(c.rgb), alphaMode == 2 ? c.a : 1.0);
 }

@@ -29,6 +29,7 @@ public sealed class DesktopNativeServices : INativeServices
     private readonly IUrlLauncher launcher;
     private readonly INetworkStatus network;
     private readonly Lazy<string> deviceId;
+    private readonly bool scriptedCamera;
 
     public DesktopNativeServices(
         Scene scene,
@@ -44,8 +45,9 @@ public sealed class DesktopNativeServices : INativeServices
         this.paths = paths;
         Dialogs = dialogs;
         this.permissions = permissions ?? new AllPermissionsGranted();
-        this.picker = picker ?? new DesktopFilePicker(scene.Log);
+        this.picker = picker ?? new DesktopFilePicker(scene.Log, () => scene.Services.TryGet<Device.IInProgramFilePicker>());
         this.camera = camera ?? this.picker;
+        scriptedCamera = camera is not null;
         this.launcher = launcher ?? new SystemUrlLauncher(scene.Log);
         this.network = network ?? new SystemNetworkStatus();
         deviceId = new Lazy<string>(() => DeviceIdentity.LoadOrCreate(paths.Config, scene.Log));
@@ -80,9 +82,22 @@ public sealed class DesktopNativeServices : INativeServices
         scene.Post(() => PermissionsRequestCompleted?.Invoke(result));
     }
 
-    public void TakePhoto() => Pick(camera, "Take a photo");
+    /// <summary>
+    /// Takes a photo with the screen's shutter (the live camera) when the screen has one and no scripted camera stands
+    /// in; otherwise a picture file is chosen.
+    /// </summary>
+    public void TakePhoto()
+    {
+        if (!scriptedCamera && scene.Services.TryGet<Device.IPhotoShutter>() is { } shutter)
+        {
+            shutter.TakePhoto(result => scene.Post(() => ImagePicked?.Invoke(result)));
+            return;
+        }
 
-    public void PickImage() => Pick(picker, "Choose a picture");
+        Pick(camera, Phrase("ShutterButton", "Take photo"));
+    }
+
+    public void PickImage() => Pick(picker, Phrase("ChoosePicture", "Choose a picture"));
 
     public void SaveImageToGallery(byte[] png, string name)
     {
@@ -132,6 +147,9 @@ public sealed class DesktopNativeServices : INativeServices
 
     public void Quit() => QuitRequested?.Invoke();
 
+    /// <summary>A chooser's title in the current language (asked on the main thread, before the chooser's own thread).</summary>
+    private string Phrase(string phrase, string fallback) => scene.Services.TryGet<Phrases.Localization>()?.GetText(phrase) ?? fallback;
+
     private void Pick(IFilePicker source, string title)
     {
         _ = Task.Run(async () =>
@@ -172,7 +190,8 @@ public sealed class DesktopNativeServices : INativeServices
         var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
         try
         {
-            return new PhotoResult(true, ImageDecoder.DecodeTexture(bytes, info.Name), bytes, info.FullName, null);
+            // Photos are turned upright by their EXIF orientation, as the device's gallery shows them.
+            return new PhotoResult(true, ExifOrientation.DecodeUpright(bytes).ToTexture(info.Name), bytes, info.FullName, null);
         }
         catch (ImageDecodeException ex)
         {

@@ -6,9 +6,10 @@ namespace Zorv.Engine.Services.Native;
 
 /// <summary>
 /// The desktop file chooser: the path in the environment variable ZORV_PICK_FILE when set (automation and smoke
-/// runs), otherwise zenity's file selection when zenity is installed, otherwise nothing (the pick is cancelled).
+/// runs), otherwise zenity's file selection when zenity is installed, otherwise the program's own chooser when the
+/// screen has one, otherwise nothing (the pick is cancelled, with a warning).
 /// </summary>
-public sealed class DesktopFilePicker(Log log) : IFilePicker
+public sealed class DesktopFilePicker(Log log, Func<IFilePicker?>? inProgram = null) : IFilePicker
 {
     /// <summary>Names a file to return instead of asking the user.</summary>
     public const string PathVariable = "ZORV_PICK_FILE";
@@ -24,6 +25,11 @@ public sealed class DesktopFilePicker(Log log) : IFilePicker
         var zenity = ExecutableSearch.Find("zenity");
         if (zenity is null)
         {
+            if (inProgram?.Invoke() is { } own)
+            {
+                return await own.PickImageFileAsync(title, cancellationToken).ConfigureAwait(false);
+            }
+
             log.Warn("No file chooser available (zenity not installed, ZORV_PICK_FILE not set)");
             return null;
         }

@@ -76,13 +76,75 @@ public sealed class AppPaths
         string Xdg(string variable, string fallback) =>
             Path.Combine(NonEmpty(environment(variable)) is { } dir && Path.IsPathRooted(dir) ? dir : Path.Combine(home, fallback), AppFolderName);
 
-        var pictures = NonEmpty(environment("XDG_PICTURES_DIR")) is { } p && Path.IsPathRooted(p) ? p : Path.Combine(home, "Pictures");
+        var configHome = NonEmpty(environment("XDG_CONFIG_HOME")) is { } c && Path.IsPathRooted(c) ? c : Path.Combine(home, ".config");
+        var pictures = NonEmpty(environment("XDG_PICTURES_DIR")) is { } p && Path.IsPathRooted(p)
+            ? p
+            : UserDirsPictures(Path.Combine(configHome, UserDirsFileName), home) ?? Path.Combine(home, "Pictures");
         return new AppPaths(
             Xdg("XDG_CONFIG_HOME", ".config"),
             Xdg("XDG_DATA_HOME", Path.Combine(".local", "share")),
             Xdg("XDG_STATE_HOME", Path.Combine(".local", "state")),
             Xdg("XDG_CACHE_HOME", ".cache"),
             pictures);
+    }
+
+    /// <summary>The file in which the desktop records the user's folders (xdg-user-dirs), under the config home.</summary>
+    public const string UserDirsFileName = "user-dirs.dirs";
+
+    /// <summary>Longest user-dirs file read; a real one is a few hundred bytes.</summary>
+    private const long MaxUserDirsBytes = 64 * 1024;
+
+    /// <summary>
+    /// The Pictures folder the desktop recorded: the line XDG_PICTURES_DIR="$HOME/…" or an absolute path; null when the
+    /// file or the line is missing, unreadable or names neither form.
+    /// </summary>
+    public static string? UserDirsPictures(string file, string home)
+    {
+        string[] lines;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length > MaxUserDirsBytes)
+            {
+                return null;
+            }
+
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        const string Key = "XDG_PICTURES_DIR=";
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(Key, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var value = line[Key.Length..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"')
+            {
+                value = value[1..^1];
+            }
+
+            if (value == "$HOME")
+            {
+                return home;
+            }
+
+            if (value.StartsWith("$HOME/", StringComparison.Ordinal))
+            {
+                return Path.Combine(home, value["$HOME/".Length..]);
+            }
+
+            return value.Length > 0 && Path.IsPathRooted(value) && !value.Contains('$', StringComparison.Ordinal) ? value : null;
+        }
+
+        return null;
     }
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -203,6 +203,26 @@ public sealed class AutomationRunner
                 return null;
             }
 
+            case DropFileStep s:
+            {
+                if (Scene.Services.TryGet<Device.FileDrops>() is not { } drops)
+                {
+                    return "the screen takes no dropped files";
+                }
+
+                drops.Deliver([Path.GetFullPath(s.Path)]);
+                host.StepFrame();
+                return null;
+            }
+
+            case CameraStep s:
+            {
+                var path = Path.GetFullPath(s.Path);
+                Scene.Services.Add<Device.ICameraService>(new Device.FileCameraService(path, Device.FileCameraService.DefaultFramesPerSecond, line => Scene.Log.Warn(line)));
+                Scene.Log.Info($"Camera: the file-backed camera plays {path}");
+                return null;
+            }
+
             case QuitStep:
                 return null;
 
@@ -306,6 +326,8 @@ public sealed class AutomationRunner
         WaitObjectStep s => FormattableString.Invariant($"waitobj {s.ObjectName} {s.TimeoutSeconds}"),
         WaitStillStep s => FormattableString.Invariant($"waitstill {s.TimeoutSeconds}"),
         ScreenshotStep s => $"screenshot {s.Path}",
+        DropFileStep s => $"drop {s.Path}",
+        CameraStep s => $"camera {s.Path}",
         QuitStep => "quit",
         _ => step.GetType().Name,
     };

@@ -151,6 +151,12 @@ public sealed class AutomationScript
                 return new WaitStillStep(n, timeout);
             }
 
+            case "drop":
+                return new DropFileStep(n, RequireText(n, verb, Unquote(rest), "a file name"));
+
+            case "camera":
+                return new CameraStep(n, RequireText(n, verb, Unquote(rest), "a picture or folder"));
+
             case "screenshot":
                 return new ScreenshotStep(n, RequireText(n, verb, Unquote(rest), "a file name"));
 

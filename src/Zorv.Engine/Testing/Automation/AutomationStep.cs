@@ -41,5 +41,11 @@ public sealed record WaitStillStep(int Line, double TimeoutSeconds) : Automation
 /// <summary><c>screenshot FILE</c>: a picture of the next drawn frame.</summary>
 public sealed record ScreenshotStep(int Line, string Path) : AutomationStep(Line);
 
+/// <summary><c>drop FILE</c>: the file dropped on the window, as a user drags it in from a file manager.</summary>
+public sealed record DropFileStep(int Line, string Path) : AutomationStep(Line);
+
+/// <summary><c>camera PATH</c>: the camera looks at a picture or a folder of frames from now on (the next opening shows it).</summary>
+public sealed record CameraStep(int Line, string Path) : AutomationStep(Line);
+
 /// <summary><c>quit</c>: ends the script and the program with success.</summary>
 public sealed record QuitStep(int Line) : AutomationStep(Line);
