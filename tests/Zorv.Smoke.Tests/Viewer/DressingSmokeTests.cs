@@ -68,9 +68,10 @@ public class DressingSmokeTests(XvfbDisplay display)
         Assert.True(plain.Mean(TooltipLeft, TooltipTop, TooltipWidth, TooltipHeight).Luminance > 100, "Without a hovered swatch that part of the view is sky.");
         Assert.True(tooltip.Region(TooltipLeft, TooltipTop, TooltipWidth, TooltipHeight).Count(p => p.Luminance > 180) > 300, "The tooltip should carry light text.");
 
-        // All-parts mode: a tap on the model puts the twill on the cloth; the frame (the darkest, wooden pixels) stays.
+        // All-parts mode: a tap on the model puts the twill on the cloth; the frame (the brown, wooden pixels) stays.
         var dressed = run.Screenshot("dressed-all.png");
         var (cloth, frame) = Split(plain, empty);
+        Assert.True(frame.Count > 200, $"The wooden frame should be in view: {frame.Count} pixels.");
         var clothChanged = cloth.Count(p => dressed.At(p.X, p.Y).DistanceTo(plain.At(p.X, p.Y)) > 30);
         var frameChanged = FrameChanged(frame, plain, dressed);
         Assert.True(clothChanged > cloth.Count / 2, $"The cloth should change colour: {clothChanged} of {cloth.Count} pixels changed.");
@@ -96,7 +97,7 @@ public class DressingSmokeTests(XvfbDisplay display)
     private static int FrameChanged(List<(int X, int Y)> frame, Picture plain, Picture after) =>
         Enumerable.Range(0, TapDriftRows + 1).Min(drift => frame.Count(p => p.Y + drift >= after.Height || after.At(p.X, p.Y + drift).DistanceTo(plain.At(p.X, p.Y)) > 30));
 
-    /// <summary>The model's pixels split into light fabric and the dark wooden frame and legs.</summary>
+    /// <summary>The model's pixels split into light fabric and the brown wooden frame and legs.</summary>
     private static (List<(int X, int Y)> Cloth, List<(int X, int Y)> Frame) Split(Picture plain, Picture empty)
     {
         var cloth = new List<(int, int)>();
@@ -111,14 +112,14 @@ public class DressingSmokeTests(XvfbDisplay display)
                     continue;
                 }
 
-                // Undyed fabric is near white; the wood is dark brown (red above blue).
-                if (p.Luminance > 170)
-                {
-                    cloth.Add((x, y));
-                }
-                else if (p.Luminance < 90 && p.R > p.B)
+                // The wood is brown, dark or light (red well above blue); undyed fabric is near white.
+                if (p.R > p.B + 40)
                 {
                     frame.Add((x, y));
+                }
+                else if (p.Luminance > 170)
+                {
+                    cloth.Add((x, y));
                 }
             }
         }
