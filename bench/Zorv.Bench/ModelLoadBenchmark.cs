@@ -134,7 +134,7 @@ public static class ModelLoadBenchmark
         var loader = scene.CreateObject("CreateObject").AddComponent<CreateObject>();
         var overlay = scene.CreateObject("LodingManager").AddComponent<LodingManager>();
         var canvas = UiBuilder.Canvas(scene, "Canvas");
-        (overlay.lodingpannel, overlay.lodingimage) = ModelPanel.BuildLoadingPanel(canvas.Transform);
+        (overlay.lodingpannel, overlay.lodingimage, _) = ModelPanel.BuildLoadingPanel(canvas.Transform);
         overlay.loding = LoadingFrames.Create();
         loader.lodingmanager = overlay;
         loader.defaultnormalmap = DetailNormalMap.Create();

@@ -14,7 +14,9 @@ namespace Zorv.Bench;
 /// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
 /// with one and two processes: requests per second, p50, p99, errors), <c>camera</c> (a 1280 × 960 camera frame's decode and upload against the 33.3 ms
 /// between frames at 30 fps, and the frames a 30 fps camera loses with the main loop at 60 and 20 fps; the upload needs
-/// a display), <c>bdn [BenchmarkDotNet options]</c> (the same frames under BenchmarkDotNet), <c>all</c>.
+/// a display), <c>compare-panes</c>, <c>catalog-render</c> and <c>idle-cpu</c> (the desktop program under a display;
+/// see <see cref="ViewerProgramBenchmarks"/>), <c>bdn [BenchmarkDotNet options]</c> (the same frames under
+/// BenchmarkDotNet), <c>all</c>.
 /// </summary>
 public static class Program
 {
@@ -43,11 +45,17 @@ public static class Program
                 return await ServerLoadBenchmark.RunAsync(Console.Out, args[1..]);
             case "camera":
                 return CameraBenchmark.Run(Console.Out);
+            case "compare-panes":
+                return ViewerProgramBenchmarks.ComparePanes(Console.Out);
+            case "catalog-render":
+                return ViewerProgramBenchmarks.CatalogRender(Console.Out);
+            case "idle-cpu":
+                return ViewerProgramBenchmarks.IdleCpu(Console.Out);
             case "bdn":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, server-load, camera, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, server-load, camera, compare-panes, catalog-render, idle-cpu, bdn, all");
                 return 2;
         }
     }

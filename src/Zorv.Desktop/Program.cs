@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Zorv.Desktop.Catalog;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
 using Zorv.Engine.Core;
@@ -46,15 +47,30 @@ public static class Program
             return Run(options, reference);
         }
 
-        return Run(options, options.Demo ? Screens.Demo : Screens.Default);
+        RenderJob? job = null;
+        if (options.RenderJob is { } jobFile)
+        {
+            try
+            {
+                job = Catalog.RenderJob.Load(jobFile);
+            }
+            catch (RenderJobException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+        }
+
+        return Run(options, options.Demo ? Screens.Demo : Screens.Default, job);
     }
 
     /// <summary>Opens the window, builds the screen and runs it until the window closes or the script ends.</summary>
     /// <returns>
-    /// 0, the script's exit code under --drive, 4 without a window, 5 when the screen cannot be built, 6 when the
-    /// program's own fonts or shaders are missing.
+    /// 0, the script's exit code under --drive, the render job's under --render (3 unknown model or textile, 7 a
+    /// failed download or picture), 4 without a window, 5 when the screen cannot be built, 6 when the program's own
+    /// fonts or shaders are missing.
     /// </returns>
-    public static int Run(DesktopOptions options, ScreenBuilder screen)
+    public static int Run(DesktopOptions options, ScreenBuilder screen, RenderJob? job = null)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var scene = new Scene();
@@ -122,6 +138,18 @@ public static class Program
                     return 5;
                 }
 
+                if (options.OpenFile is { } file)
+                {
+                    Viewer.LocalModels.OpenFromCommandLine(session.Host.Scene, file);
+                }
+
+                if (job is not null)
+                {
+                    // A render run is not a viewing session: the window's place is left as the user last had it.
+                    session.Host.Scripted = true;
+                    return new CatalogRender(session, job, log, Console.Error).Run();
+                }
+
                 var result = RunScreen(options, session);
 
                 // The next start opens where this one ended, unless a size was forced for this run.
@@ -151,6 +179,7 @@ public static class Program
     private static int RunScreen(DesktopOptions options, DesktopSession session)
     {
         var host = session.Host;
+        session.ScreenshotScale = options.ScreenshotScale;
         if (options.DriveScript is null)
         {
             host.ScreenshotDirectory = options.ScreenshotDirectory;

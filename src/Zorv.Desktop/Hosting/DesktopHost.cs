@@ -12,11 +12,33 @@ namespace Zorv.Desktop.Hosting;
 /// <remarks>
 /// Main thread only. The frame time is the real time since the last frame, clamped to <see cref="MaxFrameSeconds"/> so a
 /// stall (window drag, breakpoint, slow software GL) does not make animations and timers jump.
+/// <para>
+/// <see cref="Run"/> is quiet when idle: a frame whose picture would be the same as the last one drawn
+/// (<see cref="FrameSignature"/>) is not drawn, and until the next input, timer or posted result (a finished download)
+/// the loop rests, looking at the window's events every <see cref="PollSeconds"/> and stepping the scene at least every
+/// <see cref="MaxRestSeconds"/>. Whatever moves (the idle turn, an animation, the overlay) changes the picture and so
+/// keeps frames coming.
+/// </para>
 /// </remarks>
 public sealed class DesktopHost : IAutomationHost
 {
     /// <summary>Longest frame step the scene sees.</summary>
     public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>Longest rest between two frames while nothing changes; also the longest frame step after a rest.</summary>
+    public const double MaxRestSeconds = 0.25;
+
+    /// <summary>How often a resting loop looks at the window's events.</summary>
+    public const double PollSeconds = 0.02;
+
+    /// <summary>Rest while routines wait on something checked every frame (a download in flight): about one frame.</summary>
+    public const double BusyRestSeconds = 1.0 / 60.0;
+
+    private readonly ManualResetEventSlim wake = new(false);
+    private InputFrame? pendingInput;
+    private InputFrame lastInput = new();
+    private long? drawnSignature;
+    private float maxStep = MaxFrameSeconds;
 
     private readonly IHostPlatform platform;
     private readonly IHostRenderer renderer;
@@ -53,7 +75,7 @@ public sealed class DesktopHost : IAutomationHost
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>The frame time for a frame starting at <paramref name="now"/> after one that started at <paramref name="last"/>.</summary>
-    public static float FrameSeconds(double last, double now)
+    public static float FrameSeconds(double last, double now, float max = MaxFrameSeconds)
     {
         if (double.IsNaN(last))
         {
@@ -61,17 +83,30 @@ public sealed class DesktopHost : IAutomationHost
         }
 
         var dt = now - last;
-        return dt <= 0 ? 0f : (float)Math.Min(dt, MaxFrameSeconds);
+        return dt <= 0 ? 0f : (float)Math.Min(dt, max);
     }
 
-    public void StepFrame(string? screenshotPath = null)
+    /// <summary>Frames drawn by <see cref="Run"/> and frames it stepped without drawing (nothing on them changed).</summary>
+    public (long Drawn, long Skipped) FrameCounts => (drawnFrames, skippedFrames);
+
+    private long drawnFrames;
+    private long skippedFrames;
+
+    public void StepFrame(string? screenshotPath = null) => StepFrame(screenshotPath, quiet: false);
+
+    /// <summary>One frame; with <paramref name="quiet"/> it is drawn only when its picture changed. True when drawn.</summary>
+    private bool StepFrame(string? screenshotPath, bool quiet)
     {
         var now = platform.Seconds;
-        var dt = FrameSeconds(lastFrameStart, now);
+        var dt = FrameSeconds(lastFrameStart, now, maxStep);
+        maxStep = MaxFrameSeconds;
         lastFrameStart = now;
 
         // Poll even when scripted: the window's events must be pumped and its size kept current.
-        var live = platform.PollInput();
+        var live = pendingInput ?? platform.PollInput();
+        pendingInput = null;
+        var inputChanged = Differs(live, lastInput);
+        lastInput = live;
 
         // A minimised window has no drawable area; the screen keeps its last size rather than laying out into nothing.
         var size = platform.ViewSize;
@@ -91,10 +126,76 @@ public sealed class DesktopHost : IAutomationHost
         if (screenshotPath is null && !Scripted && Scene.Input.GetKeyDown(Key.F12))
         {
             DrawWithKeyScreenshot();
-            return;
+            drawnSignature = null;
+            return true;
+        }
+
+        if (quiet && screenshotPath is null && !renderer.NeedsFrame)
+        {
+            var signature = FrameSignature.Of(Scene);
+            if (signature == drawnSignature && !inputChanged)
+            {
+                skippedFrames++;
+                return false;
+            }
+
+            drawnSignature = signature;
+        }
+        else
+        {
+            drawnSignature = null;
         }
 
         renderer.DrawFrame(Scene, screenshotPath);
+        drawnFrames++;
+        return true;
+    }
+
+    /// <summary>True when <paramref name="next"/> holds input the scene has not seen in <paramref name="last"/>.</summary>
+    public static bool Differs(InputFrame next, InputFrame last) =>
+        next.MousePosition != last.MousePosition
+        || next.MouseHeld != last.MouseHeld
+        || next.SecondaryHeld != last.SecondaryHeld
+        || next.ShiftHeld != last.ShiftHeld
+        || next.ControlHeld != last.ControlHeld
+        || next.ScrollWheel != 0
+        || next.TypedText.Length > 0
+        || next.KeysPressed.Count > 0
+        || next.Touches.Count > 0
+        || !next.KeysHeld.SetEquals(last.KeysHeld);
+
+    /// <summary>
+    /// Rests after a frame that was not drawn: until input arrives, the window changes, work is posted or the scene's
+    /// next timer is due, at most <see cref="MaxRestSeconds"/>.
+    /// </summary>
+    private void Rest()
+    {
+        var next = Scene.NextWorkTime;
+        var seconds = next <= Scene.Time.Time ? BusyRestSeconds : Math.Min(MaxRestSeconds, next - Scene.Time.Time);
+        var until = platform.Seconds + seconds;
+        wake.Reset();
+        while (!IsClosing)
+        {
+            var windowChanged = platform.PumpEvents();
+            var frame = platform.PollInput();
+            if (windowChanged || Differs(frame, lastInput))
+            {
+                pendingInput = frame;
+                drawnSignature = null;
+                break;
+            }
+
+            var left = until - platform.Seconds;
+            if (Scene.HasPostedWork || left <= 0)
+            {
+                break;
+            }
+
+            platform.Wait(Math.Min(left, PollSeconds), wake.WaitHandle);
+        }
+
+        // The rest is real time the scene's timers must see; nothing moved during it, so nothing jumps.
+        maxStep = (float)Math.Max(MaxFrameSeconds, MaxRestSeconds + PollSeconds);
     }
 
     /// <summary>F12: the frame is saved into <see cref="ScreenshotDirectory"/>; a failure is logged, never fatal.</summary>
@@ -112,12 +213,25 @@ public sealed class DesktopHost : IAutomationHost
         }
     }
 
-    /// <summary>Runs frames until the window is closed or a quit is requested.</summary>
+    /// <summary>Runs frames until the window is closed or a quit is requested, resting while nothing changes.</summary>
     public void Run()
     {
-        while (!IsClosing)
+        void Wake() => wake.Set();
+        Scene.WorkPosted += Wake;
+        try
         {
-            StepFrame();
+            while (!IsClosing)
+            {
+                if (!StepFrame(null, quiet: true) && !IsClosing)
+                {
+                    Rest();
+                }
+            }
+        }
+        finally
+        {
+            Scene.WorkPosted -= Wake;
+            Scene.Log.Info($"Frames drawn: {drawnFrames}; stepped without drawing: {skippedFrames}");
         }
     }
 }

@@ -6,19 +6,27 @@ namespace Zorv.Desktop.Hosting;
 /// <param name="Demo">--demo: show the demo screen (a lit cube and a panel of every widget) instead of the viewer.</param>
 /// <param name="Arguments">The whole command line, for the screen builder's own options.</param>
 /// <param name="Scene">--scene NAME: show one of the fixed reference scenes (see Viewer.ReferenceScenes).</param>
-public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? Scene = null)
+/// <param name="RenderJob">--render FILE: write the catalog pictures this job asks for, then exit.</param>
+/// <param name="OpenFile">--open FILE: show this model file (GLB or glTF) once the screen is up.</param>
+public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirectory, bool Demo, bool Help, IReadOnlyList<string> Arguments, string? Scene = null, string? RenderJob = null, string? OpenFile = null)
 {
     /// <summary>--window WIDTHxHEIGHT: the window's size, instead of the last one or a share of the monitor.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>--screenshot-scale S: screenshots are saved at this share of the window's size (0 &lt; S ≤ 1).</summary>
+    public float ScreenshotScale { get; init; } = 1f;
+
     public const string Usage = """
-        Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR]
+        Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR] [--open FILE] [--render JOB]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
           --scene NAME          show a fixed reference scene: sheen-chair, dressed-sofa, plain-grey, grey-swatch, sides-and-alpha
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
           --window WxH          open the window at this size (for example 1024x768)
+          --screenshot-scale S  save screenshots at this share of the window's size (0 < S <= 1, e.g. 0.5)
+          --open FILE           show a model file (.glb or .gltf) as the server's importer would make it
+          --render JOB          write catalog pictures (models x textiles x cameras) as the JSON job asks, then exit
         """;
 
     /// <summary>Reads the options; unknown arguments are left to the screen builder.</summary>
@@ -27,10 +35,13 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
     {
         string? drive = null;
         string? shots = null;
+        string? render = null;
+        string? open = null;
         var demo = false;
         var help = false;
         string? scene = null;
         (int, int)? window = null;
+        var scale = 1f;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -48,8 +59,22 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
                     var text = Value(args, ref i);
                     window = WindowPlacement.ParseSize(text) ?? throw new ArgumentException($"--window needs WIDTHxHEIGHT, not '{text}'");
                     break;
+                case "--screenshot-scale":
+                    var shown = Value(args, ref i);
+                    if (!float.TryParse(shown, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out scale) || !(scale > 0 && scale <= 1))
+                    {
+                        throw new ArgumentException($"--screenshot-scale needs a number above 0 and at most 1, not '{shown}'");
+                    }
+
+                    break;
                 case "--demo":
                     demo = true;
+                    break;
+                case "--render":
+                    render = Value(args, ref i);
+                    break;
+                case "--open":
+                    open = Value(args, ref i);
                     break;
                 case "--help":
                 case "-h":
@@ -60,7 +85,12 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
             }
         }
 
-        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene) { WindowSize = window };
+        if (render is not null && drive is not null)
+        {
+            throw new ArgumentException("--render and --drive cannot be used together");
+        }
+
+        return new DesktopOptions(drive, shots, demo, help, args.ToArray(), scene, render, open) { WindowSize = window, ScreenshotScale = scale };
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

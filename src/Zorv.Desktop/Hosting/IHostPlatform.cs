@@ -21,4 +21,13 @@ public interface IHostPlatform
 
     /// <summary>The devices' state for this frame in the engine's convention (pixels, origin bottom-left, y up).</summary>
     InputFrame PollInput();
+
+    /// <summary>
+    /// Takes the window's pending events in without drawing (a frame that draws does this as it presents); true when
+    /// the window itself changed (resized, focused, files dropped on it), so the next frame must be drawn.
+    /// </summary>
+    bool PumpEvents() => false;
+
+    /// <summary>Waits up to <paramref name="seconds"/> of real time, or until <paramref name="wake"/> is set.</summary>
+    void Wait(double seconds, WaitHandle wake) => wake.WaitOne(TimeSpan.FromSeconds(Math.Max(0, seconds)));
 }

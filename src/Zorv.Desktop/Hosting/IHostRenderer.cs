@@ -10,4 +10,7 @@ public interface IHostRenderer : IDisposable
     /// <param name="scene">The screen to draw.</param>
     /// <param name="screenshotPath">When set, the drawn frame is saved there as PNG before it is shown; a failure throws IOException.</param>
     void DrawFrame(Scene scene, string? screenshotPath = null);
+
+    /// <summary>True when the next frame must be drawn whatever it shows (a screen capture waits for it).</summary>
+    bool NeedsFrame => false;
 }

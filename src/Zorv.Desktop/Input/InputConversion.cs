@@ -7,7 +7,7 @@ namespace Zorv.Desktop.Input;
 public static class InputConversion
 {
     /// <summary>Axis value of one wheel notch ("Mouse ScrollWheel"), as on the engine the screens were written for.</summary>
-    public const float ScrollPerNotch = 0.1f;
+    public const float ScrollPerNotch = Zorv.Engine.Input.InputState.ScrollWheelPerNotch;
 
     /// <summary>
     /// A window point (logical pixels, origin top-left, y down) as an engine point (drawable pixels, origin bottom-left, y up).

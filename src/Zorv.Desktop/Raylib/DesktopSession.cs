@@ -33,6 +33,7 @@ public sealed class DesktopSession : IDisposable
         var multisample = new MultisampleTarget(log, resolve, everyFrame: !TextureSampling.IsSoftwareRenderer(glRenderer));
         Scene3D = new ScenePass(shaders, cache, log, multisample);
         renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
+        Offscreen = new OffscreenRender(Scene3D);
         Host = new DesktopHost(scene, platform, renderer);
         Locators = ScreenLocators.Default(scene);
 
@@ -50,6 +51,16 @@ public sealed class DesktopSession : IDisposable
     }
 
     public DesktopHost Host { get; }
+
+    /// <summary>Share of the window's size screenshots are saved at.</summary>
+    public float ScreenshotScale
+    {
+        get => renderer.ScreenshotScale;
+        set => renderer.ScreenshotScale = value;
+    }
+
+    /// <summary>Pictures of the 3D views at any size, off the window (catalog renders).</summary>
+    public OffscreenRender Offscreen { get; }
 
     /// <summary>The 3D pass (its sky lighting state is what the benchmarks wait on).</summary>
     public ScenePass Scene3D { get; }
@@ -69,6 +80,7 @@ public sealed class DesktopSession : IDisposable
 
     public void Dispose()
     {
+        Offscreen.Dispose();
         renderer.Dispose();
         shaders.Dispose();
         cache.Dispose();

@@ -33,18 +33,30 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         (KeyboardKey.V, Key.V),
         (KeyboardKey.X, Key.X),
         (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.KpAdd, Key.Plus),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
-    // Editing keys repeat while held; each repeat is reported as one more press.
+    // Editing and view keys repeat while held; each repeat is reported as one more press.
     private static readonly (KeyboardKey Raylib, Key Engine)[] RepeatKeys =
     [
         (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Equal, Key.Plus),
+        (KeyboardKey.KpAdd, Key.Plus),
+        (KeyboardKey.Minus, Key.Minus),
+        (KeyboardKey.KpSubtract, Key.Minus),
     ];
 
     private bool open;
+    private bool focused = true;
 
     /// <summary>
     /// Opens a resizable window with vsync and 4x MSAA where the driver offers them, placed by <paramref name="place"/>
@@ -102,6 +114,15 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
     /// <summary>Raised from <see cref="PollInput"/> with the paths of files dropped on the window since the last poll.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
+    public bool PumpEvents()
+    {
+        RL.PollInputEvents();
+        var nowFocused = RL.IsWindowFocused();
+        var changed = RL.IsWindowResized() || RL.IsFileDropped() || nowFocused != focused;
+        focused = nowFocused;
+        return changed;
+    }
+
     public InputFrame PollInput()
     {
         if (RL.IsFileDropped())
@@ -142,6 +163,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         }
 
         var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         var typed = new System.Text.StringBuilder();
         for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
@@ -153,10 +175,12 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
             MousePosition = mouse,
             // A press and release between two frames (a quick touchpad tap) still shows as held for one frame.
             MouseHeld = RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left),
+            SecondaryHeld = RL.IsMouseButtonDown(MouseButton.Right) || RL.IsMouseButtonPressed(MouseButton.Right),
             ScrollWheel = InputConversion.WheelToAxis(RL.GetMouseWheelMove()),
             KeysHeld = held,
             KeysPressed = pressed,
             ControlHeld = ctrl,
+            ShiftHeld = shift,
             TypedText = typed.ToString(),
         };
     }

@@ -17,8 +17,14 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
 {
     private readonly HashSet<string> reported = [];
 
+    /// <summary>Share of the window's size screenshots are saved at.</summary>
+    public float ScreenshotScale { get; set; } = 1f;
+
     /// <summary>Shown where no camera draws (a screen without a camera, or one that clears only depth).</summary>
     public static readonly Color Background = new(24, 26, 30, 255);
+
+    /// <summary>A capture waits, or a sky's lighting is being made: the frame that takes it must be drawn.</summary>
+    public bool NeedsFrame => capture.HasPending || passes.OfType<ScenePass>().Any(p => p.SkyLighting.Building);
 
     public void DrawFrame(Scene scene, string? screenshotPath = null)
     {
@@ -37,7 +43,7 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
             capture.CompletePending();
             if (screenshotPath is not null)
             {
-                ScreenCapture.SavePng(screenshotPath);
+                ScreenCapture.SavePng(screenshotPath, ScreenshotScale);
             }
         }
         finally

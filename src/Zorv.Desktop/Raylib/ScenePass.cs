@@ -54,6 +54,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly int[] texUv = new int[5];
     private RlMesh skyQuad;
     private float exposure = 1f;
+    private Vector2 drawSize;
 
     public ScenePass(ShaderLibrary shaders, GpuCache cache, Log log, MultisampleTarget? target = null)
     {
@@ -69,10 +70,14 @@ public sealed unsafe class ScenePass : IRenderPass
     /// <summary>The sky's light, for the benchmarks' "lighting made" wait.</summary>
     public SkyLighting SkyLighting => skyLighting;
 
+    /// <summary>The framebuffer an off-screen picture is drawn into while <see cref="Draw"/> runs for it; null for the window.</summary>
+    public uint? OffscreenFramebuffer { get; set; }
+
     public void Draw(Scene scene)
     {
         cache.ReleasePending();
         var size = scene.ScreenSize;
+        drawSize = size;
         var settings = scene.Services.TryGet<RenderSettings>();
         skyLighting.Update(settings);
         exposure = settings?.Exposure ?? 1f;
@@ -83,8 +88,16 @@ public sealed unsafe class ScenePass : IRenderPass
         {
             var view = camera.GetViewMatrix();
             var projection = camera.GetProjectionMatrix(size);
-            Clear(camera, settings, view, projection);
-            DrawCamera(camera, renderers, view, projection, light);
+            var part = ViewportPass.Begin(camera, size);
+            try
+            {
+                Clear(camera, settings, view, projection);
+                DrawCamera(camera, renderers, view, projection, light);
+            }
+            finally
+            {
+                ViewportPass.End(part, size);
+            }
         }
     }
 
@@ -164,7 +177,7 @@ public sealed unsafe class ScenePass : IRenderPass
             var world = renderer.Transform.LocalToWorldMatrix;
             var bounds = renderer.Bounds;
             modelBounds = modelBounds is { } b ? b.Encapsulate(bounds) : bounds;
-            var materials = renderer.SharedMaterials;
+            var materials = camera.MaterialsFor(renderer);
             for (var i = 0; i < gpu.SubMeshes.Count && i < materials.Count; i++)
             {
                 if (materials[i] is not { } material)
@@ -183,7 +196,11 @@ public sealed unsafe class ScenePass : IRenderPass
         opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
 
         // The floor's caster map is drawn before the view, into its own small framebuffer.
+        // The map's own framebuffer and viewport are given back for the window's whole view; a pane or an off-screen
+        // picture takes its own back, and the pane's scissor must not clip the map's clear.
+        ViewportPass.Suspend(camera);
         var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box && shadow.Prepare(opaque.Select(e => (e.Chunks, e.World)), box);
+        ViewportPass.Resume(camera, drawSize, OffscreenFramebuffer);
 
         var camera3D = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(camera3D);

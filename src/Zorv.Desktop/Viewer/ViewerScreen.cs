@@ -7,7 +7,9 @@ using Zorv.Engine.Device;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
+using Microsoft.Extensions.Options;
 using Zorv.Server.Hosting;
+using Zorv.Server.Options;
 using Zorv.Viewer.Shell;
 
 namespace Zorv.Desktop.Viewer;
@@ -39,9 +41,11 @@ public static class ViewerScreen
         };
         var settings = ViewerSettingsLoader.Load(files, Environment.GetEnvironmentVariable, log);
 
+        // A model file dropped on the window is packed by the importer's cloth rule: the embedded server's own when it runs.
+        var import = new ImportOptions();
         if (settings.ProductionUrl.Length == 0)
         {
-            settings = StartDemoServer(settings, services.Paths, context, log);
+            (settings, import) = StartDemoServer(settings, services.Paths, context, log);
         }
 
         if (settings.CredentialKey.Length == 0)
@@ -56,13 +60,14 @@ public static class ViewerScreen
         scene.Services.Add(CameraChoice.For(settings.Camera, log));
         scene.Services.Add<IDeviceInfo>(new DesktopScreenAwake(log, WindowId));
         MainScreen.Build(scene, settings);
+        LocalModels.RouteDrops(scene, import);
     }
 
     /// <summary>
     /// Starts the reference server in-process on a free loopback port with the demo content in the user's data folder.
     /// Without a configured credential key, viewer and server share the demo content's key.
     /// </summary>
-    private static ViewerSettings StartDemoServer(ViewerSettings settings, AppPaths paths, ScreenBuildContext context, Log log)
+    private static (ViewerSettings Settings, ImportOptions Import) StartDemoServer(ViewerSettings settings, AppPaths paths, ScreenBuildContext context, Log log)
     {
         var options = new EmbeddedServerOptions
         {
@@ -98,7 +103,8 @@ public static class ViewerScreen
         }
 
         log.Info($"Embedded demo server at {server.BaseAddress}");
-        return settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key };
+        var import = server.Services.GetService<IOptions<ImportOptions>>()?.Value ?? new ImportOptions();
+        return (settings with { ProductionUrl = server.BaseAddress, DevelopmentUrl = server.BaseAddress, CredentialKey = key }, import);
     }
 
     private static unsafe ulong WindowId()

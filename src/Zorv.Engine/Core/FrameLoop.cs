@@ -34,6 +34,9 @@ internal sealed class FrameLoop(Scene scene)
     /// <remarks>Thread-safe.</remarks>
     public void Post(Action action) => posted.Enqueue(action);
 
+    /// <remarks>Thread-safe.</remarks>
+    public bool HasPosted => !posted.IsEmpty;
+
     public void AddSystem(FramePhase phase, Action step)
     {
         if (!systems.TryGetValue(phase, out var list))

@@ -225,7 +225,26 @@ public sealed class Scene
 
     /// <summary>Hands work from another thread to the main thread; it runs at the start of the next frame.</summary>
     /// <remarks>Thread-safe.</remarks>
-    public void Post(Action action) => frames.Post(action);
+    public void Post(Action action)
+    {
+        frames.Post(action);
+        WorkPosted?.Invoke();
+    }
+
+    /// <summary>Raised on the posting thread after work was handed to the main thread (a host resting between frames wakes).</summary>
+    public event Action? WorkPosted;
+
+    /// <summary>True while work handed over by <see cref="Post"/> waits for the next frame.</summary>
+    /// <remarks>Thread-safe.</remarks>
+    public bool HasPostedWork => frames.HasPosted;
+
+    /// <summary>
+    /// The engine time (<see cref="FrameTime.Time"/>) at which the next frame has work: the current time or earlier when
+    /// posted work waits or a routine waits a frame or on a condition it checks every frame; the earliest timer of the
+    /// routines waiting seconds otherwise; +∞ when nothing waits.
+    /// </summary>
+    /// <remarks>Main thread, between frames. A host that draws only when something changes rests until then.</remarks>
+    public double NextWorkTime => frames.HasPosted ? Time.Time : Routines.NextResumeTime(Time.Time);
 
     /// <summary>
     /// Runs <paramref name="work"/> on the thread pool and delivers its result to <paramref name="onResult"/> on the main thread,

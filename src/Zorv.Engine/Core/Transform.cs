@@ -196,6 +196,20 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? 0;
 
+    /// <summary>Moves this object to place <paramref name="index"/> among its siblings (clamped); later siblings draw over earlier ones.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent.children.Remove(this);
+        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Parent.ChildrenChanged();
+        Touch();
+    }
+
     public void SetAsLastSibling()
     {
         if (Parent is null)

@@ -35,6 +35,12 @@ public enum Key
     V,
     X,
     Z,
+
+    /// <summary>The plus key: "=" / "+" on the main keys or "+" on the keypad.</summary>
+    Plus,
+
+    /// <summary>The minus key on the main keys or the keypad.</summary>
+    Minus,
 }
 
 /// <summary>
@@ -51,6 +57,9 @@ public sealed class InputState
 
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
+    /// <summary>The <see cref="ScrollWheelAxis"/> value of one wheel notch, as on the engine the screens were written for.</summary>
+    public const float ScrollWheelPerNotch = 0.1f;
+
     public Vector2 MousePosition { get; private set; }
 
     public bool MouseHeld { get; private set; }
@@ -58,6 +67,15 @@ public sealed class InputState
     public bool MouseDown { get; private set; }
 
     public bool MouseUp { get; private set; }
+
+    /// <summary>The secondary (right) mouse button is held.</summary>
+    public bool SecondaryHeld { get; private set; }
+
+    /// <summary>The secondary mouse button went down this frame.</summary>
+    public bool SecondaryDown { get; private set; }
+
+    /// <summary>A Shift key is held (Shift+Tab moves back through a form, a Shift-drag tilts the view).</summary>
+    public bool ShiftHeld { get; private set; }
 
     /// <summary>Text typed this frame (characters, already in order).</summary>
     public string TypedText { get; private set; } = string.Empty;
@@ -72,10 +90,10 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => touches[index];
 
-    /// <summary>Primary mouse button (0) went down this frame.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && MouseDown;
+    /// <summary>Primary mouse button (0) or secondary (1) went down this frame.</summary>
+    public bool GetMouseButtonDown(int button) => (button == 0 && MouseDown) || (button == 1 && SecondaryDown);
 
-    public bool GetMouseButton(int button) => button == 0 && MouseHeld;
+    public bool GetMouseButton(int button) => (button == 0 && MouseHeld) || (button == 1 && SecondaryHeld);
 
     public bool GetMouseButtonUp(int button) => button == 0 && MouseUp;
 
@@ -96,6 +114,9 @@ public sealed class InputState
         MouseHeld = frame.MouseHeld;
         MouseDown = frame.MouseHeld && !wasHeld;
         MouseUp = !frame.MouseHeld && wasHeld;
+        SecondaryDown = frame.SecondaryHeld && !SecondaryHeld;
+        SecondaryHeld = frame.SecondaryHeld;
+        ShiftHeld = frame.ShiftHeld;
         touches.Clear();
         touches.AddRange(frame.Touches);
         axes.Clear();
@@ -137,6 +158,11 @@ public sealed record InputFrame
     public Vector2 MousePosition { get; init; }
 
     public bool MouseHeld { get; init; }
+
+    /// <summary>The secondary (right) mouse button is held.</summary>
+    public bool SecondaryHeld { get; init; }
+
+    public bool ShiftHeld { get; init; }
 
     public float ScrollWheel { get; init; }
 

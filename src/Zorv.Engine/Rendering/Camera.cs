@@ -16,6 +16,30 @@ public enum CameraClearMode
     SolidColor,
 }
 
+/// <summary>A part of the view as fractions of its size: X, Y of the bottom-left corner, width and height.</summary>
+public readonly record struct ViewportRect(float X, float Y, float Width, float Height)
+{
+    /// <summary>The whole view.</summary>
+    public static ViewportRect Whole { get; } = new(0, 0, 1, 1);
+
+    /// <summary>The part in pixels of a view of <paramref name="screenSize"/>: x, y of the bottom-left corner, width, height.</summary>
+    public (int X, int Y, int Width, int Height) InPixels(Vector2 screenSize)
+    {
+        var x0 = (int)MathF.Round(X * screenSize.X);
+        var y0 = (int)MathF.Round(Y * screenSize.Y);
+        var x1 = (int)MathF.Round((X + Width) * screenSize.X);
+        var y1 = (int)MathF.Round((Y + Height) * screenSize.Y);
+        return (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
+    }
+
+    /// <summary>True when <paramref name="pixel"/> (origin bottom-left) lies in this part of a view of <paramref name="screenSize"/>.</summary>
+    public bool Contains(Vector2 pixel, Vector2 screenSize)
+    {
+        var (x, y, w, h) = InPixels(screenSize);
+        return pixel.X >= x && pixel.X < x + w && pixel.Y >= y && pixel.Y < y + h;
+    }
+}
+
 /// <summary>
 /// A view into the 3D scene from its object's position, looking along the object's forward axis (+z), up +y, right +x.
 /// </summary>
@@ -46,6 +70,25 @@ public sealed class Camera : Component
 
     /// <summary>Half the height of the view in world units, for orthographic cameras.</summary>
     public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>
+    /// The part of the view this camera draws into (the whole view unless set). Its projection, rays and screen points
+    /// are those of that part: a ray through a pixel of the part starts where the camera drew that pixel.
+    /// </summary>
+    public ViewportRect Viewport { get; set; } = ViewportRect.Whole;
+
+    /// <summary>
+    /// Materials this camera draws in place of a renderer's own (null from the function, or no function: the renderer's
+    /// own). Lets two cameras show one model dressed two ways.
+    /// </summary>
+    public Func<Renderer, IReadOnlyList<Material?>?>? MaterialOverride { get; set; }
+
+    /// <summary>The materials this camera draws <paramref name="renderer"/> with.</summary>
+    public IReadOnlyList<Material?> MaterialsFor(Renderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        return MaterialOverride?.Invoke(renderer) ?? renderer.SharedMaterials;
+    }
 
     /// <summary>Draw order: higher depth draws later (on top).</summary>
     public float Depth { get; set; }
@@ -113,7 +156,7 @@ public sealed class Camera : Component
     /// <summary>Camera space to clip space for a view of <paramref name="screenSize"/> pixels.</summary>
     public Matrix4x4 GetProjectionMatrix(Vector2 screenSize)
     {
-        var aspect = Aspect(screenSize);
+        var aspect = Aspect(PartSize(screenSize));
         float n = NearClip, f = FarClip;
         if (Orthographic)
         {
@@ -147,6 +190,8 @@ public sealed class Camera : Component
     /// </summary>
     public Ray ScreenPointToRay(Vector2 pixel, Vector2 screenSize)
     {
+        pixel -= PartOrigin(screenSize);
+        screenSize = PartSize(screenSize);
         var nx = (2f * pixel.X / MathF.Max(screenSize.X, 1f)) - 1f - (2f * LensShift.X);
         var ny = (2f * pixel.Y / MathF.Max(screenSize.Y, 1f)) - 1f - (2f * LensShift.Y);
         var rot = Transform.Rotation;
@@ -175,6 +220,8 @@ public sealed class Camera : Component
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
     {
+        var origin = PartOrigin(screenSize);
+        screenSize = PartSize(screenSize);
         var cam = Vector3.Transform(world, GetViewMatrix());
         var clip = Vector4.Transform(new Vector4(cam, 1f), GetProjectionMatrix(screenSize));
         var w = Orthographic ? 1f : clip.W;
@@ -185,10 +232,32 @@ public sealed class Camera : Component
 
         var ndcX = clip.X / w;
         var ndcY = clip.Y / w;
-        return new Vector3((ndcX + 1f) * 0.5f * screenSize.X, (ndcY + 1f) * 0.5f * screenSize.Y, cam.Z);
+        return new Vector3(origin.X + ((ndcX + 1f) * 0.5f * screenSize.X), origin.Y + ((ndcY + 1f) * 0.5f * screenSize.Y), cam.Z);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, Scene.ScreenSize);
+
+    private Vector2 PartSize(Vector2 screenSize)
+    {
+        if (Viewport == ViewportRect.Whole)
+        {
+            return screenSize;
+        }
+
+        var (_, _, w, h) = Viewport.InPixels(screenSize);
+        return new Vector2(w, h);
+    }
+
+    private Vector2 PartOrigin(Vector2 screenSize)
+    {
+        if (Viewport == ViewportRect.Whole)
+        {
+            return Vector2.Zero;
+        }
+
+        var (x, y, _, _) = Viewport.InPixels(screenSize);
+        return new Vector2(x, y);
+    }
 
     private static float Aspect(Vector2 screenSize) => screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f;
 }

@@ -19,6 +19,31 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>
+    /// When the next routine resumes: <paramref name="now"/> when one waits a frame or on a condition checked every
+    /// frame, the earliest timer otherwise, +∞ when none runs.
+    /// </summary>
+    public double NextResumeTime(double now)
+    {
+        var next = double.PositiveInfinity;
+        foreach (var routine in running)
+        {
+            if (routine.IsFinished)
+            {
+                continue;
+            }
+
+            if (routine.Waiting is not null || routine.ResumeAt <= now + 1e-9)
+            {
+                return now;
+            }
+
+            next = Math.Min(next, routine.ResumeAt);
+        }
+
+        return next;
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);

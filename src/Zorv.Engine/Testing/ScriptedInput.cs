@@ -21,6 +21,11 @@ public sealed class ScriptedInput
 
     public bool ControlHeld { get; set; }
 
+    /// <summary>The secondary (right) mouse button.</summary>
+    public bool SecondaryHeld { get; set; }
+
+    public bool ShiftHeld { get; set; }
+
     public void MoveMouse(Vector2 position) => MousePosition = position;
 
     public void MouseDown(Vector2 position)
@@ -76,6 +81,8 @@ public sealed class ScriptedInput
         {
             MousePosition = MousePosition,
             MouseHeld = MouseHeld,
+            SecondaryHeld = SecondaryHeld,
+            ShiftHeld = ShiftHeld,
             ScrollWheel = wheel,
             Touches = touches.Values.OrderBy(t => t.FingerId).ToArray(),
             KeysHeld = new HashSet<Key>(keysHeld),

@@ -22,12 +22,30 @@ public abstract class Graphic : Component
     /// <summary>Multiplied into <see cref="Color"/> by a button or toggle to show its state (normal, hover, pressed, disabled).</summary>
     public Color StateTint { get; set; } = Color.White;
 
+    /// <summary>
+    /// How far a button's hovered or pressed state stands out, 0..1: the colour moves that share of the way to white
+    /// when it is dark, and half as far to black when it is light, so the change shows on every background.
+    /// </summary>
+    public float StateEmphasis { get; set; }
+
     public RectTransform RectTransform => rectTransform is { IsDestroyed: false } cached ? cached : rectTransform = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The colour to draw with: colour × state tint, alpha × the fade of enclosing groups.</summary>
     protected Color DrawColor(float groupAlpha)
     {
         var c = Color * StateTint;
+        if (StateEmphasis > 0)
+        {
+            var amount = Math.Clamp(StateEmphasis, 0f, 1f);
+            var luminance = (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+
+            // A see-through button (a dialog's text button) shows a light wash instead.
+            c = c.A < 0.05f ? new Color(1, 1, 1, 0.4f * amount)
+                : luminance < 0.6f
+                ? new Color(c.R + ((1 - c.R) * amount), c.G + ((1 - c.G) * amount), c.B + ((1 - c.B) * amount), c.A)
+                : new Color(c.R * (1 - (amount / 2)), c.G * (1 - (amount / 2)), c.B * (1 - (amount / 2)), c.A);
+        }
+
         return c with { A = c.A * groupAlpha };
     }
 

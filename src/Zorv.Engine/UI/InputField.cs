@@ -40,6 +40,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private string text = string.Empty;
     private int caret;
     private double focusTime;
+    private long focusedAtFrame = -1;
     private float scroll;
 
     /// <summary>The label that shows the text (its rich text is turned off).</summary>
@@ -72,6 +73,19 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     }
 
     private Graphic? placeholder;
+
+    /// <summary>Shown while the field has the keyboard (a ring around it), so the user sees where typing goes.</summary>
+    public GameObject? FocusFrame
+    {
+        get => focusFrame;
+        set
+        {
+            focusFrame = value;
+            focusFrame?.SetActive(IsFocused);
+        }
+    }
+
+    private GameObject? focusFrame;
 
     /// <summary>The text entered (never masked, never containing refused characters).</summary>
     public string Text
@@ -169,8 +183,10 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
 
         IsFocused = true;
+        focusFrame?.SetActive(true);
         caret = text.Length;
         focusTime = Time.Time;
+        focusedAtFrame = Time.FrameCount;
         KeepCaretVisible();
     }
 
@@ -183,6 +199,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         }
 
         IsFocused = false;
+        focusFrame?.SetActive(false);
         OnEndEdit.Invoke(text);
     }
 
@@ -202,6 +219,13 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         if (!IsInteractable() || EventSystem.For(Scene).SelectedGameObject != GameObject)
         {
             OnDeselect();
+            return;
+        }
+
+        // Keys belong to the field that had the keyboard when the frame began: a field that got it during this
+        // frame's steps (a form moving on) must not take the text the previous field already took.
+        if (focusedAtFrame == Time.FrameCount && EventSystem.For(Scene).FocusAtFrameStart != GameObject)
+        {
             return;
         }
 

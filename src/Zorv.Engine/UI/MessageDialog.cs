@@ -35,6 +35,7 @@ public sealed class MessageDialog : Component, IDialogPresenter
     private Text? titleText;
     private Text? bodyText;
     private Button? closeButton;
+    private long shownFrame = -1;
 
     /// <summary>True while a dialog is on the screen.</summary>
     public bool IsShowing => root is { ActiveSelf: true };
@@ -105,10 +106,14 @@ public sealed class MessageDialog : Component, IDialogPresenter
         Closed.Invoke();
     }
 
-    /// <summary>The back key (Escape) closes the dialog, at the end of the frame so that screen code that skips the back key while <see cref="IsShowing"/> sees it still up.</summary>
+    /// <summary>
+    /// The back key (Escape) and Enter close the dialog, at the end of the frame so that screen code that skips the
+    /// back key while <see cref="IsShowing"/> sees it still up. A dialog that appeared in this frame stays: the Enter
+    /// that submitted a form and brought it up is not its answer.
+    /// </summary>
     protected internal override void LateUpdate()
     {
-        if (IsShowing && Input.GetKeyDown(Key.Escape))
+        if (IsShowing && shownFrame < Time.FrameCount && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)))
         {
             Close();
         }
@@ -137,6 +142,7 @@ public sealed class MessageDialog : Component, IDialogPresenter
         panel!.SizeDelta = new Vector2(PanelWidth, height);
         titleText.GetRect().Place(new Vector2(0, 1), new Vector2(Margin, -Margin), new Vector2(width, titleHeight));
         bodyText.GetRect().Place(new Vector2(0, 1), new Vector2(Margin, -(Margin + titleHeight + 12)), new Vector2(width, bodyHeight));
+        shownFrame = Time.FrameCount;
         root.SetActive(true);
     }
 

@@ -4,14 +4,20 @@ using Zorv.Engine.UI.Events;
 
 namespace Zorv.Engine.UI;
 
-/// <summary>The tints a widget's graphic takes in each state (multiplied into the graphic's colour).</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
+/// <summary>
+/// The tints a widget's graphic takes in each state (multiplied into the graphic's colour), and how far the hovered and
+/// the pressed state stand out from it (see <see cref="Graphic.StateEmphasis"/>): a multiplied tint alone hardly
+/// changes a dark button.
+/// </summary>
+public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Disabled, float HighlightedEmphasis = 0f, float PressedEmphasis = 0f)
 {
     public static readonly ColorBlock Default = new(
         Color.White,
-        new Color(0.96f, 0.96f, 0.96f, 1),
-        new Color(0.78f, 0.78f, 0.78f, 1),
-        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+        Color.White,
+        Color.White,
+        new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        HighlightedEmphasis: 0.16f,
+        PressedEmphasis: 0.34f);
 }
 
 /// <summary>
@@ -58,6 +64,25 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private ColorBlock colors = ColorBlock.Default;
 
     public bool IsHighlighted { get; private set; }
+
+    /// <summary>
+    /// Shows the widget's work as under way (the disabled look) while it stays pressable: a request it sent is on its
+    /// way, and a second press is still the user's to make.
+    /// </summary>
+    public bool Working
+    {
+        get => working;
+        set
+        {
+            if (working != value)
+            {
+                working = value;
+                ApplyTint();
+            }
+        }
+    }
+
+    private bool working;
 
     public bool IsPressed { get; private set; }
 
@@ -106,7 +131,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         }
 
         // A press dragged off the widget shows it unpressed: releasing there will not click it.
-        TargetGraphic.StateTint = !interactable ? colors.Disabled : IsPressed && IsHighlighted ? colors.Pressed : IsHighlighted ? colors.Highlighted : colors.Normal;
+        var pressed = interactable && IsPressed && IsHighlighted;
+        var highlighted = interactable && !pressed && IsHighlighted;
+        TargetGraphic.StateTint = !interactable || working ? colors.Disabled : pressed ? colors.Pressed : highlighted ? colors.Highlighted : colors.Normal;
+        TargetGraphic.StateEmphasis = pressed ? colors.PressedEmphasis : highlighted ? colors.HighlightedEmphasis : 0f;
     }
 
     protected internal override void OnCloned(CloneMap map)

@@ -126,7 +126,16 @@ public static class UiBuilder
     /// <summary>A text field: a background with a clipped "Text Area" holding "Placeholder" and "Text".</summary>
     public static InputField InputField(Transform parent, string name, string placeholder = "", InputContentType contentType = InputContentType.Standard, InputType inputType = InputType.Standard)
     {
-        var background = Panel(parent, name, new Color(0.95f, 0.95f, 0.96f), cornerRadius: 6);
+        var fill = new Color(0.95f, 0.95f, 0.96f);
+        var background = Panel(parent, name, fill, cornerRadius: 6);
+
+        // The focus ring: an accent frame 3 units outside the field with the field's own fill inside it, under the text.
+        var ring = Panel(background.Transform, "FocusFrame", new Color(0.16f, 0.5f, 0.95f), cornerRadius: 8);
+        ring.GetRect().Stretch(-3);
+        ring.RaycastTarget = false;
+        var inner = Panel(ring.Transform, "FocusFill", fill, cornerRadius: 6);
+        inner.GetRect().Stretch(3);
+        inner.RaycastTarget = false;
         var area = Element(background.Transform, "Text Area");
         area.SizeDelta = new Vector2(-20, -8);
         area.GameObject.AddComponent<RectMask>();
@@ -138,6 +147,7 @@ public static class UiBuilder
         field.CaretColor = new Color(0.1f, 0.1f, 0.12f);
         field.TextComponent = text;
         field.Placeholder = hint;
+        field.FocusFrame = ring.GameObject;
         field.ContentType = contentType;
         field.InputType = inputType;
         return field;
@@ -174,6 +184,10 @@ public static class UiBuilder
         scroll.Content = content;
         scroll.Vertical = !horizontal;
         scroll.Horizontal = horizontal;
+
+        // One wheel notch moves the grid by one row (or column): what a wheel does over a list.
+        var pitch = horizontal ? cellSize.X + spacing.X : cellSize.Y + spacing.Y;
+        scroll.ScrollSensitivity = pitch / Input.InputState.ScrollWheelPerNotch;
         return scroll;
     }
 }

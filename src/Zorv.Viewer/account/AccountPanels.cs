@@ -40,7 +40,7 @@ public sealed class AccountPanels
     public const string JoinButtonName = "JoinButton";
     public const string JoinCloseButtonName = "JoinCloseButton";
 
-    private static readonly Color PanelColor = new(0.13f, 0.14f, 0.16f, 0.97f);
+    private static readonly Color PanelColor = new(0.13f, 0.14f, 0.16f, 1f);
     private static readonly Color AccentColor = new(0.16f, 0.5f, 0.95f);
     private static readonly Color QuietColor = new(0.32f, 0.33f, 0.37f);
     private static readonly Vector2 Top = new(0.5f, 1);
@@ -227,6 +227,28 @@ public sealed class AccountPanels
         IdCheckButton.OnClick.AddListener(memberJoin.IdCheck);
         JoinButton.OnClick.AddListener(memberJoin.JoinClick);
         JoinCloseButton.OnClick.AddListener(() => JoinPanel.SetActive(false));
+
+        // The forms keep to a keyboard's habits: Tab between the fields, Enter signs in or registers (in the wanted
+        // ID's field it checks the ID); the back key closes them.
+        var loginForm = LoginPanel.AddComponent<KeyboardForm>().WithFields(IdField, PwField);
+        loginForm.Submit.AddListener(login.LoginClick);
+        var joinForm = JoinPanel.AddComponent<KeyboardForm>()
+            .WithFields(JoinIdField, JoinPwField, JoinPw2Field, JoinNameField, JoinPhoneField)
+            .SubmitFrom(JoinIdField, memberJoin.IdCheck);
+        joinForm.Submit.AddListener(memberJoin.JoinClick);
+
+        // A press that sends a request shows it until the answer is in.
+        SignInButton.GameObject.AddComponent<BusyButton>().IsBusy = () => login.IsSigningIn;
+        IdCheckButton.GameObject.AddComponent<BusyButton>().IsBusy = () => memberJoin.IsChecking;
+        JoinButton.GameObject.AddComponent<BusyButton>().IsBusy = () => memberJoin.IsRegistering;
+
+        // A new member signs in next: the login panel opens with the new ID filled in and the password field ready.
+        memberJoin.Registered.AddListener(id =>
+        {
+            IdField.Text = id;
+            PwField.Text = string.Empty;
+            LoginPanel.SetActive(true);
+        });
     }
 
     private static Button Phrased(Button button, string phrase)

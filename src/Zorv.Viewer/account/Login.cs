@@ -94,6 +94,11 @@ public sealed class Login : Component
     /// <summary>True when a credential key is configured; without one nothing is enciphered or sent.</summary>
     public bool HasCredentialKey => credentialKey.Length > 0;
 
+    /// <summary>True while the last login request sent is on its way (the sign-in button shows it is busy).</summary>
+    public bool IsSigningIn => lastLogin is { IsDone: false };
+
+    private WebRequest? lastLogin;
+
     /// <summary>The automatic login.</summary>
     protected override void Awake()
     {
@@ -240,6 +245,7 @@ public sealed class Login : Component
     public WebRequest LoginPOST(string url, string id, string pw, string uuid)
     {
         var www = http.PostForm(url, (FormFields.Id, id), (FormFields.Pw, pw), (FormFields.Uuid, uuid));
+        lastLogin = www;
         StartRoutine(WaitForRequest(www));
         return www;
     }

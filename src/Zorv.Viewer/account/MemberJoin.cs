@@ -53,6 +53,9 @@ public sealed class MemberJoin : Component
 
     public ConnectWeb? DefaultURL;
 
+    /// <summary>Raised with the new member's ID once a registration has completed (the screen opens the login with it).</summary>
+    public UiEvent<string> Registered { get; } = new();
+
     /// <summary>Key text of the credential cipher (configuration); empty when none is configured.</summary>
     public string credentialKey = string.Empty;
 
@@ -64,6 +67,18 @@ public sealed class MemberJoin : Component
 
     // The ID the last ID check was made for.
     private string checkId = string.Empty;
+
+    // The ID of the registration awaited.
+    private string registeringId = string.Empty;
+
+    private WebRequest? lastCheck;
+    private WebRequest? lastRegistration;
+
+    /// <summary>True while the last ID check sent is on its way.</summary>
+    public bool IsChecking => lastCheck is { IsDone: false };
+
+    /// <summary>True while the last registration sent is on its way.</summary>
+    public bool IsRegistering => lastRegistration is { IsDone: false };
 
     private HttpService http = null!;
     private INativeServices native = null!;
@@ -164,6 +179,7 @@ public sealed class MemberJoin : Component
         }
 
         perfectinput = true;
+        registeringId = joinId;
         POST(Url(Endpoints.Join), joinId, AESPassword.Encrypt(password, credentialKey), name, phone);
     }
 
@@ -190,6 +206,7 @@ public sealed class MemberJoin : Component
     public WebRequest GET(string id)
     {
         var www = http.Get(Url(Endpoints.IdCheck(id)));
+        lastCheck = www;
         StartRoutine(WaitForRequest(www));
         return www;
     }
@@ -198,6 +215,7 @@ public sealed class MemberJoin : Component
     public WebRequest POST(string url, string id, string pw, string name, string phonenum)
     {
         var www = http.PostForm(url, (FormFields.Id, id), (FormFields.Pw, pw), (FormFields.Name, name), (FormFields.Phone, phonenum));
+        lastRegistration = www;
         StartRoutine(WaitForRequest(www));
         return www;
     }
@@ -237,6 +255,8 @@ public sealed class MemberJoin : Component
                         field.Text = string.Empty;
                     }
                 }
+
+                Registered.Invoke(registeringId);
             }
 
             yield break;

@@ -80,8 +80,13 @@ public sealed class CreateObject : Component
 
     private int loadGeneration;
 
+    private BundleRequest? fetching;
+
     /// <summary>True while a load routine runs (from <see cref="InternetURL"/> until its model is placed or it fails).</summary>
     public bool IsLoading { get; private set; }
+
+    /// <summary>How much of the bundle's download has arrived (0 … 1) while the server announced its length; null otherwise.</summary>
+    public float? DownloadProgress => IsLoading ? fetching?.Progress : null;
 
     protected override void Start()
     {
@@ -256,8 +261,13 @@ public sealed class CreateObject : Component
             yield break;
         }
 
-        var fetch = cache.Fetch(attempt.Url, version);
+        var fetch = fetching = cache.Fetch(attempt.Url, version);
         yield return fetch;
+        if (fetching == fetch)
+        {
+            fetching = null;
+        }
+
         if (Superseded(attempt))
         {
             yield break;

@@ -29,6 +29,9 @@ public static class ModelPanel
         scroll.Vertical = true;
         scroll.Horizontal = false;
 
+        // One wheel notch moves the list by one row of slots.
+        scroll.ScrollSensitivity = (CellSize.Y + 12) / Zorv.Engine.Input.InputState.ScrollWheelPerNotch;
+
         var viewport = UiBuilder.Element(background.Transform, "Viewport");
         viewport.Stretch(8);
         viewport.GameObject.AddComponent<RectMask>();
@@ -92,7 +95,7 @@ public static class ModelPanel
     }
 
     /// <summary>The loading overlay's panel over <paramref name="parent"/>: a dimmed cover with the animation in its centre.</summary>
-    public static (GameObject Panel, Image Frame) BuildLoadingPanel(Transform parent)
+    public static (GameObject Panel, Image Frame, Text Progress) BuildLoadingPanel(Transform parent)
     {
         // The cover lets pointers through: an overlay left up by some failure must never lock the screen, and a tap on
         // another model during a load is safe (the newer load supersedes the running one).
@@ -101,7 +104,10 @@ public static class ModelPanel
         var frame = UiBuilder.Panel(cover.Transform, "LodingImage", Color.White);
         frame.GetRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         frame.RaycastTarget = false;
+        var progress = UiBuilder.Label(cover.Transform, "LodingProgress", string.Empty, 22, TextAnchor.MiddleCenter, Color.White);
+        progress.GetRect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -72), new Vector2(160, 32));
+        progress.RaycastTarget = false;
         cover.GameObject.SetActive(false);
-        return (cover.GameObject, frame);
+        return (cover.GameObject, frame, progress);
     }
 }

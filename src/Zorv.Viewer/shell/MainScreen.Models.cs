@@ -12,6 +12,9 @@ public sealed partial class MainScreen
     /// <summary>The loading overlay on "LodingManager".</summary>
     public LodingManager LoadingOverlay { get; private set; } = null!;
 
+    /// <summary>The download's percentage under the overlay's animation.</summary>
+    public LoadingProgress LoadingPercent { get; private set; } = null!;
+
     /// <summary>The model catalog; the login session refreshes it (<see cref="ThumbnailDatabase.CallMyModel"/>).</summary>
     public ThumbnailDatabase ModelCatalog { get; private set; } = null!;
 
@@ -24,10 +27,13 @@ public sealed partial class MainScreen
         ModelLoader.maincamera = MainCamera;
 
         LoadingOverlay = LodingManagerObject.AddComponent<LodingManager>();
-        var (panel, frame) = ModelPanel.BuildLoadingPanel(Overlay.Transform);
+        var (panel, frame, progress) = ModelPanel.BuildLoadingPanel(Overlay.Transform);
         LoadingOverlay.lodingpannel = panel;
         LoadingOverlay.lodingimage = frame;
         LoadingOverlay.loding = LoadingFrames.Create();
+        LoadingPercent = panel.AddComponent<LoadingProgress>();
+        LoadingPercent.label = progress;
+        LoadingPercent.createobject = ModelLoader;
 
         ModelCatalog = CreateObjectObject.AddComponent<ThumbnailDatabase>();
         ModelCatalog.ThumbnailPanel = ModelPanel.Build(LeftMenu.Transform);

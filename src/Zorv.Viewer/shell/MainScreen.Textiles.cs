@@ -100,6 +100,9 @@ public sealed partial class MainScreen
         ChangeTextile.TilingOffset = TilingSlider;
         TilingSlider!.GetComponent<SliderDrag>()!.changetextile = ChangeTextile;
         TilingSlider.ValueChanged.AddListener(_ => ChangeTextile.ChangeScale());
+        var mark = ChangeTextileObject.AddComponent<PendingSwatchMark>();
+        mark.textile = ChangeTextile;
+        mark.panels = [mainPanel, bottomPanel];
         SinglePartButton!.OnClick.AddListener(ChangeTextile.OnclickButton);
         SinglePartButton.OnClick.AddListener(ShowPartMode);
     }
@@ -110,8 +113,11 @@ public sealed partial class MainScreen
         panel.RaycastTarget = false;
         panel.GetRect().Place(new Vector2(1, 1), new Vector2(-RightMenuWidth - 12, -TopBarHeight - 64), new Vector2(620, 150));
         var label = UiBuilder.Label(panel.Transform, "TooltipText", string.Empty, 20, TextAnchor.MiddleLeft);
-        label.GetRect().Stretch(10);
+        label.GetRect().Stretch(TooltipPlacement.Padding);
         label.RichText = true;
+        var placement = panel.GameObject.AddComponent<TooltipPlacement>();
+        placement.label = label;
+        placement.avoid = RightMenu;
         panel.GameObject.SetActive(false);
 
         // Wired here already: the tooltip object is the screen's, the component only shows and hides it.
@@ -121,6 +127,9 @@ public sealed partial class MainScreen
     private void BuildTilingTools()
     {
         var tools = UiBuilder.Panel(Canvas.Transform, "TextileTools", new Color(0.1f, 0.11f, 0.13f, 0.8f), cornerRadius: 8);
+
+        // Drawn with the view tools, under the menus: an open menu covers them rather than showing them through.
+        tools.Transform.SetSiblingIndex(ViewTools.Transform.GetSiblingIndex() + 1);
         tools.GetRect().Place(new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 6), new Vector2(440, 52));
 
         TilingSlider = UiBuilder.Slider(tools.Transform, "TilingSlider");

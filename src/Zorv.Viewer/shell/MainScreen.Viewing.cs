@@ -13,12 +13,13 @@ namespace Zorv.Viewer.Shell;
 /// <summary>
 /// The viewing part of the main screen: orbit and zoom, the AR view (camera picture behind the model), the plus popup
 /// with the QR reader and custom textiles, the screenshot, the webcam shutter, the program's own file chooser and
-/// the routing of dropped files.
+/// the routing of dropped files; the view's reset, keys and tilt, and the compare mode.
 /// </summary>
 /// <remarks>
 /// Object names a driver script can use: "ARButton"/"AROffButton", "PlusButton", "PlusPanel" with "QRButton",
 /// "CameraButton", "GalleryButton", "QRPictureButton" and "PlusCloseButton"; "QRColorButton" in the bottom panel; "ARCamera" and "QRCamera" (each with a
-/// child "CameraPlane"); "QRScreen" with "QRExitButton"; "ScreenshotButton"; custom swatches are "Custom1", "Custom2"….
+/// child "CameraPlane"); "QRScreen" with "QRExitButton"; "ScreenshotButton"; custom swatches are "Custom1", "Custom2"…;
+/// "CompareButton", the compare panes' cameras "ComparePane2"… and labels "ComparePaneLabel1"….
 /// The camera pictures lie on their own layer, drawn only by their orthographic cameras, before the main camera.
 /// </remarks>
 public sealed partial class MainScreen
@@ -27,6 +28,15 @@ public sealed partial class MainScreen
     public const int CameraPictureLayer = 10;
 
     public Zoom_Rotation ZoomRotation { get; private set; } = null!;
+
+    /// <summary>Reset, keys and tilt of the view (on the main camera).</summary>
+    public ViewHandling ViewHandling { get; private set; } = null!;
+
+    /// <summary>Two or four panes of the model in different textiles.</summary>
+    public CompareMode Compare { get; private set; } = null!;
+
+    /// <summary>The view tool that splits the view (two panes, four, then back to one).</summary>
+    public Button CompareButton { get; private set; } = null!;
 
     public ARManager ARManager { get; private set; } = null!;
 
@@ -58,7 +68,16 @@ public sealed partial class MainScreen
     partial void BuildViewing()
     {
         ZoomRotation = MainCamera.GameObject.AddComponent<Zoom_Rotation>();
+        ViewHandling = MainCamera.GameObject.AddComponent<ViewHandling>();
         MainCamera.CullingMask &= ~(1 << CameraPictureLayer);
+
+        Compare = Scene.CreateObject("CompareMode").AddComponent<CompareMode>();
+        var panes = UiBuilder.Element(Canvas.Transform, "ComparePanes");
+        panes.Stretch();
+        panes.Transform.SetAsFirstSibling();
+        Compare.labelLayer = panes;
+        CompareButton = ToolButton(ViewTools, "CompareButton", "CompareButton", "Compare");
+        StackUp(ViewTools);
 
         ARManager = Scene.CreateObject("ARManager").AddComponent<ARManager>();
         PlusPopupManager = Scene.CreateObject("PlusPopupManager").AddComponent<PlusPopupManager>();
@@ -81,6 +100,16 @@ public sealed partial class MainScreen
     {
         var loader = CreateObjectObject.GetComponent<CreateObject>()!;
         ZoomRotation.createobject = loader;
+        ViewHandling.createobject = loader;
+        Compare.createobject = loader;
+        Compare.changetextile = ChangeTextileObject.GetComponent<Textiles.ChangeTextile>();
+        Compare.maincamera = MainCamera;
+        if (Compare.changetextile is { } dressing)
+        {
+            dressing.compare = Compare;
+        }
+
+        CompareButton.OnClick.AddListener(Compare.Cycle);
         loader.armanager = ARManager;
 
         ARManager.MainCamera = MainCamera.GameObject;

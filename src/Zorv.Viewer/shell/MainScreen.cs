@@ -52,7 +52,8 @@ public sealed partial class MainScreen
     private const float Gap = 8f;
 
     private static readonly Color BarColor = new(0.08f, 0.09f, 0.11f, 0.92f);
-    private static readonly Color MenuColor = new(0.11f, 0.12f, 0.14f, 0.95f);
+    // Opaque: the view tools under an open menu must not show through it.
+    private static readonly Color MenuColor = new(0.11f, 0.12f, 0.14f, 1f);
     private static readonly Color StripColor = new(0.08f, 0.09f, 0.11f, 0.55f);
     private static readonly Color ButtonColor = new(0.22f, 0.23f, 0.26f, 0.96f);
     private static readonly Color AccentColor = new(0.16f, 0.45f, 0.85f);

@@ -21,7 +21,7 @@ public sealed class ShellPanels
     /// <summary>Size of the walkthrough pictures, in canvas units (the pictures are drawn at 16:10).</summary>
     public static readonly Vector2 PictureSize = new(560, 350);
 
-    internal static readonly Color PanelColor = new(0.13f, 0.14f, 0.16f, 0.97f);
+    internal static readonly Color PanelColor = new(0.13f, 0.14f, 0.16f, 1f);
     internal static readonly Color AccentColor = new(0.16f, 0.5f, 0.95f);
     internal static readonly Color QuietColor = new(0.32f, 0.33f, 0.37f);
     internal static readonly Color BodyColor = new(0.85f, 0.86f, 0.89f);

@@ -246,7 +246,10 @@ public sealed class StartManager : Component
         if (EventSystem.For(Scene).SelectedGameObject?.GetComponent<InputField>() is { IsFocused: true } field)
         {
             field.DeactivateInputField();
-            return true;
+
+            // A field of a form (sign-in, registration) ends its edit and the key goes on to close the form, as
+            // Escape closes a dialog; a field on its own keeps the key.
+            return KeyboardForm.Of(field.GameObject) is null;
         }
 
         return false;

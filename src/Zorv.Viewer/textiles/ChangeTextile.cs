@@ -56,6 +56,9 @@ public sealed class ChangeTextile : Component
 
     public ConnectWeb? DefaultURL;
 
+    /// <summary>The compare mode; while it is on, it decides when a dressing's use is counted.</summary>
+    public Viewing.CompareMode? compare;
+
     protected override void Start()
     {
         oneclick = true;
@@ -153,7 +156,8 @@ public sealed class ChangeTextile : Component
         }
 
         // A use is counted only when the textile went onto at least one part: a tap that changed nothing is no use.
-        if (dressed > 0)
+        // In compare mode it is counted when the user leaves the mode keeping this dressing.
+        if (dressed > 0 && compare?.TakeApplied(textileItem) != true)
         {
             SendCount(textileItem.IndexNum);
         }
@@ -312,7 +316,7 @@ public sealed class ChangeTextile : Component
         part.GetComponent<Renderer>()?.SharedMaterial is { } material ? material.MainTextureScale.X : null;
 
     /// <summary>Puts the textile on every material of the part (each primitive of a cloth part is cloth); how many it changed.</summary>
-    private static int Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
+    public static int Dress(Renderer renderer, Texture2D texture, Texture2D? normal, int tiling)
     {
         var changed = 0;
         var scale = new Vector2(tiling, tiling);
@@ -339,7 +343,8 @@ public sealed class ChangeTextile : Component
         return changed;
     }
 
-    private void SendCount(int indexnum)
+    /// <summary>Reports one use of the textile <paramref name="indexnum"/> to the server's use counter.</summary>
+    public void SendCount(int indexnum)
     {
         var address = ServerAddress.Combine(DefaultURL?.defaultURL ?? string.Empty, Endpoints.CountTextile(indexnum));
 

@@ -1,5 +1,7 @@
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
+using Zorv.Engine.Services.Native;
+using Zorv.Engine.Services.Phrases;
 
 namespace Zorv.Viewer.Viewing;
 
@@ -7,7 +9,7 @@ namespace Zorv.Viewer.Viewing;
 /// Routes files dropped on the window by their kind: each route names the extensions it takes and what opens a file.
 /// Pictures go to the plus popup (a QR code in the picture, else a custom textile); other kinds join with their own route.
 /// </summary>
-/// <remarks>Main thread. A file no route takes is logged and left alone.</remarks>
+/// <remarks>Main thread. A file no route takes is logged and told to the user in the message dialog.</remarks>
 public sealed class DroppedFiles : Component
 {
     private readonly List<(string[] Extensions, Action<string> Open)> routes = [];
@@ -32,6 +34,13 @@ public sealed class DroppedFiles : Component
         }
 
         Log.Warn($"Dropped file {path} is of no kind the viewer opens");
+        var kinds = string.Join(", ", routes.SelectMany(r => r.Extensions).Distinct());
+        if (Scene.Services.TryGet<INativeServices>() is { } native && Scene.Services.TryGet<Localization>() is { } localization)
+        {
+            native.ShowMessageText(localization, kinds.Length > 0
+                ? $"{Path.GetFileName(path)} cannot be opened here: the viewer opens {kinds} files."
+                : $"{Path.GetFileName(path)} cannot be opened here.");
+        }
     }
 
     protected override void Start()

@@ -65,6 +65,12 @@ public sealed class Zoom_Rotation : Component
             return;
         }
 
+        // A Shift-drag tilts the view (ViewHandling) instead of turning the model.
+        if (input.ShiftHeld && input.GetMouseButton(0))
+        {
+            return;
+        }
+
         if (input.GetMouseButton(0))
         {
             PointerDrag(camera, input);

@@ -82,21 +82,93 @@ public class DesktopHostTests
     {
         scene.CreateObject("Quitter").AddComponent<QuitAfter>().Host = host;
 
+        var quitter = scene.Find("Quitter")!.GetComponent<QuitAfter>()!;
+
         host.Run();
 
         Assert.True(host.QuitRequested);
-        Assert.Equal(3, renderer.Frames);
+        Assert.Equal(3, quitter.Frames);
+    }
+
+    [Fact]
+    public void A_quiet_screen_is_not_drawn_again_until_input_or_a_timer_changes_it()
+    {
+        var ticker = scene.CreateObject("Ticker").AddComponent<SecondTicker>();
+        scene.CreateObject("Quitter").AddComponent<QuitAfter>().Host = host;
+        var quitter = scene.Find("Quitter")!.GetComponent<QuitAfter>()!;
+        quitter.After = 400;
+        platform.Script = now => now switch
+        {
+            // A key press at 11 s: input wakes the loop and is seen by the scene.
+            > 11.0 and < 11.1 => new InputFrame { KeysHeld = new HashSet<Key> { Key.A } },
+            _ => new InputFrame(),
+        };
+
+        host.Run();
+
+        // 400 steps with rests between them; the picture changed only at the start, on the key and on each tick of the
+        // one-second timer, and only those frames were drawn. The rests let the clock run at the timer's pace.
+        var (drawn, skipped) = host.FrameCounts;
+        Assert.Equal(400, drawn + skipped);
+        Assert.True(ticker.Ticks >= 20, $"the one-second timer ran {ticker.Ticks} times in {platform.Now - 10:0.0} s");
+        Assert.InRange(drawn, ticker.Ticks, ticker.Ticks + 4);
+        Assert.True(skipped >= 2 * drawn, $"{drawn} frames drawn, {skipped} skipped");
+        Assert.True(ticker.SawKey);
+        Assert.Equal(drawn, renderer.Frames);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Only_new_input_counts_as_activity(bool pressed, bool expected)
+    {
+        var last = new InputFrame { MousePosition = new Vector2(3, 4), KeysHeld = new HashSet<Key> { Key.A } };
+        var next = last with { KeysPressed = pressed ? new HashSet<Key> { Key.Left } : new HashSet<Key>(), KeysHeld = new HashSet<Key> { Key.A } };
+        Assert.Equal(expected, DesktopHost.Differs(next, last));
+        Assert.True(DesktopHost.Differs(last with { MousePosition = new Vector2(3, 5) }, last));
+        Assert.True(DesktopHost.Differs(last with { SecondaryHeld = true }, last));
+        Assert.True(DesktopHost.Differs(last with { KeysHeld = new HashSet<Key>() }, last));
+        Assert.True(DesktopHost.Differs(last with { ScrollWheel = 0.1f }, last));
+    }
+
+    /// <summary>Moves a picture every second (a routine timer) and notes a key press.</summary>
+    private sealed class SecondTicker : Component
+    {
+        public int Ticks { get; private set; }
+
+        public bool SawKey { get; private set; }
+
+        protected override void Start()
+        {
+            // Something drawn, so that its move is a change of the picture.
+            GameObject.AddComponent<Zorv.Engine.Rendering.MeshRenderer>();
+            StartRoutine(Tick());
+        }
+
+        protected override void Update() => SawKey |= Input.GetKeyDown(Key.A);
+
+        private System.Collections.IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return new Zorv.Engine.Routines.WaitForSeconds(1);
+                Ticks++;
+                Transform.Position += Vector3.UnitX;
+            }
+        }
     }
 
     private sealed class QuitAfter : Component
     {
         public DesktopHost? Host { get; set; }
 
-        private int frames;
+        public int Frames { get; private set; }
+
+        public int After { get; set; } = 3;
 
         protected override void Update()
         {
-            if (++frames == 3)
+            if (++Frames == After)
             {
                 Host?.RequestQuit();
             }
@@ -119,11 +191,19 @@ public class DesktopHostTests
 
         public double Seconds => Now;
 
+        /// <summary>Input by the time it is polled at, in place of <see cref="Next"/>.</summary>
+        public Func<double, InputFrame>? Script { get; set; }
+
         public InputFrame PollInput()
         {
             Polls++;
-            return Next;
+            return Script?.Invoke(Now) ?? Next;
         }
+
+        public bool PumpEvents() => false;
+
+        /// <summary>Resting takes the clock's time, not the test's.</summary>
+        public void Wait(double seconds, WaitHandle wake) => Now += seconds;
     }
 
     private sealed class FakeRenderer : IHostRenderer

@@ -25,4 +25,24 @@ public class DesktopOptionsTests
         var ex = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains("needs a value", ex.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("0.5", 0.5f)]
+    [InlineData("1", 1f)]
+    [InlineData("0", null)]
+    [InlineData("1.5", null)]
+    [InlineData("-0.5", null)]
+    [InlineData("half", null)]
+    [InlineData("NaN", null)]
+    public void A_screenshot_scale_is_a_share_of_the_window_above_0_and_at_most_1(string value, float? expected)
+    {
+        if (expected is { } scale)
+        {
+            Assert.Equal(scale, DesktopOptions.Parse(["--screenshot-scale", value]).ScreenshotScale);
+        }
+        else
+        {
+            Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--screenshot-scale", value]));
+        }
+    }
 }

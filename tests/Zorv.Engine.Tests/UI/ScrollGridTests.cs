@@ -51,13 +51,17 @@ public class ScrollGridTests
         var content = scroll.Content!;
         screen.Move(200, 300);
 
-        screen.Host.Input.Scroll(1);
+        // One notch (0.1 on the wheel axis) is one row: 50 px cells 10 apart.
+        screen.Host.Input.Scroll(0.1f);
         screen.Step();
         Assert.Equal(500, content.Rect.YMax);
 
-        screen.Host.Input.Scroll(-1);
+        screen.Host.Input.Scroll(-0.1f);
         screen.Step();
-        Assert.Equal(540, content.Rect.YMax);
+        Assert.Equal(560, content.Rect.YMax, 3);
+        screen.Host.Input.Scroll(-0.2f);
+        screen.Step();
+        Assert.Equal(680, content.Rect.YMax, 3);
 
         screen.Host.Input.Scroll(-100);
         screen.Step();
@@ -146,10 +150,11 @@ public class ScrollGridTests
         // Columns 0..3 reach into the 450 px wide view: 8 cells.
         Assert.Equal(8, DrawnCells(screen));
 
+        // A column is 110 px; half a notch (a touchpad's smooth scroll) moves half a column.
         screen.Move(200, 60);
-        screen.Host.Input.Scroll(-2);
+        screen.Host.Input.Scroll(-0.05f);
         screen.Step();
-        Assert.Equal(-80, scroll.Content!.Rect.X);
+        Assert.Equal(-55, scroll.Content!.Rect.X, 3);
 
         // Now column 0 is partly out on the left and column 4 partly in on the right.
         Assert.Equal(10, DrawnCells(screen));

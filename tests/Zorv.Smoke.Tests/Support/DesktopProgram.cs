@@ -81,6 +81,13 @@ public static class DesktopProgram
     /// <summary>
     /// Starts the program as a user does (no script; the terminal shows what a normal start shows) and returns at once.
     /// </summary>
+    /// <summary>Runs the program with <paramref name="arguments"/> alone (no script) until it exits.</summary>
+    public static DesktopRun RunWith(XvfbDisplay display, IEnumerable<string> arguments, TimeSpan? timeout = null)
+    {
+        using var program = Start(display, script: null, arguments, environment: null);
+        return program.WaitForExit(timeout ?? DefaultTimeout);
+    }
+
     public static RunningProgram StartNormally(XvfbDisplay display, IReadOnlyDictionary<string, string>? environment = null) =>
         Start(display, script: null, [], environment);
 

@@ -48,13 +48,20 @@ public class AccountSmokeTests(XvfbDisplay display)
             screenshot joined.png
             click Button
             waitstill 30
+            screenshot login-new-member.png
+            type loom12345
+            key enter
+            waitobj LogoutButton 30
+            click LogoutButton
+            waitstill 30
+            click Button
+            waitstill 30
             click LoginButton
             waitstill 30
-            click IDField
             type demo
-            click PWField
+            key tab
             type demo1234
-            click SignInButton
+            key enter
             waitobj Ottoman 30
             click LeftMenuButton
             waitstill 30
@@ -77,6 +84,9 @@ public class AccountSmokeTests(XvfbDisplay display)
             var shot = run.Screenshot(panel).Mean(PanelLeft, PanelTop, PanelWidth, PanelHeight);
             Assert.True(shot.DistanceTo(start) > 20, $"{panel} should show its panel over the view; {shot} against {start}.");
         }
+
+        // The new member finds the login open with its ID filled in, and signs in with the keyboard alone.
+        Assert.Contains(appLines, l => l.TrimEnd().EndsWith(" weaver7", StringComparison.Ordinal));
 
         // Signed in, the member's own models join the public ones; signed out, they are gone again.
         Assert.Contains("Ottoman", run.Output, StringComparison.Ordinal);

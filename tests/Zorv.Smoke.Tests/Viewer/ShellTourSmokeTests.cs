@@ -26,6 +26,14 @@ public class ShellTourSmokeTests(XvfbDisplay display)
         click LanguageKo
         waitstill 30
         screenshot main-ko.png
+        click LoginButton
+        waitstill 30
+        type demo
+        key tab
+        type pw
+        waitstill 30
+        screenshot login-ko.png
+        key escape
         click SampleRequestButton
         click WalkthroughNextButton
         click WalkthroughNextButton
@@ -64,7 +72,7 @@ public class ShellTourSmokeTests(XvfbDisplay display)
         // The intro's cover hides the screen; the explanation, the walkthrough and the exit question each cover its middle.
         Assert.True(intro.Mean(0, 0, width, 60).Luminance < 40, "the intro covers the top bar");
         Assert.True(main.Mean(0, 0, width, 60).DistanceTo(intro.Mean(0, 0, width, 60)) > 3, "the main screen shows after the intro");
-        foreach (var covered in new[] { "explain.png", "walkthrough.png", "settings-ko.png", "exit-ko.png", "languages.png" })
+        foreach (var covered in new[] { "explain.png", "walkthrough.png", "login-ko.png", "settings-ko.png", "exit-ko.png", "languages.png" })
         {
             var picture = run.Screenshot(covered);
             Assert.True(picture.Mean((width / 2) - 100, (height / 2) - 40, 200, 80).DistanceTo(main.Mean((width / 2) - 100, (height / 2) - 40, 200, 80)) > 8, $"{covered} shows its panel");

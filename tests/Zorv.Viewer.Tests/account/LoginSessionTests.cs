@@ -1,4 +1,5 @@
 using Assets.USecurity;
+using Zorv.Engine.UI;
 using Zorv.Viewer.Account;
 using Zorv.Viewer.Tests.Account.Support;
 
@@ -136,6 +137,57 @@ public sealed class LoginSessionTests(AccountServer server) : IClassFixture<Acco
         Assert.Empty(device.Handler.To("/zorv/viewerlogin.jsp"));
         Assert.Equal(storedId, device.Store.GetString(Login.StoredIdKey));
         Assert.Equal(0, device.Login.usernumber);
+    }
+
+    [Fact]
+    public async Task The_login_panel_is_filled_and_sent_from_the_keyboard_alone()
+    {
+        var member = await server.NewMemberAsync();
+        using var device = AccountScreen.Start(server.BaseAddress);
+        await device.Settle(5);
+
+        // Opened, the panel has the keyboard in its ID field: ID, Tab, password, Enter, each frame's keys where typed.
+        device.Click(AccountPanels.LoginButtonName);
+        device.Host.Step();
+        Assert.True(device.Panels.IdField.IsFocused);
+        device.Host.Input.Type(member.Id);
+        device.Host.Input.PressKey(Engine.Input.Key.Tab);
+        device.Host.Step();
+        device.Host.Input.Type(member.Password);
+        device.Host.Step();
+        device.Host.Input.PressKey(Engine.Input.Key.Enter);
+        device.Host.Step();
+
+        await device.Until(() => device.Login.usernumber == member.Number, "the login answer");
+        var sent = Assert.Single(device.Handler.To("/zorv/viewerlogin.jsp"));
+        Assert.Equal(member.Id, sent.Form["ID"]);
+        Assert.Equal(AESPassword.Encrypt(member.Password, AccountServer.Key), sent.Form["PW"]);
+        device.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
+    public async Task The_sign_in_button_looks_busy_while_the_login_is_on_its_way_and_is_itself_again_after_the_answer()
+    {
+        var gate = new TaskCompletionSource<HttpResponseMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var device = AccountScreen.Start(server.BaseAddress, handler: h => h.Stub = r =>
+            r.PathAndQuery.Contains("/zorv/viewerlogin.jsp", StringComparison.Ordinal) ? gate.Task : RecordingHandler.Fallback(r));
+        device.Click(AccountPanels.LoginButtonName);
+        device.TypeInto(AccountPanels.IdFieldName, "someone");
+        device.TypeInto(AccountPanels.PwFieldName, "password1");
+        var button = device.Panels.SignInButton;
+        Assert.False(button.Working);
+        device.Click(AccountPanels.SignInButtonName);
+        await device.Until(() => device.Handler.To("/zorv/viewerlogin.jsp").Any(), "the login request");
+        device.Host.Step();
+
+        Assert.True(button.Working);
+        Assert.Equal(ColorBlock.Default.Disabled, button.TargetGraphic!.StateTint);
+
+        gate.SetResult(RecordingHandler.Answer("0"));
+        await device.Until(() => !button.Working, "the answer");
+        Assert.Equal([device.Phrase("CheckID_Password")], device.DialogBodies);
+        Assert.True(button.Interactable);
+        device.Host.ThrowIfFaulted();
     }
 
     [Theory]

@@ -73,11 +73,15 @@ public sealed class RegistrationTests(AccountServer server) : IClassFixture<Acco
         var number = await server.Server.Admin.FindMemberNumberAsync(id);
         Assert.NotNull(number);
 
+        // The login panel waits behind the message with the new ID filled in; the password field takes the keyboard.
         device.CloseDialog();
-        device.Click(AccountPanels.LoginButtonName);
-        device.TypeInto(AccountPanels.IdFieldName, id);
-        device.TypeInto(AccountPanels.PwFieldName, password);
-        device.Click(AccountPanels.SignInButtonName);
+        Assert.True(device.IsShown(AccountPanels.LoginPanelName));
+        Assert.Equal(id, device.Panels.IdField.Text);
+        Assert.True(device.Panels.PwField.IsFocused);
+        device.Host.Input.Type(password);
+        device.Host.Step();
+        device.Host.Input.PressKey(Engine.Input.Key.Enter);
+        device.Host.Step();
         await device.Until(() => device.Login.usernumber == number, "the new member's login");
 
         Assert.DoesNotContain(device.LogLines, l => l.Contains(password, StringComparison.Ordinal) || l.Contains(join.Form["PW"], StringComparison.Ordinal));

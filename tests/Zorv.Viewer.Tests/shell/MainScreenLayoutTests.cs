@@ -147,6 +147,63 @@ public sealed class MainScreenLayoutTests : IDisposable
         AssertInsideAndApart(controls, width, height);
     }
 
+    [Theory]
+    [InlineData(800, 600, false)]
+    [InlineData(1000, 700, true)]
+    [InlineData(1000, 1400, true)]
+    [InlineData(1024, 768, true)]
+    [InlineData(1280, 800, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(2560, 1440, true)]
+    public void The_tooltip_stays_inside_the_window_beside_the_open_menu_and_holds_its_whole_text(float width, float height, bool menuOpen)
+    {
+        Resize(width, height);
+        if (menuOpen)
+        {
+            Tap("RightMenuButton");
+            host.Step(40);
+        }
+
+        var item = new Zorv.Viewer.Textiles.Item(7, "Herringbone Wool Blend", 128000, "58", "Wool 70% Polyester 20% Cashmere 10% (brushed)", "HB-0423-NAVY", 4, "7", true, "Zorv Textile Flagship Store", "02-1234-5678");
+        Screen.Tooltip!.Activate(item);
+        host.Step(2);
+
+        var tooltip = Screen.Tooltip.tooltip!.GetRect().Rect;
+        Assert.True(tooltip.X >= 0 && tooltip.Y >= 0 && tooltip.XMax <= width + 0.5f && tooltip.YMax <= height + 0.5f, $"tooltip {tooltip} outside {width}x{height}");
+        var label = Screen.Tooltip.tooltip!.Transform.Children[0].GameObject.GetComponent<Text>()!;
+        var scale = label.RectTransform.ScaleFactor;
+        var needed = label.GetPreferredSize(label.RectTransform.Rect.Width / scale).Y * scale;
+        Assert.True(needed <= label.RectTransform.Rect.Height + 0.5f, $"the text needs {needed} px, the tooltip gives {label.RectTransform.Rect.Height}");
+        Assert.All(label.Lines.Skip(1), line => Assert.StartsWith("  ", line.Segments[0].Text, StringComparison.Ordinal));
+        if (menuOpen)
+        {
+            Assert.True(tooltip.XMax <= Screen.RightMenu.Rect.X + 0.5f, $"tooltip {tooltip} over the menu {Screen.RightMenu.Rect}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void An_open_menu_covers_the_view_and_textile_tools_with_an_opaque_backdrop(float width, float height)
+    {
+        Resize(width, height);
+        Tap("RightMenuButton");
+        host.Step(40);
+
+        var commands = UiSystem.For(host.Scene).DrawList.Commands;
+        var menu = Screen.RightMenu.Rect;
+        var backdrop = commands.ToList().FindIndex(c => c.Kind == UiDrawKind.FillRect && c.Rect == menu);
+        Assert.True(backdrop >= 0, "the menu draws no backdrop");
+        Assert.Equal(1f, commands[backdrop].Color.A);
+        var tools = new[] { "ViewTools", "TextileTools" }.SelectMany(n => host.Scene.Find(n)!.Transform.SelfAndDescendants())
+            .Select(t => t.GameObject.GetRect().Rect).Where(r => r.Overlaps(menu)).ToHashSet();
+        Assert.NotEmpty(tools);
+        for (var i = backdrop + 1; i < commands.Count; i++)
+        {
+            Assert.False(tools.Contains(commands[i].Rect), $"{commands[i]} of the tools is drawn over the menu");
+        }
+    }
+
     private static void AssertInsideAndApart(List<(string Name, UiRect Rect)> rects, float width, float height)
     {
         foreach (var (name, r) in rects)

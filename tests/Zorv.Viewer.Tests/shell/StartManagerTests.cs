@@ -164,21 +164,26 @@ public sealed class StartManagerTests
     }
 
     [Fact]
-    public void Escape_in_a_field_being_edited_ends_the_edit_first_and_closes_the_panel_next()
+    public void Escape_in_a_field_of_a_form_closes_the_form_at_once_and_a_message_dialog_over_it_first()
     {
         using var shell = new ShellScreen(review: 1);
         shell.PastIntro();
         shell.Tap("LoginButton");
-        shell.Tap("IDField");
-        var field = shell.Screen.AccountPanels.IdField;
+        shell.Tap("PWField");
+        var field = shell.Screen.AccountPanels.PwField;
         Assert.True(field.IsFocused);
 
+        shell.Dialog.Show("Message", "over the form");
+        shell.Host.Step();
         shell.Escape();
-        Assert.False(field.IsFocused);
+        Assert.False(shell.Dialog.IsShowing);
         Assert.True(shell.Shown("Loginpanel"));
 
+        shell.Tap("PWField");
         shell.Escape();
+        Assert.False(field.IsFocused);
         Assert.False(shell.Shown("Loginpanel"));
+        Assert.Null(Engine.UI.Events.EventSystem.For(shell.Scene).SelectedGameObject);
     }
 
     [Fact]

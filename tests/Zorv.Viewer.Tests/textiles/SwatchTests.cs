@@ -67,12 +67,22 @@ public sealed class SwatchTests(TextileServer server) : IClassFixture<TextileSer
         var model = new TestModel(screen);
         var swatches = TextileScreen.Swatches(screen.MainContainer);
         var before = (await server.Server.Admin.CountsAsync()).TextileUses;
+        var mark = screen.Screen.ChangeTextileObject.GetComponent<PendingSwatchMark>()!;
+        bool[] Marked() => swatches.Select(s => mark.IsMarked(s.GameObject)).ToArray();
+        var background = swatches[0].GetComponent<Image>()!.Color;
 
+        // The touched swatch carries the mark until its textile is on the model.
         screen.Click(TextileScreen.CentreOf(swatches[0].GameObject));
         Assert.Same(swatches[0].item, screen.Application.item);
+        Assert.Equal([true, false, false], Marked());
+        Assert.Equal(PendingSwatchMark.MarkColor, swatches[0].GetComponent<Image>()!.Color);
         screen.Click(TextileScreen.CentreOf(swatches[1].GameObject));
         Assert.Same(swatches[1].item, screen.Application.item);
+        Assert.Equal([false, true, false], Marked());
+        Assert.Equal(background, swatches[0].GetComponent<Image>()!.Color);
         screen.Click(model.EmptySpace);
+        Assert.Equal([false, false, false], Marked());
+        Assert.Equal(background, swatches[1].GetComponent<Image>()!.Color);
 
         var twill = swatches[1].item!;
         Assert.All(model.ClothParts, p => Assert.Same(twill.sprite!.Texture, TestModel.MaterialOf(p).MainTexture));

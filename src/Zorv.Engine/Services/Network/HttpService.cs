@@ -180,7 +180,8 @@ public sealed class HttpService : IDisposable
                 }
                 else
                 {
-                    (body, error) = await ReadBodyAsync(response, announced, limit, toFile).ConfigureAwait(false);
+                    request.ReportLength(announced);
+                    (body, error) = await ReadBodyAsync(response, announced, limit, toFile, request).ConfigureAwait(false);
                 }
             }
 
@@ -245,7 +246,7 @@ public sealed class HttpService : IDisposable
     /// <paramref name="limit"/> (before reading anything when the announced length already does) or when it ends short
     /// of the announced length.
     /// </summary>
-    private async Task<(byte[]? Body, string? Error)> ReadBodyAsync(HttpResponseMessage response, long? announced, long limit, string? toFile)
+    private async Task<(byte[]? Body, string? Error)> ReadBodyAsync(HttpResponseMessage response, long? announced, long limit, string? toFile, WebRequest? progress = null)
     {
         if (announced > limit)
         {
@@ -256,14 +257,14 @@ public sealed class HttpService : IDisposable
         if (toFile is null)
         {
             using var memory = new MemoryStream(announced is > 0 and <= 1 << 20 ? (int)announced : 0);
-            var (_, problem) = await CopyBoundedAsync(source, memory, announced, limit).ConfigureAwait(false);
+            var (_, problem) = await CopyBoundedAsync(source, memory, announced, limit, progress).ConfigureAwait(false);
             return problem is null ? (memory.ToArray(), null) : (null, problem);
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(toFile)!);
         await using (var file = new FileStream(toFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
         {
-            var (_, problem) = await CopyBoundedAsync(source, file, announced, limit).ConfigureAwait(false);
+            var (_, problem) = await CopyBoundedAsync(source, file, announced, limit, progress).ConfigureAwait(false);
             if (problem is not null)
             {
                 return (null, problem);
@@ -278,7 +279,7 @@ public sealed class HttpService : IDisposable
         return ([], null);
     }
 
-    private async Task<(long Length, string? Problem)> CopyBoundedAsync(Stream source, Stream target, long? announced, long limit)
+    private async Task<(long Length, string? Problem)> CopyBoundedAsync(Stream source, Stream target, long? announced, long limit, WebRequest? progress)
     {
         var buffer = new byte[1 << 16];
         long total = 0;
@@ -306,6 +307,7 @@ public sealed class HttpService : IDisposable
             }
 
             await target.WriteAsync(buffer.AsMemory(0, read), shutdown.Token).ConfigureAwait(false);
+            progress?.ReportReceived(total);
         }
 
         return announced is { } expected && total != expected ? (total, CutShort(total, announced)) : (total, null);

@@ -26,8 +26,28 @@ public sealed class WebRequest : IYieldInstruction
         Url = url;
     }
 
+    private long received;
+    private long announced = -1;
+
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
+
+    /// <summary>
+    /// How much of the answer's body has arrived, 0 … 1, while the server announced its length; null without a length.
+    /// </summary>
+    /// <remarks>Any thread: the transfer updates it as it reads.</remarks>
+    public float? Progress
+    {
+        get
+        {
+            var length = Interlocked.Read(ref announced);
+            return length > 0 ? (float)Math.Clamp((double)Interlocked.Read(ref received) / length, 0, 1) : null;
+        }
+    }
+
+    internal void ReportLength(long? length) => Interlocked.Exchange(ref announced, length ?? -1);
+
+    internal void ReportReceived(long total) => Interlocked.Exchange(ref received, total);
 
     public string Url { get; }
 

@@ -177,6 +177,7 @@ public sealed class BundleCache
             ? Path.Combine(Path.GetTempPath(), "zorv-bundle-" + Guid.NewGuid().ToString("N")[..12])
             : AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
         var download = http.GetToFile(request.Url, temp);
+        request.Download = download;
         download.Completed += done =>
         {
             if (done.Error is not null)
@@ -366,6 +367,12 @@ public sealed class BundleRequest : IYieldInstruction
 
     /// <summary>True when the bytes came from the disk and no request was sent.</summary>
     public bool FromCache { get; private set; }
+
+    /// <summary>How much of the download has arrived (0 … 1) while the server announced a length; null otherwise.</summary>
+    public float? Progress => IsDone ? null : Download?.Progress;
+
+    /// <summary>The download, once the bundle is not served from the disk.</summary>
+    internal WebRequest? Download { get; set; }
 
     /// <summary>Raised on the main thread when the fetch is done.</summary>
     public event Action<BundleRequest>? Completed;

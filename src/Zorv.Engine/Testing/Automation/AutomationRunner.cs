@@ -15,7 +15,7 @@ namespace Zorv.Engine.Testing.Automation;
 public sealed class AutomationRunner
 {
     /// <summary>Axis value of one wheel notch, like the engine the screens were written for.</summary>
-    public const float ScrollPerNotch = 0.1f;
+    public const float ScrollPerNotch = Input.InputState.ScrollWheelPerNotch;
 
     /// <summary>
     /// Frames in a row that <c>waitstill</c> needs without motion: a result handed over in one frame may start a slide
@@ -150,7 +150,9 @@ public sealed class AutomationRunner
 
             case KeyStep s:
                 host.Input.PressKey(s.Key);
+                host.Input.ShiftHeld = s.Shift;
                 host.StepFrame();
+                host.Input.ShiftHeld = false;
                 return null;
 
             case TypeStep s:
@@ -318,7 +320,7 @@ public sealed class AutomationRunner
         TapPointStep s => $"tap {s.X.ToString(CultureInfo.InvariantCulture)} {s.Y.ToString(CultureInfo.InvariantCulture)}",
         DragStep s => FormattableString.Invariant($"drag {s.X1} {s.Y1} {s.X2} {s.Y2} {s.Frames}"),
         ScrollStep s => FormattableString.Invariant($"scroll {s.Notches}"),
-        KeyStep s => $"key {s.Key}",
+        KeyStep s => s.Shift ? $"key shift+{s.Key}" : $"key {s.Key}",
         TypeStep s => $"type {s.Text}",
         WaitFramesStep s => FormattableString.Invariant($"wait {s.Frames}"),
         WaitSecondsStep s => FormattableString.Invariant($"waitsec {s.Seconds}"),

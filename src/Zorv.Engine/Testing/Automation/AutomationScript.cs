@@ -98,7 +98,9 @@ public sealed class AutomationScript
 
             case "key":
                 ExpectCount(n, verb, args, 1, "NAME");
-                return new KeyStep(n, ParseKey(n, args[0]));
+                return args[0].StartsWith("shift+", StringComparison.OrdinalIgnoreCase)
+                    ? new KeyStep(n, ParseKey(n, args[0]["shift+".Length..]), Shift: true)
+                    : new KeyStep(n, ParseKey(n, args[0]));
 
             case "type":
                 return new TypeStep(n, RequireText(n, verb, Unquote(rest), "a text"));

@@ -18,7 +18,7 @@ public sealed record DragStep(int Line, float X1, float Y1, float X2, float Y2, 
 public sealed record ScrollStep(int Line, float Notches) : AutomationStep(Line);
 
 /// <summary><c>key NAME</c>: one press of a key (escape, enter, ...).</summary>
-public sealed record KeyStep(int Line, Key Key) : AutomationStep(Line);
+public sealed record KeyStep(int Line, Key Key, bool Shift = false) : AutomationStep(Line);
 
 /// <summary><c>type TEXT</c>: the rest of the line as typed text, in one frame.</summary>
 public sealed record TypeStep(int Line, string Text) : AutomationStep(Line);

@@ -38,6 +38,12 @@ public sealed class EventSystem
     /// <summary>The element that has keyboard focus (an input field being edited), or null.</summary>
     public GameObject? SelectedGameObject { get; private set; }
 
+    /// <summary>
+    /// The element that had keyboard focus when the frame began (its input phase). The frame's keys belong to it:
+    /// a field that ends its edit on Enter still lets its form see that Enter, and a Tab moves on from it.
+    /// </summary>
+    public GameObject? FocusAtFrameStart { get; private set; }
+
     private Scene Scene => ui.Scene;
 
     /// <summary>The scene's event system (the scene's UI is made on first use).</summary>
@@ -79,6 +85,15 @@ public sealed class EventSystem
     {
         hitFrame = Scene.Time.FrameCount;
         var input = Scene.Input;
+
+        // A field hidden with its panel (closed by a button, the back key or a server answer) gives the keyboard up;
+        // otherwise it would take the first keys typed once the panel shows again, whatever field the user meant.
+        if (SelectedGameObject is { } selected && Valid(selected) is null)
+        {
+            SetSelectedGameObject(null);
+        }
+
+        FocusAtFrameStart = SelectedGameObject;
         foreach (var state in pointers.Values)
         {
             state.Present = false;

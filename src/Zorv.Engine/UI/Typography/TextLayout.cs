@@ -12,7 +12,8 @@ public sealed record LaidOutLine(IReadOnlyList<LaidOutSegment> Segments, float W
 /// <summary>
 /// Breaks styled runs into lines: explicit line breaks always, and at spaces when a line would grow wider than the
 /// limit (a word wider than the whole line is broken between characters). Spaces at a wrap are dropped; spaces
-/// after an explicit line break are kept.
+/// after an explicit line break are kept, and a line begun by a wrap starts with the same indent as its paragraph's
+/// first line (an indent of half the width or more is not repeated).
 /// </summary>
 /// <remarks>Pure; all sizes in pixels.</remarks>
 public static class TextLayout
@@ -60,6 +61,23 @@ public static class TextLayout
         }
 
         var lineStartedByWrap = false;
+
+        // The leading spaces of the paragraph, repeated at the start of each line a wrap begins.
+        List<Piece> indent = [];
+        var indentWidth = 0f;
+        var atParagraphStart = true;
+
+        void Wrap()
+        {
+            Finish(wrapped: true);
+            lineStartedByWrap = true;
+            if (indent.Count > 0 && indentWidth < limit / 2)
+            {
+                line.AddRange(indent);
+                lineWidth = indentWidth;
+            }
+        }
+
         foreach (var atom in atoms)
         {
             switch (atom.Kind)
@@ -67,10 +85,19 @@ public static class TextLayout
                 case AtomKind.Newline:
                     Finish(wrapped: false);
                     lineStartedByWrap = false;
+                    indent = [];
+                    indentWidth = 0;
+                    atParagraphStart = true;
                     break;
 
                 case AtomKind.Space:
-                    if (line.Count == 0 && lineStartedByWrap)
+                    if (atParagraphStart)
+                    {
+                        indent = [.. atom.Pieces];
+                        indentWidth = indent.Sum(Measure);
+                    }
+
+                    if (lineStartedByWrap && !HasWord(line))
                     {
                         break;
                     }
@@ -84,11 +111,11 @@ public static class TextLayout
                     break;
 
                 case AtomKind.Word:
+                    atParagraphStart = false;
                     var wordWidth = atom.Pieces.Sum(Measure);
                     if (lineWidth + wordWidth > limit && HasWord(line))
                     {
-                        Finish(wrapped: true);
-                        lineStartedByWrap = true;
+                        Wrap();
                     }
 
                     if (wordWidth > limit)
@@ -102,8 +129,7 @@ public static class TextLayout
                                 var w = Measure(piece);
                                 if (lineWidth + w > limit && HasWord(line))
                                 {
-                                    Finish(wrapped: true);
-                                    lineStartedByWrap = true;
+                                    Wrap();
                                 }
 
                                 line.Add(piece);

@@ -101,7 +101,11 @@ public class DrawListTests
     [InlineData("  two\n  lead", 200, new[] { "  two", "  lead" })]
     [InlineData("one  \ntwo", 200, new[] { "one  ", "two" })]
     [InlineData("keep    spaces", 200, new[] { "keep    spaces" })]
-    public void Wrapping_breaks_at_spaces_drops_spaces_at_a_wrap_and_keeps_those_after_a_line_break(string text, float width, string[] lines)
+    [InlineData("  alpha beta gamma", 130, new[] { "  alpha", "  beta", "  gamma" })]
+    [InlineData("  ab cd\nef gh", 66, new[] { "  ab", "  cd", "ef gh" })]
+    [InlineData("  abcdefghij", 66, new[] { "  abcd", "  efgh", "  ij" })]
+    [InlineData("        ab cd", 110, new[] { "        ab", "cd" })]
+    public void Wrapping_breaks_at_spaces_drops_spaces_at_a_wrap_keeps_those_after_a_line_break_and_the_paragraphs_indent(string text, float width, string[] lines)
     {
         var screen = new UiScreen();
         var box = UiBuilder.Element(screen.Canvas.Transform, "Box").Place(Vector2.Zero, Vector2.Zero, new Vector2(width, 300));

@@ -53,7 +53,7 @@ internal sealed class ModelScreen : HeadlessScreen
         Catalog.ThumbnailSlot = ModelPanel.BuildSlotTemplate(Scene);
         Catalog.DefaultURL = Net;
 
-        var (panel, frame) = ModelPanel.BuildLoadingPanel(UiBuilder.Element(canvas.Transform, "Overlay").Transform);
+        var (panel, frame, _) = ModelPanel.BuildLoadingPanel(UiBuilder.Element(canvas.Transform, "Overlay").Transform);
         Overlay.lodingpannel = panel;
         Overlay.lodingimage = frame;
         Overlay.loding = LoadingFrames.Create();
