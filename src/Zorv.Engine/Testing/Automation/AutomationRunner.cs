@@ -258,10 +258,14 @@ public sealed class AutomationRunner
         return null;
     }
 
-    /// <summary>What is still on its way: settling components (by object) and requests in flight; empty when the screen is still.</summary>
+    /// <summary>
+    /// What is still on its way: settling components (by object), the host's own work (a sky's lighting) and requests in
+    /// flight; empty when the screen is still.
+    /// </summary>
     private List<string> Moving()
     {
         var moving = Scene.FindAll<ISettling>().Where(s => s.IsSettling).Select(s => s is Component c ? $"{s.GetType().Name} on '{c.GameObject.Name}'" : s.GetType().Name).ToList();
+        moving.AddRange(host.Settling);
         if (Scene.Services.TryGet<HttpService>() is { InFlight: > 0 } http)
         {
             moving.Add($"{http.InFlight} request(s) in flight");
