@@ -51,12 +51,12 @@ public class MenusAndOrbitSmokeTests(XvfbDisplay display)
             TimeSpan.FromSeconds(300)).AssertSucceeded();
 
         // The background button shows the next sky, and the whole ring leads back to the first; shown over the empty view,
-        // as the zoom below may fill the window.
+        // as the zoom below may fill the window (the view left of the tools, where the pointer keeps the button lit).
         var empty = run.Screenshot("empty.png");
         var firstSky = run.Screenshot("first-sky.png");
         var nextSky = run.Screenshot("next-sky.png");
         Assert.True(nextSky.At(640, 780).DistanceTo(firstSky.At(640, 780)) > 15 || nextSky.At(300, 90).DistanceTo(firstSky.At(300, 90)) > 15, "The sky should change.");
-        Assert.True(ViewMask.Of(empty, firstSky, 0, ViewTop, 1280, ViewHeight, threshold: 8).Count == 0, "After the whole ring the first sky should show again.");
+        Assert.True(ViewMask.Of(empty, firstSky, 0, ViewTop, ViewWidth, ViewHeight, threshold: 8).Count == 0, "After the whole ring the first sky should show again.");
 
         // The left menu slides in over the view and out again when a model is chosen.
         Assert.True(ViewMask.Of(run.Screenshot("left-open.png"), empty, 0, ViewTop, 340, ViewHeight).Count > 20000, "The left menu should cover the left edge.");
