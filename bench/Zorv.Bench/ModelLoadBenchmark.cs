@@ -75,7 +75,7 @@ public static class ModelLoadBenchmark
             new GlbPart("Frame", 0, Triangles / 6) { Unshared = true },
             new GlbPart("Legs", 0, Triangles - (Triangles / 3 * 2) - (Triangles / 6)) { Unshared = true }));
 
-    private sealed record RoadResult(double LongestFrameMs, double LongestOverlayGapS, double TotalS, int Frames, int BundleRequests, bool Loaded)
+    internal sealed record RoadResult(double LongestFrameMs, double LongestOverlayGapS, double TotalS, int Frames, int BundleRequests, bool Loaded)
     {
         public bool Within => Loaded && LongestFrameMs < FrameBudgetMs && LongestOverlayGapS <= OverlayGapSeconds;
 
@@ -85,7 +85,7 @@ public static class ModelLoadBenchmark
     }
 
     /// <summary>The loader's road in a headless screen whose clock follows the wall clock, as a window's would.</summary>
-    private static RoadResult LoadRoad(string bundle, string home)
+    internal static RoadResult LoadRoad(string bundle, string home)
     {
         var host = new HeadlessHost();
         var scene = host.Scene;

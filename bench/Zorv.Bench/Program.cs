@@ -11,6 +11,8 @@ namespace Zorv.Bench;
 /// shading against raylib's unlit DrawModel, and the longest frame while a sky's lighting is made), <c>textile-list</c> (decoding a 10,000-record textile
 /// list against a bare JSON parse), <c>textile-panel</c> (the main textile panel of 1,000 textiles from the reference
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
+/// <c>budget-limit</c> (a bundle at the limit of every budget through the loader: the longest main-thread frame),
+/// <c>catalog-memory</c> (peak memory of the viewer with a 10,000-model and a 10,000-textile catalog shown and scrolled),
 /// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
 /// with one and two processes: requests per second, p50, p99, errors), <c>camera</c> (a 1280 × 960 camera frame's decode and upload against the 33.3 ms
 /// between frames at 30 fps, and the frames a 30 fps camera loses with the main loop at 60 and 20 fps; the upload needs
@@ -41,6 +43,10 @@ public static class Program
                 return 0;
             case "textile-panel":
                 return await TextilePanelBenchmark.RunAsync(Console.Out);
+            case "budget-limit":
+                return BudgetLimitBenchmark.Run(Console.Out);
+            case "catalog-memory":
+                return await CatalogMemoryBenchmark.RunAsync(Console.Out, args[1..]);
             case "server-load":
                 return await ServerLoadBenchmark.RunAsync(Console.Out, args[1..]);
             case "camera":
@@ -55,7 +61,7 @@ public static class Program
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args[1..]);
                 return 0;
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, server-load, camera, compare-panes, catalog-render, idle-cpu, bdn, all");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Names: ui-grid, model-load, shading, textile-list, textile-panel, server-load, camera, compare-panes, catalog-render, idle-cpu, budget-limit, catalog-memory, bdn, all");
                 return 2;
         }
     }

@@ -30,12 +30,40 @@ public static class TestPictures
         return stream.ToArray();
     }
 
+    /// <summary>
+    /// <see cref="PaddedPng"/> with a header that claims <paramref name="width"/> × <paramref name="height"/> pixels (its CRC
+    /// made right): what a picture bomb looks like to a reader that trusts the header.
+    /// </summary>
+    public static byte[] PngClaiming(uint width, uint height)
+    {
+        var png = PaddedPng();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
+    }
+
     /// <summary>A grey JPEG of <paramref name="size"/> × <paramref name="size"/> whose brightness (<paramref name="tone"/>) tells pictures apart.</summary>
     public static byte[] Jpeg(byte tone, int size = 8)
     {
         var rgb = new byte[size * size * 3];
         Array.Fill(rgb, tone);
         return Zorv.Server.Content.Jpeg.Encode(rgb, size, size);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
     }
 
     /// <summary>

@@ -74,8 +74,16 @@ public sealed class GltfModel
     public Bounds? ComputeBounds()
     {
         Bounds? box = null;
-        void Visit(GltfNode node, Matrix4x4 parent)
+        // An explicit stack: the node tree may be thousands of levels deep.
+        var pending = new Stack<(GltfNode Node, Matrix4x4 Parent)>();
+        for (var i = Roots.Count - 1; i >= 0; i--)
         {
+            pending.Push((Roots[i], Matrix4x4.Identity));
+        }
+
+        while (pending.Count > 0)
+        {
+            var (node, parent) = pending.Pop();
             var world = node.LocalMatrix * parent;
             if (node is { HasRenderer: true, Mesh: { VertexCount: > 0 } mesh })
             {
@@ -86,15 +94,10 @@ public sealed class GltfModel
                 }
             }
 
-            foreach (var child in node.Children)
+            for (var i = node.Children.Count - 1; i >= 0; i--)
             {
-                Visit(child, world);
+                pending.Push((node.Children[i], world));
             }
-        }
-
-        foreach (var root in Roots)
-        {
-            Visit(root, Matrix4x4.Identity);
         }
 
         return box;
@@ -103,12 +106,12 @@ public sealed class GltfModel
     /// <summary>Reads a glTF binary (GLB) or self-contained glTF JSON file.</summary>
     /// <exception cref="BundleFormatException">Not a glTF file, cut short, damaged, no scene, or no mesh in the scene.</exception>
     /// <remarks>Pure and thread-safe; decodes textures in parallel. Meant for a background thread.</remarks>
-    public static GltfModel Parse(byte[] data)
+    public static GltfModel Parse(byte[] data, BundleBudget? budget = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         var root = GltfContainerReader.ReadRoot(data);
         var warnings = new List<string>();
-        var scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
+        var scene = DefaultScene(root) ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
         if (scene is null)
         {
             throw new BundleFormatException("The model file has no scene.");
@@ -116,6 +119,8 @@ public sealed class GltfModel
 
         try
         {
+            // Before any picture is decoded or mesh converted: the declared counts bound what the work below takes.
+            (budget ?? BundleBudget.Default).Check(root, scene);
             var textures = GltfMaterialConverter.DecodeImages(root, warnings);
             var materials = root.LogicalMaterials.Select(m => GltfMaterialConverter.ConvertMaterial(m, textures)).ToList();
             var fallback = new Lazy<Material>(() => new Material(Shader.Standard) { Name = "Default" }, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -140,8 +145,7 @@ public sealed class GltfModel
 
             warnings.AddRange(meshWarnings.SelectMany(w => w));
 
-            var visiting = new HashSet<int>();
-            var roots = scene.VisualChildren.Select(n => GltfNodeConverter.ConvertNode(n, meshes, meshMaterials, warnings, visiting)).ToList();
+            var roots = scene.VisualChildren.Select(n => GltfNodeConverter.ConvertTree(n, meshes, meshMaterials, warnings)).ToList();
             if (!roots.SelectMany(r => r.SelfAndDescendants()).Any(n => n.Mesh is not null))
             {
                 throw new BundleFormatException("The model's scene holds no mesh.");
@@ -158,6 +162,19 @@ public sealed class GltfModel
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             throw new BundleFormatException($"The model file is damaged: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>The scene the file names as its default; a number outside its scenes is damage, not a crash.</summary>
+    private static SharpGLTF.Schema2.Scene? DefaultScene(SharpGLTF.Schema2.ModelRoot root)
+    {
+        try
+        {
+            return root.DefaultScene;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new BundleFormatException($"The model file's default scene does not exist (it has {root.LogicalScenes.Count} scenes).");
         }
     }
 
@@ -199,15 +216,28 @@ public sealed class GltfModel
         }
 
         var root = template ? scene.CreateTemplate(name) : scene.CreateObject(name, parent);
-        foreach (var node in Roots)
+
+        // Parents first with an explicit stack: the node tree may be thousands of levels deep.
+        var pending = new Stack<(GltfNode Node, Transform Parent)>();
+        for (var i = Roots.Count - 1; i >= 0; i--)
         {
-            BuildNode(scene, node, root.Transform, template);
+            pending.Push((Roots[i], root.Transform));
+        }
+
+        while (pending.Count > 0)
+        {
+            var (node, under) = pending.Pop();
+            var go = BuildNode(scene, node, under, template);
+            for (var i = node.Children.Count - 1; i >= 0; i--)
+            {
+                pending.Push((node.Children[i], go.Transform));
+            }
         }
 
         return root;
     }
 
-    private static void BuildNode(Scene scene, GltfNode node, Transform parent, bool template)
+    private static GameObject BuildNode(Scene scene, GltfNode node, Transform parent, bool template)
     {
         var go = template ? scene.CreateTemplate(node.Name, parent) : scene.CreateObject(node.Name, parent);
         go.Layer = node.Layer;
@@ -228,10 +258,7 @@ public sealed class GltfModel
             }
         }
 
-        foreach (var child in node.Children)
-        {
-            BuildNode(scene, child, go.Transform, template);
-        }
+        return go;
     }
 
     /// <summary>A short description for logs.</summary>

@@ -38,15 +38,18 @@ public sealed class GltfNode
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    /// <summary>This node and every descendant, depth first.</summary>
+    /// <summary>This node and every descendant, depth first, walked with an explicit stack (a model may be a deep chain).</summary>
     public IEnumerable<GltfNode> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Children)
+        var pending = new Stack<GltfNode>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            foreach (var n in child.SelfAndDescendants())
+            var node = pending.Pop();
+            yield return node;
+            for (var i = node.Children.Count - 1; i >= 0; i--)
             {
-                yield return n;
+                pending.Push(node.Children[i]);
             }
         }
     }

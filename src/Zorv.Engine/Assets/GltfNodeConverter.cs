@@ -19,20 +19,53 @@ internal static class GltfNodeConverter
         ["UI"] = Layers.UI,
     };
 
-    internal static GltfNode ConvertNode(GNode node, Mesh?[] meshes, Material[][] meshMaterials, List<string> warnings, HashSet<int> visiting)
+    /// <summary>
+    /// Converts <paramref name="top"/> and everything below it; a child shared by several parents becomes one part under
+    /// each. Walked with an explicit stack, so a chain thousands of levels deep cannot exhaust the stack.
+    /// </summary>
+    /// <exception cref="BundleFormatException">A node is its own ancestor, or has a transform that is not position, rotation and scale.</exception>
+    internal static GltfNode ConvertTree(GNode top, Mesh?[] meshes, Material[][] meshMaterials, List<string> warnings)
     {
-        if (!visiting.Add(node.LogicalIndex))
+        // The nodes on the path from the top to the node being converted: a node met again on it is a cycle.
+        var onPath = new HashSet<int>();
+        var pending = new Stack<(GNode Node, List<GltfNode>? Siblings, bool Leaving)>();
+        var result = new List<GltfNode>(1);
+        pending.Push((top, result, false));
+        while (pending.Count > 0)
         {
-            throw new BundleFormatException($"Node {node.LogicalIndex} is its own ancestor.");
+            var (node, siblings, leaving) = pending.Pop();
+            if (leaving)
+            {
+                onPath.Remove(node.LogicalIndex);
+                continue;
+            }
+
+            if (!onPath.Add(node.LogicalIndex))
+            {
+                throw new BundleFormatException($"Node {node.LogicalIndex} is its own ancestor.");
+            }
+
+            var children = new List<GltfNode>();
+            siblings!.Add(Convert(node, meshes, meshMaterials, warnings, children));
+            pending.Push((node, null, true));
+            var visual = node.VisualChildren.ToList();
+            for (var i = visual.Count - 1; i >= 0; i--)
+            {
+                pending.Push((visual[i], children, false));
+            }
         }
 
+        return result[0];
+    }
+
+    /// <summary>One node's own part; <paramref name="children"/> is filled in afterwards, in the file's order.</summary>
+    private static GltfNode Convert(GNode node, Mesh?[] meshes, Material[][] meshMaterials, List<string> warnings, List<GltfNode> children)
+    {
         var (translation, rotation, scale) = Decompose(node);
         var meshIndex = node.Mesh?.LogicalIndex ?? -1;
         var mesh = meshIndex >= 0 ? meshes[meshIndex] : null;
         var name = string.IsNullOrEmpty(node.Name) ? $"Node{node.LogicalIndex}" : node.Name;
         var (layer, collider, renderer) = ReadExtras(node.Extras, name, warnings);
-        var children = node.VisualChildren.Select(c => ConvertNode(c, meshes, meshMaterials, warnings, visiting)).ToList();
-        visiting.Remove(node.LogicalIndex);
         return new GltfNode
         {
             Name = name,

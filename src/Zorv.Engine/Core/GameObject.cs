@@ -35,20 +35,53 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    /// <summary>True when this object and all its ancestors are active and the object is not destroyed.</summary>
+    /// <remarks>
+    /// Kept per object until an object of the scene is switched or moved: asking every part of a model thousands of
+    /// levels deep would otherwise cost the depth each time, every frame.
+    /// </remarks>
+    public bool ActiveInHierarchy => !IsDestroyed && ChainActive();
+
+    [ThreadStatic]
+    private static List<GameObject>? uncached;
+
+    private int chainVersion = -1;
+    private bool chainActive;
+
+    private bool ChainActive()
     {
-        get
+        var version = Scene.HierarchyVersion;
+        if (chainVersion == version)
         {
-            for (var t = Transform; t is not null; t = t.Parent)
+            return chainActive;
+        }
+
+        // Up to the nearest ancestor whose answer is current (or past the top), then down again.
+        var chain = uncached ??= [];
+        chain.Clear();
+        var above = true;
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.chainVersion == version)
             {
-                if (!t.GameObject.activeSelf)
-                {
-                    return false;
-                }
+                above = go.chainActive;
+                break;
             }
 
-            return !IsDestroyed;
+            chain.Add(go);
         }
+
+        for (var i = chain.Count - 1; i >= 0; i--)
+        {
+            var go = chain[i];
+            above = above && go.activeSelf;
+            go.chainActive = above;
+            go.chainVersion = version;
+        }
+
+        chain.Clear();
+        return chainActive;
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -61,6 +94,7 @@ public sealed class GameObject
         }
 
         activeSelf = value;
+        Scene.HierarchyChanged();
         Transform.Parent?.ChildrenChanged();
         if (value)
         {
@@ -110,11 +144,36 @@ public sealed class GameObject
         where T : class
     {
         var found = new List<T>();
-        foreach (var t in Transform.SelfAndDescendants())
+        if (includeInactive)
         {
-            if (includeInactive || t.GameObject.ActiveInHierarchy)
+            foreach (var t in Transform.SelfAndDescendants())
             {
                 found.AddRange(t.GameObject.GetComponents<T>());
+            }
+
+            return found;
+        }
+
+        // Inactive objects hide their whole subtree: the walk skips it instead of asking every object for its
+        // ancestors, which costs the depth again for every part of a deep model.
+        if (!ActiveInHierarchy)
+        {
+            return found;
+        }
+
+        var pending = new Stack<Transform>();
+        pending.Push(Transform);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            found.AddRange(t.GameObject.GetComponents<T>());
+            var children = t.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                if (children[i].GameObject is { ActiveSelf: true, IsDestroyed: false })
+                {
+                    pending.Push(children[i]);
+                }
             }
         }
 

@@ -82,7 +82,7 @@ public sealed class Scene
         roots.Add(go);
         if (parent is not null)
         {
-            go.Transform.SetParent(parent, worldPositionStays: false);
+            go.Transform.AttachNew(parent);
         }
 
         return go;
@@ -94,7 +94,7 @@ public sealed class Scene
         var go = new GameObject(this, name, isTemplate: true);
         if (parent is not null)
         {
-            go.Transform.SetParent(parent, worldPositionStays: false);
+            go.Transform.AttachNew(parent);
         }
 
         return go;
@@ -342,6 +342,11 @@ public sealed class Scene
     internal bool IsLive(Component component) => live.Contains(component);
 
     internal void AddRoot(GameObject go) => roots.Add(go);
+
+    /// <summary>Moves on whenever an object is switched on or off or changes its parent; cached activity is checked against it.</summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>
     /// True when <paramref name="component"/> is destroyed or will be at the end of this frame (it, its object or an

@@ -49,7 +49,39 @@ internal static class SceneCopier
         return copy;
     }
 
-    private static GameObject CopyTree(Scene scene, GameObject source, CloneMap map, List<(Component Copy, GameObject Owner)> copied, bool top = true)
+    /// <summary>
+    /// Copies <paramref name="source"/> and its subtree, parents first, with an explicit stack: a chain thousands of
+    /// levels deep neither overflows the stack nor turns quadratic (each copy joins its parent while it has no children).
+    /// Components are listed in the order of the source tree, each object's before its children's.
+    /// </summary>
+    private static GameObject CopyTree(Scene scene, GameObject source, CloneMap map, List<(Component Copy, GameObject Owner)> copied)
+    {
+        var top = CopyObject(scene, source, null, map, copied);
+        var pending = new Stack<(Transform Source, Transform CopyParent)>();
+        PushChildren(pending, source.Transform, top.Transform);
+        while (pending.Count > 0)
+        {
+            var (next, copyParent) = pending.Pop();
+            var copy = CopyObject(scene, next.GameObject, copyParent, map, copied);
+            PushChildren(pending, next, copy.Transform);
+        }
+
+        // Only the copy of the template's root is a root, added once and last: adding and removing every copied
+        // child here makes copying a panel of a thousand swatches quadratic in the number of roots.
+        scene.AddRoot(top);
+        return top;
+    }
+
+    private static void PushChildren(Stack<(Transform Source, Transform CopyParent)> pending, Transform source, Transform copyParent)
+    {
+        var children = source.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            pending.Push((children[i], copyParent));
+        }
+    }
+
+    private static GameObject CopyObject(Scene scene, GameObject source, Transform? parent, CloneMap map, List<(Component Copy, GameObject Owner)> copied)
     {
         var copy = new GameObject(scene, source.Name, isTemplate: false) { Layer = source.Layer };
         map.Add(source, copy);
@@ -57,6 +89,11 @@ internal static class SceneCopier
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
+        if (parent is not null)
+        {
+            copy.Transform.AttachNew(parent);
+        }
+
         if (!source.ActiveSelf)
         {
             copy.SetActive(false);
@@ -73,19 +110,6 @@ internal static class SceneCopier
             cc.ResetForClone();
             map.Add(c, cc);
             copied.Add((cc, copy));
-        }
-
-        foreach (var child in source.Transform.Children)
-        {
-            var childCopy = CopyTree(scene, child.GameObject, map, copied, top: false);
-            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
-        }
-
-        // Only the copy of the template's root is a root, added once and last: adding and removing every copied
-        // child here makes copying a panel of a thousand swatches quadratic in the number of roots.
-        if (top)
-        {
-            scene.AddRoot(copy);
         }
 
         return copy;

@@ -9,6 +9,9 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Matrix4x4 world;
+    private int worldVersion;
+    private bool worldValid;
 
     internal Transform(GameObject owner)
     {
@@ -73,7 +76,42 @@ public sealed class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    /// <summary>The local-to-world matrix, kept until this transform or an ancestor changes.</summary>
+    /// <remarks>
+    /// Computed with a loop up the parent chain, never by recursion, and cached by <see cref="Version"/>: a hierarchy
+    /// thousands of levels deep neither exhausts the stack nor costs its depth again for every object every frame.
+    /// </remarks>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (worldVersion == Version && worldValid)
+            {
+                return world;
+            }
+
+            // Up to the nearest ancestor whose matrix is still current, then down again.
+            var chain = new Stack<Transform>();
+            var t = this;
+            while (t is not null && !(t.worldValid && t.worldVersion == t.Version))
+            {
+                chain.Push(t);
+                t = t.Parent;
+            }
+
+            var parentWorld = t?.world ?? Matrix4x4.Identity;
+            while (chain.Count > 0)
+            {
+                var next = chain.Pop();
+                next.world = next.Parent is null ? next.LocalMatrix : next.LocalMatrix * parentWorld;
+                next.worldVersion = next.Version;
+                next.worldValid = true;
+                parentWorld = next.world;
+            }
+
+            return world;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
@@ -85,7 +123,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            var rotation = localRotation;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                rotation = Quaternion.Normalize(p.localRotation * rotation);
+            }
+
+            return rotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
@@ -95,7 +143,19 @@ public sealed class Transform
         set => Rotation = EulerMath.FromEuler(value);
     }
 
-    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var scale = localScale;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                scale *= p.localScale;
+            }
+
+            return scale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -145,6 +205,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent?.ChildrenChanged();
         Parent = parent;
+        GameObject.Scene.HierarchyChanged();
         parent?.children.Add(this);
         parent?.ChildrenChanged();
         GameObject.OnParentChanged();
@@ -181,15 +242,23 @@ public sealed class Transform
         return current;
     }
 
-    /// <summary>This transform and every descendant, depth first.</summary>
+    /// <summary>This transform and every descendant, depth first, each object's children in order.</summary>
+    /// <remarks>
+    /// Walked with an explicit stack: nested iterators cost the depth for every object and overflow the stack on a
+    /// chain thousands of levels deep. Each object's children are taken when it is reached, so changes made during
+    /// the walk to parts not reached yet are seen.
+    /// </remarks>
     public IEnumerable<Transform> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in children.ToArray())
+        var pending = new Stack<Transform>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            foreach (var t in child.SelfAndDescendants())
+            var t = pending.Pop();
+            yield return t;
+            for (var i = t.children.Count - 1; i >= 0; i--)
             {
-                yield return t;
+                pending.Push(t.children[i]);
             }
         }
     }
@@ -223,6 +292,18 @@ public sealed class Transform
         Touch();
     }
 
+    /// <summary>Puts a freshly made object without children under <paramref name="parent"/>, keeping its local values.</summary>
+    /// <remarks>No ancestor walk: a new object cannot be an ancestor of anything, and copying a deep chain stays linear.</remarks>
+    internal void AttachNew(Transform parent)
+    {
+        Parent = parent;
+        GameObject.Scene.HierarchyChanged();
+        parent.children.Add(this);
+        parent.ChildrenChanged();
+        GameObject.OnParentChanged();
+        Version++;
+    }
+
     /// <summary>Moves this object before its siblings, so that layouts place it first.</summary>
     public void SetAsFirstSibling()
     {
@@ -242,10 +323,18 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent?.ChildrenChanged();
         Parent = null;
+        GameObject.Scene.HierarchyChanged();
+        Touch();
     }
 
     private void Touch()
     {
+        if (children.Count == 0)
+        {
+            Version++;
+            return;
+        }
+
         foreach (var t in SelfAndDescendants())
         {
             t.Version++;

@@ -22,6 +22,18 @@ public static class ImageDecoder
     /// <summary>Largest picture accepted, in pixels (a guard against files that claim absurd sizes).</summary>
     public const long MaxPixels = 64L * 1024 * 1024;
 
+    /// <summary>The width and height a PNG or JPEG header declares, without decoding; false for other or damaged data.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        (width, height) = Sniff(bytes) switch
+        {
+            "PNG" => PngSize(bytes),
+            "JPEG" => JpegSize(bytes),
+            _ => (0, 0),
+        };
+        return width > 0 && height > 0;
+    }
+
     /// <summary>Decodes <paramref name="bytes"/>; rows come out top first, every pixel as 4 bytes RGBA.</summary>
     /// <exception cref="ImageDecodeException">The data is not a picture this decoder reads.</exception>
     public static DecodedImage Decode(byte[] bytes)

@@ -44,9 +44,20 @@ public static class UploadApi
         {
             form = await request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = limit + FormOverhead }, ct);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return Answers.Text("0", StatusCodes.Status413PayloadTooLarge);
+        }
+        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
+        {
+            // The form reader names its own limits ("Multipart body length limit 4096 exceeded").
+            return Answers.Text("0", StatusCodes.Status413PayloadTooLarge);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            // A body that is no multipart form (no boundary, torn parts, cut short) is the sender's fault, not a size.
+            log.LogInformation("Refused a malformed upload: {Problem}", e.Message);
+            return Answers.BadRequest();
         }
 
         var file = form.Files.GetFile("file");
@@ -66,9 +77,15 @@ public static class UploadApi
             await stream.ReadExactlyAsync(bytes, ct);
         }
 
-        if (!PngCheck.IsPng(bytes))
+        if (!PngCheck.TryReadSize(bytes, out var width, out var height))
         {
             return Answers.Text("0", StatusCodes.Status415UnsupportedMediaType);
+        }
+
+        if ((long)width * height > options.Value.MaxPixels)
+        {
+            log.LogInformation("Refused an upload of {Width}×{Height} pixels", width, height);
+            return Answers.Text("0", StatusCodes.Status413PayloadTooLarge);
         }
 
         var now = clock.GetUtcNow();

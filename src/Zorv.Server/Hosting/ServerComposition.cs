@@ -4,6 +4,7 @@ using Zorv.Server.Apis;
 using Zorv.Server.Content;
 using Zorv.Server.Data;
 using Zorv.Server.Demo;
+using Zorv.Server.Faults;
 using Zorv.Server.Options;
 using Zorv.Server.Security;
 
@@ -22,6 +23,7 @@ public static class ServerComposition
         services.Configure<UploadOptions>(configuration.GetSection(UploadOptions.SectionName));
         services.Configure<DemoContentOptions>(configuration.GetSection(DemoContentOptions.SectionName));
         services.Configure<ImportOptions>(configuration.GetSection(ImportOptions.SectionName));
+        services.Configure<FaultOptions>(configuration.GetSection(FaultOptions.SectionName));
 
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new DataPaths(sp.GetRequiredService<IOptions<ServerOptions>>().Value.DataFolder, builder.Environment.ContentRootPath));
@@ -38,6 +40,7 @@ public static class ServerComposition
         services.AddSingleton<MemberAccounts>();
         services.AddSingleton<ZorvAdmin>();
         services.AddSingleton<DemoContent>();
+        services.AddSingleton<FaultMode>();
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         return builder;
     }
@@ -61,6 +64,12 @@ public static class ServerComposition
     public static WebApplication MapZorvServer(this WebApplication app)
     {
         var pathBase = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.PathBase.TrimEnd('/');
+        if (app.Services.GetRequiredService<FaultMode>().Enabled)
+        {
+            app.UseMiddleware<FaultMiddleware>();
+            app.Logger.LogWarning("Fault mode is on: answers may be cut, stalled, reset or broken on purpose");
+        }
+
         var group = app.MapGroup(pathBase).DisableAntiforgery();
         group.MapModelApi()
             .MapTextileApi()

@@ -353,76 +353,45 @@ public sealed class Login : Component
 
     private void ReadUserInfo(string answer)
     {
-        try
-        {
-            using var document = JsonDocument.Parse(answer.Trim());
-            userInfo = document.RootElement.Clone();
-        }
-        catch (JsonException)
-        {
-            return;
-        }
-
-        if (userInfo is not { ValueKind: JsonValueKind.Array } list || list.GetArrayLength() == 0 || list[0].ValueKind != JsonValueKind.Object)
+        if (UserInfoAnswer.Read(answer) is not { } read)
         {
             return;
         }
 
         // In this order; a missing key ends the reading there and keeps what was read before it.
-        var first = list[0];
-        if (!TryText(first, "UserName", out var text))
+        userInfo = read.Root;
+        if (read.UserName is null)
         {
             return;
         }
 
-        userName = text;
-        if (!TryText(first, "PhoneNumber", out text))
+        userName = read.UserName;
+        if (read.PhoneNumber is null)
         {
             return;
         }
 
-        phoneNumber = text;
-        if (!TryText(first, "RightCode", out text))
+        phoneNumber = read.PhoneNumber;
+        if (read.RightCode is null)
         {
             return;
         }
 
-        rightCode = text;
-        if (!TryText(first, "RightCount", out text))
+        rightCode = read.RightCode;
+        if (read.RightCount is null)
         {
             return;
         }
 
-        rightCount = text;
-        if (!TryText(first, "UserID", out text))
+        rightCount = read.RightCount;
+        if (read.UserID is null)
         {
             return;
         }
 
-        userID = text;
+        userID = read.UserID;
         SetIdPanel("  " + userID);
         Log.Info(userID);
-    }
-
-    /// <summary>The text form of a value: a string's characters, anything else as its JSON text; false when missing or null.</summary>
-    private static bool TryText(JsonElement element, string key, out string text)
-    {
-        text = string.Empty;
-        if (!element.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null)
-        {
-            return false;
-        }
-
-        try
-        {
-            text = value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : value.GetRawText();
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            // A string escape that is no text (a lone surrogate).
-            return false;
-        }
     }
 
     private void CheckCredentialKey()

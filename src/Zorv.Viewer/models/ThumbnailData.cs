@@ -47,6 +47,9 @@ public sealed class ThumbnailData : Component
 
     private int checksPending;
 
+    /// <summary>What the picture's image showed before the picture arrived, shown again while the picture is let go.</summary>
+    private (Sprite? Sprite, Color Color)? placeholder;
+
     protected override void Start()
     {
         FindPartners();
@@ -72,13 +75,14 @@ public sealed class ThumbnailData : Component
             yield break;
         }
 
-        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        if (PictureQueue.For(Scene) is not { } pictures)
         {
             Log.Error("ThumbnailData: no HTTP service; the picture is not fetched");
             yield break;
         }
 
-        var www = http.GetTexture(Address(Endpoints.ModelThumbnail(thumbnaildata.Usernum, thumbnaildata.CallName ?? string.Empty)));
+        // Through the shared picture queue: a long catalog downloads a few pictures at a time, visible slots first.
+        var www = pictures.GetTexture(Address(Endpoints.ModelThumbnail(thumbnaildata.Usernum, thumbnaildata.CallName ?? string.Empty)), this, GameObject.GetComponent<RectTransform>());
         yield return www;
         if (www.Error is not null || www.Texture is not { } texture)
         {
@@ -91,9 +95,34 @@ public sealed class ThumbnailData : Component
         thumbnaildata.sprite = sprite;
         if (thumbnailObj?.GetComponent<Image>() is { } image)
         {
+            placeholder ??= (image.Sprite, image.Color);
             image.Sprite = sprite;
             image.Color = Color.White;
         }
+
+        // Far down a long catalog the decoded picture is let go, and fetched again when the slot comes back.
+        if (GameObject.GetComponent<RectTransform>() is { } slot)
+        {
+            pictures.Keep(this, slot, ReleasePicture, () => StartRoutine(ThumbnailCall()));
+        }
+    }
+
+    /// <summary>Gives the decoded picture back and shows the template's placeholder again; only this slot holds the picture.</summary>
+    private bool ReleasePicture()
+    {
+        if (thumbnaildata?.sprite is not { } sprite)
+        {
+            return true;
+        }
+
+        if (thumbnailObj?.GetComponent<Image>() is { } image && image.Sprite == sprite && placeholder is { } shown)
+        {
+            (image.Sprite, image.Color) = shown;
+        }
+
+        thumbnaildata.sprite = null;
+        sprite.Texture.Dispose();
+        return true;
     }
 
     /// <summary>The slot's button: counts the use, then loads the model (signed out) or checks the login first (signed in).</summary>
@@ -191,6 +220,11 @@ public sealed class ThumbnailData : Component
 
     protected override void OnDestroy()
     {
+        if (Scene.Services.TryGet<PictureQueue>() is { } queue)
+        {
+            queue.Forget(this);
+        }
+
         // A rebuild of the catalog can remove this slot while its login check is outstanding: nothing would hide the overlay then.
         if (checksPending > 0)
         {

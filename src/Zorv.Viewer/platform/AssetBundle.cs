@@ -70,9 +70,11 @@ public sealed class AssetBundle
 
         var bytes = data ?? throw new InvalidOperationException($"The bundle '{Name}' was released.");
         var request = loading = new AssetBundleRequest();
+        // Read here on the main thread: the service table is not for background threads.
+        var budget = scene.Services.TryGet<BundleBudget>();
         scene.RunInBackground(
             owner,
-            _ => GltfModel.Parse(bytes),
+            _ => GltfModel.Parse(bytes, budget),
             parsed =>
             {
                 if (!IsLoaded)

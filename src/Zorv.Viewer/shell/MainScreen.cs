@@ -282,6 +282,9 @@ public sealed partial class MainScreen
             http.Limits = settings.HttpLimits;
         }
 
+        // The model loader reads its limits from the scene's services.
+        scene.Services.Add(settings.BundleBudget);
+
         screen.BuildNet();
         screen.BuildModels();
         screen.BuildAccount();

@@ -1,8 +1,10 @@
+using Zorv.Engine.Assets;
+
 namespace Zorv.Viewer.Shell;
 
 /// <summary>
 /// The viewer's configuration: server addresses, the maker's web site, the credential key, the sample-request mailbox,
-/// the bundle cache version and the screen's assets. Not user data; read from the settings file and the environment.
+/// the bundle cache version, the bundle budget and the screen's assets. Not user data; read from the settings file and the environment.
 /// </summary>
 public sealed record ViewerSettings
 {
@@ -23,6 +25,9 @@ public sealed record ViewerSettings
 
     /// <summary>Version number under which bundles are kept in the bundle cache.</summary>
     public int BundleVersion { get; init; } = 1;
+
+    /// <summary>Limits on what one model bundle may make the loader build (objects, depth, vertices, indices, mesh parts, picture pixels, decoded bytes).</summary>
+    public BundleBudget BundleBudget { get; init; } = BundleBudget.Default;
 
     /// <summary>Largest answer to a list, login or picture request, in MiB; a longer answer is a failed request.</summary>
     public int AnswerLimitMB { get; init; } = (int)(Zorv.Engine.Services.Network.HttpLimits.DefaultAnswerBytes >> 20);

@@ -19,6 +19,13 @@ public static class ViewerSettingsLoader
         [nameof(ViewerSettings.CredentialKey)] = "ZORV_CREDENTIAL_KEY",
         [nameof(ViewerSettings.SampleMailbox)] = "ZORV_SAMPLE_MAILBOX",
         [nameof(ViewerSettings.BundleVersion)] = "ZORV_BUNDLE_VERSION",
+        ["BundleMaxNodes"] = "ZORV_BUNDLE_MAX_NODES",
+        ["BundleMaxDepth"] = "ZORV_BUNDLE_MAX_DEPTH",
+        ["BundleMaxVertices"] = "ZORV_BUNDLE_MAX_VERTICES",
+        ["BundleMaxIndices"] = "ZORV_BUNDLE_MAX_INDICES",
+        ["BundleMaxPrimitives"] = "ZORV_BUNDLE_MAX_PRIMITIVES",
+        ["BundleMaxPicturePixels"] = "ZORV_BUNDLE_MAX_PICTURE_PIXELS",
+        ["BundleMaxDecodedBytes"] = "ZORV_BUNDLE_MAX_DECODED_BYTES",
         [nameof(ViewerSettings.AnswerLimitMB)] = "ZORV_ANSWER_LIMIT_MB",
         [nameof(ViewerSettings.BundleLimitMB)] = "ZORV_BUNDLE_LIMIT_MB",
         [nameof(ViewerSettings.Camera)] = "ZORV_CAMERA",
@@ -99,6 +106,34 @@ public static class ViewerSettingsLoader
             return current;
         }
 
+        var budget = settings.BundleBudget;
+        long Limit(string name, long current, long most)
+        {
+            if (!values.TryGetValue(name, out var text))
+            {
+                return current;
+            }
+
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed) && parsed > 0 && parsed <= most)
+            {
+                return parsed;
+            }
+
+            log.Warn($"{name} '{text}' from {source} is not a whole number from 1 to {most}; kept {current}");
+            return current;
+        }
+
+        budget = budget with
+        {
+            MaxNodes = Limit("BundleMaxNodes", budget.MaxNodes, int.MaxValue),
+            MaxDepth = (int)Limit("BundleMaxDepth", budget.MaxDepth, int.MaxValue),
+            MaxVertices = Limit("BundleMaxVertices", budget.MaxVertices, int.MaxValue),
+            MaxIndices = Limit("BundleMaxIndices", budget.MaxIndices, int.MaxValue),
+            MaxPrimitives = Limit("BundleMaxPrimitives", budget.MaxPrimitives, int.MaxValue),
+            MaxPicturePixels = Limit("BundleMaxPicturePixels", budget.MaxPicturePixels, long.MaxValue),
+            MaxDecodedBytes = Limit("BundleMaxDecodedBytes", budget.MaxDecodedBytes, long.MaxValue),
+        };
+
         float Factor(string name, float current, float minimum, float maximum)
         {
             if (!values.TryGetValue(name, out var text))
@@ -117,6 +152,7 @@ public static class ViewerSettingsLoader
 
         return settings with
         {
+            BundleBudget = budget,
             ProductionUrl = Text(nameof(ViewerSettings.ProductionUrl), settings.ProductionUrl).TrimEnd('/'),
             DevelopmentUrl = Text(nameof(ViewerSettings.DevelopmentUrl), settings.DevelopmentUrl).TrimEnd('/'),
             WebSiteUrl = Text(nameof(ViewerSettings.WebSiteUrl), settings.WebSiteUrl),

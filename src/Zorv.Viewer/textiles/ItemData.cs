@@ -48,6 +48,11 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
 
     public ConnectWeb? DefaultURL;
 
+    /// <summary>The template's picture, shown again while the downloaded pictures are let go.</summary>
+    private Sprite? templatePicture;
+
+    private bool templateKept;
+
     protected override void Awake()
     {
         // iscustom starts false with the component; it is not cleared here, since creation steps run a frame after
@@ -85,6 +90,15 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
         }
     }
 
+    protected override void OnDestroy()
+    {
+        // The queue lets go of this swatch at once: the unload after a list is emptied frees its pictures.
+        if (Scene.Services.TryGet<PictureQueue>() is { } queue)
+        {
+            queue.Forget(this);
+        }
+    }
+
     /// <summary>Downloads the picture and the normal map into the record and shows the picture.</summary>
     public IEnumerator ImageCall()
     {
@@ -94,14 +108,17 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
         }
 
         var record = item;
-        if (Scene.Services.TryGet<HttpService>() is not { } http)
+        if (PictureQueue.For(Scene) is not { } http)
         {
             Log.Error("No HTTP service: textile pictures are not downloaded");
             yield break;
         }
 
+        // Through the shared picture queue: a catalog of thousands downloads a few pictures at a time, visible swatches first.
+        var slot = GameObject.GetComponent<RectTransform>();
+
         var root = DefaultURL?.defaultURL ?? string.Empty;
-        var image = http.GetTexture(ServerAddress.Combine(root, ItemPictures.PicturePath(record)));
+        var image = http.GetTexture(ServerAddress.Combine(root, ItemPictures.PicturePath(record)), this, slot);
         yield return image;
         if (record.Main)
         {
@@ -113,7 +130,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
             }
 
             record.sprite = MakeSprite(image.Texture);
-            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)));
+            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot, followUp: true);
             yield return normal;
             if (normal.Texture is null)
             {
@@ -123,6 +140,7 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
 
             record.normalmap = MakeSprite(normal.Texture);
             ShowPicture(record.sprite);
+            KeepPictures(http, slot);
         }
         else
         {
@@ -135,18 +153,82 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
                 LogPictureFailure(image);
             }
 
-            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)));
+            var normal = http.GetTexture(ServerAddress.Combine(root, ItemPictures.NormalMapPath(record)), this, slot, followUp: true);
             yield return normal;
             if (normal.Error is not null || normal.Texture is null)
             {
                 LogPictureFailure(normal);
                 ShowPicture(record.sprite);
+                KeepPictures(http, slot);
                 yield break;
             }
 
             record.normalmap = MakeSprite(normal.Texture);
             ShowPicture(record.sprite);
+            KeepPictures(http, slot);
         }
+    }
+
+    /// <summary>Far down a long catalog the decoded pictures are let go, and downloaded again when the swatch comes back.</summary>
+    private void KeepPictures(PictureQueue queue, RectTransform? slot)
+    {
+        if (slot is not null)
+        {
+            queue.Keep(this, slot, ReleasePictures, () => StartRoutine(ImageCall()));
+        }
+    }
+
+    /// <summary>
+    /// Gives the record's decoded pictures back and shows the template's picture again, unless the textile is pending
+    /// or its pictures are on the model (the record is shared with the textile application): then they stay.
+    /// </summary>
+    private bool ReleasePictures()
+    {
+        if (item is not { } record)
+        {
+            return true;
+        }
+
+        if (textile?.item == record)
+        {
+            return false;
+        }
+
+        var textures = new[] { record.sprite?.Texture, record.normalmap?.Texture };
+        if (textile?.createobj?.Model is { } model && OnModel(model, textures))
+        {
+            return false;
+        }
+
+        if (itemObj?.GetComponent<Image>() is { } picture && picture.Sprite == record.sprite)
+        {
+            picture.Sprite = templatePicture;
+        }
+
+        record.sprite = null;
+        record.normalmap = null;
+        foreach (var texture in textures)
+        {
+            texture?.Dispose();
+        }
+
+        return true;
+    }
+
+    private static bool OnModel(GameObject model, Texture2D?[] textures)
+    {
+        foreach (var renderer in model.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            foreach (var material in renderer.SharedMaterials)
+            {
+                if (material is not null && material.Textures.Values.Any(t => t is not null && textures.Contains(t)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Makes the touched swatch's textile the pending textile of the textile application.</summary>
@@ -215,6 +297,11 @@ public sealed class ItemData : Component, IPointerDownHandler, IPointerEnterHand
     {
         if (itemObj?.GetComponent<Image>() is { } picture)
         {
+            if (!templateKept)
+            {
+                (templatePicture, templateKept) = (picture.Sprite, true);
+            }
+
             picture.Sprite = sprite;
         }
     }

@@ -75,4 +75,87 @@ public class TransformTests
         Assert.True(parent.Version > p && child.Version > c);
         Assert.Equal(s, sibling.Version);
     }
+
+    public static TheoryData<string> Changes => ["grandparent moved", "grandparent scaled", "middle re-parented", "middle moved to the top"];
+
+    /// <summary>Grandparent, middle, leaf; the leaf's world matrix asked first, so that a stale cached matrix would show.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_cached_world_matrix_follows_every_change_above_it(string change)
+    {
+        var scene = new Scene();
+        var top = scene.CreateObject("top").Transform;
+        var middle = scene.CreateObject("middle", top).Transform;
+        var leaf = scene.CreateObject("leaf", middle).Transform;
+        var other = scene.CreateObject("other").Transform;
+        (top.LocalPosition, middle.LocalPosition, leaf.LocalPosition, other.LocalPosition) = (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(5, 0, 0));
+        _ = leaf.LocalToWorldMatrix;
+
+        switch (change)
+        {
+            case "grandparent moved":
+                top.LocalPosition = new Vector3(10, 0, 0);
+                break;
+            case "grandparent scaled":
+                top.LocalScale = new Vector3(2, 2, 2);
+                break;
+            case "middle re-parented":
+                middle.SetParent(other, worldPositionStays: false);
+                break;
+            default:
+                middle.SetParent(null, worldPositionStays: false);
+                break;
+        }
+
+        // The same matrix worked out from scratch, level by level.
+        var expected = Matrix4x4.Identity;
+        for (var t = leaf; t is not null; t = t.Parent)
+        {
+            expected *= t.LocalMatrix;
+        }
+
+        Near(Vector3.Transform(Vector3.Zero, expected), leaf.Position);
+        Assert.Equal(expected, leaf.LocalToWorldMatrix);
+    }
+
+    [Fact]
+    public void Cached_activity_follows_switching_and_moving_above_an_object()
+    {
+        var scene = new Scene();
+        var top = scene.CreateObject("top");
+        var middle = scene.CreateObject("middle", top.Transform);
+        var leaf = scene.CreateObject("leaf", middle.Transform);
+        var other = scene.CreateObject("other");
+        Assert.True(leaf.ActiveInHierarchy);
+
+        top.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+
+        middle.Transform.SetParent(other.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        other.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Walks_of_a_chain_ten_thousand_levels_deep_neither_overflow_nor_lose_order()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("0");
+        var last = root.Transform;
+        for (var i = 1; i < 10_000; i++)
+        {
+            last = scene.CreateObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture), last).Transform;
+            last.LocalPosition = Vector3.UnitY;
+        }
+
+        var copy = scene.Instantiate(root);
+
+        var names = copy.Transform.SelfAndDescendants().Select(t => t.GameObject.Name).ToList();
+        Assert.Equal(Enumerable.Range(0, 10_000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), names);
+        var copiedLeaf = copy.Transform.SelfAndDescendants().Last();
+        Near(new Vector3(0, 9_999, 0), copiedLeaf.Position);
+        Assert.True(copiedLeaf.GameObject.ActiveInHierarchy);
+    }
 }

@@ -60,6 +60,8 @@ public abstract class UploadEndpointTests(SmallUploadServer s)
         { "empty file", [], HttpStatusCode.UnsupportedMediaType },
         { "PNG one byte over the limit", TestPictures.PaddedPng(SmallUploadServer.Limit + 1 - TestPictures.PaddedPng().Length), HttpStatusCode.RequestEntityTooLarge },
         { "PNG far over the limit", TestPictures.PaddedPng(200_000), HttpStatusCode.RequestEntityTooLarge },
+        { "small PNG whose header claims 65535² pixels", TestPictures.PngClaiming(65535, 65535), HttpStatusCode.RequestEntityTooLarge },
+        { "small PNG one pixel row over the pixel limit", TestPictures.PngClaiming(4096, 4097), HttpStatusCode.RequestEntityTooLarge },
     };
 
     [Theory]
@@ -88,6 +90,27 @@ public abstract class UploadEndpointTests(SmallUploadServer s)
         Assert.Equal(HttpStatusCode.BadRequest, await Upload(TestPictures.PaddedPng(), "0_x.png", field: "photo"));
         using var plain = new FormUrlEncodedContent([new("file", "iVBORw0KGgo=")]);
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Http.PostAsync(s.Url("/zorv/downloadfile.jsp"), plain)).StatusCode);
+    }
+
+    public static TheoryData<string, string> MalformedForms => new()
+    {
+        { "no boundary in the body", "this is not a multipart body at all" },
+        { "a part cut short", "--xyz\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.png\"\r\nContent-Type: image/png\r\n\r\n\u0089PNG" },
+        { "headers that never end", "--xyz\r\nContent-Disposition: form-data; name=\"file\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedForms))]
+    public async Task A_malformed_multipart_body_is_a_bad_request_not_a_size_problem(string what, string body)
+    {
+        using var content = new ByteArrayContent(System.Text.Encoding.Latin1.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=xyz");
+        var filesBefore = StoredFiles();
+
+        using var response = await s.Http.PostAsync(s.Url("/zorv/downloadfile.jsp"), content);
+
+        Assert.True(HttpStatusCode.BadRequest == response.StatusCode, $"{what}: {response.StatusCode}");
+        Assert.Equal(filesBefore, StoredFiles());
     }
 }
 

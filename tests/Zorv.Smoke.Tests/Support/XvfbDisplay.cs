@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Zorv.Smoke.Tests.Support;
 
 /// <summary>
-/// An X display for the desktop program: the one in DISPLAY when set, otherwise a private Xvfb server on a free display
-/// number, 2560x1440x24 (room for every window size the tests use), stopped when the fixture is disposed. Shared by every smoke test through <see cref="DesktopCollection"/>.
+/// An X display for the desktop program: the one in DISPLAY when set, otherwise a private Xvfb server on a display number it
+/// picks itself, 2560x1440x24 (room for every window size the tests use), stopped when the fixture is disposed. Shared by every smoke test through <see cref="DesktopCollection"/>.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -27,61 +27,57 @@ public sealed class XvfbDisplay : IDisposable
             return;
         }
 
-        // Two ranges of display numbers, the second far from the first, in case a neighbour's servers crowd the first.
-        var first = 90 + (Environment.ProcessId % 100);
-        var lastError = new System.Text.StringBuilder();
-        var candidates = Enumerable.Range(first, 20).Concat(Enumerable.Range(400 + (Environment.ProcessId % 500), 20)).ToList();
-        foreach (var n in candidates)
+        // Xvfb picks a free display number itself (its lock file is taken atomically) and writes it to the descriptor
+        // given by -displayfd once it accepts connections. Choosing the number here raced with other test runs on the
+        // same machine: a second server on a taken number exits, its neighbour's socket looked like ours, and the
+        // display went away when the neighbour's run ended.
+        // -noreset: by default the server resets when its last client leaves, and a program connecting during the reset
+        // (its display check has just closed, its window opens) is refused.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp -noreset")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            // -noreset: by default the server resets when its last client leaves, and a program connecting during the
-            // reset (its display check has just closed, its window opens) is refused.
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 2560x1440x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            var errors = new System.Text.StringBuilder();
-            p.ErrorDataReceived += (_, e) =>
-            {
-                lock (errors)
-                {
-                    errors.AppendLine(e.Data);
-                }
-            };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-
-            var socket = $"/tmp/.X11-unix/X{n}";
-            SpinWait.SpinUntil(() => p.HasExited || File.Exists(socket), TimeSpan.FromSeconds(10));
-
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                server = p;
-                Display = $":{n}";
-                return;
-            }
-
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-            }
-
-            p.WaitForExit(2000);
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
             lock (errors)
             {
-                lastError.Clear().Append(errors);
+                errors.AppendLine(e.Data);
             }
-
-            p.Dispose();
+        };
+        string? reported = null;
+        using var ready = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null && reported is null)
+            {
+                reported = e.Data.Trim();
+                ready.Set();
+            }
+        };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        if (ready.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(reported, out var number))
+        {
+            server = p;
+            Display = $":{number}";
+            return;
         }
 
-        StartError = $"Xvfb ({xvfb}) did not start on any of the displays :{candidates[0]}..:{candidates[19]}, :{candidates[20]}..:{candidates[^1]}. Its last words:\n{lastError}";
+        if (!p.HasExited)
+        {
+            p.Kill(entireProcessTree: true);
+        }
+
+        p.WaitForExit(2000);
+        lock (errors)
+        {
+            StartError = $"Xvfb ({xvfb}) did not report a display within 20 s. Its last words:\n{errors}";
+        }
+
+        p.Dispose();
     }
 
     /// <summary>The DISPLAY value for the program, or null when no display could be had (see <see cref="StartError"/>).</summary>

@@ -116,6 +116,13 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
         { "cut", true, "cut short" },
         { "damaged", true, "holds no model" },
         { "nomesh", true, "holds no model" },
+        // Bundles over the loader's budget take the same road as damaged ones.
+        { "deep-chain", true, "levels deep" },
+        { "shared-children", true, "objects, the limit" },
+        { "vertex-claim", true, "vertices, the limit" },
+        { "picture-bomb", true, "picture pixels" },
+        { "copied-primitives", true, "mesh parts" },
+        { "out-of-range-scene", true, "default scene does not exist" },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using Zorv.Engine.Assets;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Storage;
@@ -41,6 +42,45 @@ public sealed class MainScreenModelsTests(ModelServer server) : IClassFixture<Mo
         Assert.False(screen.LoadingOverlay.lodingpannel.ActiveSelf);
         Assert.Equal(screen.ModelCatalog.database[0].CallName, screen.ModelLoader.Model!.Name);
         Assert.Equal(90f, screen.MainCamera.FieldOfView);
+        host.ThrowIfFaulted();
+    }
+
+    public static TheoryData<int, bool> DepthSettings => new()
+    {
+        // the depth limit in the settings (0: the default), whether the 10,000-level chain loads
+        { 0, false },
+        { 10_000, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DepthSettings))]
+    public async Task The_bundle_budget_of_the_settings_is_the_one_the_loader_applies(int depth, bool loads)
+    {
+        using var home = new TempFolder();
+        var host = new HeadlessHost();
+        using var services = ServicesInstaller.InstallHeadless(host.Scene, AppPaths.UnderRoot(home.Path));
+        var budget = depth == 0 ? BundleBudget.Default : BundleBudget.Default with { MaxDepth = depth, MaxNodes = depth + 1 };
+        var screen = MainScreen.Build(host.Scene, new ViewerSettings { ProductionUrl = server.BaseAddress, BundleBudget = budget });
+        host.Step();
+
+        screen.LoadingOverlay.StartLoding();
+        screen.ModelLoader.InternetURL(server.BundleUrl(ModelServer.BrokenOwner, "deep-chain"));
+        Assert.True(await host.StepUntilAsync(() => !screen.ModelLoader.IsLoading, TimeSpan.FromSeconds(30)));
+        host.Step(2);
+
+        Assert.False(screen.LoadingOverlay.lodingpannel!.ActiveSelf);
+        if (loads)
+        {
+            var model = screen.ModelLoader.Model!;
+            Assert.Equal(10_001, model.Transform.SelfAndDescendants().Count());
+            Assert.Single(model.GetComponentsInChildren<MeshRenderer>());
+        }
+        else
+        {
+            Assert.Null(screen.ModelLoader.Model);
+            Assert.True(host.Scene.Log.Contains("levels deep"));
+        }
+
         host.ThrowIfFaulted();
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Zorv.Server.Options;
 using Zorv.Viewer.Net;
 using Zorv.Viewer.Tests.Models.Support;
 
@@ -47,6 +48,45 @@ public sealed class ThumbnailDatabaseServerTests(ModelServer server) : IClassFix
         Assert.True(screen.Titles.SequenceEqual([.. own, .. common]) || screen.Titles.SequenceEqual([.. common, .. own]), string.Join(", ", screen.Titles));
         Assert.Same(screen.Catalog.database[0], screen.Slots[0].thumbnaildata);
         screen.Host.ThrowIfFaulted();
+    }
+}
+
+/// <summary>The catalog against a server that breaks its answers on purpose: every request ends, with a list or an error.</summary>
+public sealed class ThumbnailDatabaseFaultTests(ModelServer server) : IClassFixture<ModelServer>
+{
+    public static TheoryData<FaultKind, bool> Faults => new()
+    {
+        // An answer in a charset nobody decodes is read as UTF-8: the list still arrives.
+        { FaultKind.UnknownCharset, true },
+        { FaultKind.Html500, false },
+        { FaultKind.Reset, false },
+        { FaultKind.Cut, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task A_faulty_model_list_answer_ends_in_the_list_or_the_logged_error(FaultKind fault, bool listed)
+    {
+        server.Faults.Add("/zorv/modelcall.jsp", fault);
+        try
+        {
+            using var screen = new ModelScreen(server.BaseAddress).Start();
+            screen.Catalog.CallMyModel(0);
+            await screen.Until(() => screen.Slots.Count > 0 || screen.Scene.Log.Contains("WWW download had an error:"), "the list or its error");
+            screen.Host.Step(2);
+
+            Assert.Equal(listed, screen.Slots.Count > 0);
+            Assert.Equal(listed, !screen.Scene.Log.Contains("WWW download had an error:"));
+            if (listed)
+            {
+                Assert.Contains("Sheen Chair", screen.Titles);
+                Assert.True(screen.Scene.Log.Contains("Unknown charset \"utf-7\""));
+            }
+        }
+        finally
+        {
+            server.Faults.Clear();
+        }
     }
 }
 

@@ -1,3 +1,4 @@
+using Zorv.Engine.Assets;
 using Zorv.Engine.Core;
 using Zorv.Viewer.Shell;
 
@@ -53,6 +54,38 @@ public sealed class ViewerSettingsLoaderTests : IDisposable
 
         Assert.Equal(new ViewerSettings().BundleVersion, settings.BundleVersion);
         Assert.True(log.Contains("BundleVersion"));
+    }
+
+    [Fact]
+    public void The_bundle_budget_comes_from_the_files_and_then_the_environment()
+    {
+        var defaults = Write("defaults.json", """{"BundleMaxNodes":5000,"BundleMaxDepth":"200","BundleMaxDecodedBytes":1073741824}""");
+        var user = Write("user.json", """{"BundleMaxDepth":300,"BundleMaxPicturePixels":1000}""");
+        var env = new Dictionary<string, string> { ["ZORV_BUNDLE_MAX_VERTICES"] = "123456", ["ZORV_BUNDLE_MAX_DEPTH"] = "400" };
+
+        var budget = ViewerSettingsLoader.Load([defaults, user], v => env.GetValueOrDefault(v), new Log()).BundleBudget;
+
+        Assert.Equal(
+            BundleBudget.Default with { MaxNodes = 5000, MaxDepth = 400, MaxVertices = 123456, MaxPicturePixels = 1000, MaxDecodedBytes = 1L << 30 },
+            budget);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-5")]
+    [InlineData("lots")]
+    [InlineData("1.5")]
+    [InlineData("99999999999")]
+    public void A_budget_limit_that_is_not_a_positive_whole_number_keeps_the_earlier_one(string value)
+    {
+        var log = new Log();
+        var file = Write("budget.json", """{"BundleMaxDepth":90}""");
+        var env = new Dictionary<string, string> { ["ZORV_BUNDLE_MAX_DEPTH"] = value };
+
+        var settings = ViewerSettingsLoader.Load([file], v => env.GetValueOrDefault(v), log);
+
+        Assert.Equal(90, settings.BundleBudget.MaxDepth);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("BundleMaxDepth", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, long, long> SizeLimits => new()

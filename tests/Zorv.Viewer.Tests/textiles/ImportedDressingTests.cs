@@ -90,7 +90,7 @@ public sealed class ImportedDressingTests(DemoServerFixture demo) : IClassFixtur
 
         // Frame parts keep the look the model gave them.
         Assert.All(model.GetComponentsInChildren<Renderer>().Where(r => r.GameObject.Layer == Layers.Default),
-            r => Assert.DoesNotContain(r.SharedMaterials, m => swatches.Any(s => s.item!.sprite!.Texture == m!.MainTexture)));
+            r => Assert.DoesNotContain(r.SharedMaterials, m => swatches.Any(s => s.item!.sprite is { } shown && shown.Texture == m!.MainTexture)));
         screen.Host.ThrowIfFaulted();
     }
 

@@ -39,6 +39,9 @@ public sealed class HttpService : IDisposable
         client = new HttpClient(handler ?? new SocketsHttpHandler { UseCookies = false }, disposeHandler: true);
     }
 
+    /// <summary>The scene whose main thread the answers are handed to.</summary>
+    internal Scene Scene => scene;
+
     /// <summary>Raised on the calling (main) thread for every request as it is sent, cache loads excluded.</summary>
     public event Action<WebRequest>? RequestSent;
 
@@ -232,7 +235,7 @@ public sealed class HttpService : IDisposable
 
             try
             {
-                request.Complete(code, body, charset, error);
+                request.Complete(code, body, charset, error, scene.Log);
             }
             finally
             {

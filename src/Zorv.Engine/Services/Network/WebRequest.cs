@@ -1,4 +1,5 @@
 using System.Text;
+using Zorv.Engine.Core;
 using Zorv.Engine.Rendering;
 using Zorv.Engine.Routines;
 
@@ -83,13 +84,31 @@ public sealed class WebRequest : IYieldInstruction
     public override string ToString() => $"{Method} {Url}";
 
     /// <summary>Completes the request; runs on the main thread only.</summary>
-    internal void Complete(int responseCode, byte[]? body, string? charset, string? error)
+    internal void Complete(int responseCode, byte[]? body, string? charset, string? error, Log? log = null)
     {
         ResponseCode = responseCode;
         bytes = body ?? [];
-        encoding = EncodingFor(charset);
+        encoding = EncodingFor(charset, out var unknown);
+        if (unknown)
+        {
+            log?.Warn($"Unknown charset \"{charset}\" in the answer of {Url}; read as UTF-8");
+        }
+
         text = null;
         Error = error;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+
+    /// <summary>Completes this request with the answer of <paramref name="transfer"/> (a queued request and its real transfer).</summary>
+    internal void CompleteFrom(WebRequest transfer)
+    {
+        Texture = transfer.Texture;
+        ResponseCode = transfer.ResponseCode;
+        bytes = transfer.bytes;
+        encoding = transfer.encoding;
+        text = null;
+        Error = transfer.Error;
         IsDone = true;
         Completed?.Invoke(this);
     }
@@ -106,8 +125,10 @@ public sealed class WebRequest : IYieldInstruction
         return encoding.GetString(span);
     }
 
-    private static Encoding EncodingFor(string? charset)
+    /// <summary>The encoding a charset names; UTF-8 for none, and for one .NET does not know or refuses (utf-7).</summary>
+    internal static Encoding EncodingFor(string? charset, out bool unknown)
     {
+        unknown = false;
         if (string.IsNullOrWhiteSpace(charset))
         {
             return Encoding.UTF8;
@@ -115,10 +136,20 @@ public sealed class WebRequest : IYieldInstruction
 
         try
         {
-            return Encoding.GetEncoding(charset.Trim('"', ' '));
+            var named = Encoding.GetEncoding(charset.Trim('"', '\'', ' '));
+            // UTF-7 decodes '+' runs into other characters (a smuggling road) and is refused on some runtimes only.
+            if (named.CodePage == 65000)
+            {
+                unknown = true;
+                return Encoding.UTF8;
+            }
+
+            return named;
         }
-        catch (ArgumentException)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
         {
+            // A charset nobody can decode must not leave the request unfinished: the answer is read as UTF-8.
+            unknown = true;
             return Encoding.UTF8;
         }
     }

@@ -8,7 +8,8 @@ namespace Zorv.Engine.Services.Storage;
 /// </remarks>
 internal static class AtomicFile
 {
-    private const string TempMarker = ".tmp-";
+    /// <summary>Part of every temp file's name: the target's name, this marker, then a random suffix.</summary>
+    public const string TempMarker = ".tmp-";
 
     /// <param name="privateToUser">On Unix, create the file readable and writable by its owner only (settings that hold credentials).</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool privateToUser = false) => Write(path, bytes, overwrite: true, privateToUser);
@@ -75,17 +76,43 @@ internal static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Removes every temp file under <paramref name="folder"/> and its subfolders: writes that were killed before their
+    /// rename. Only for a folder no other writer uses at that moment. Returns how many were removed.
+    /// </summary>
+    public static int RemoveLeftoversUnder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var leftover in Directory.EnumerateFiles(folder, "*" + TempMarker + "*", SearchOption.AllDirectories))
+        {
+            if (TryDelete(leftover))
+            {
+                removed++;
+            }
+        }
+
+        return removed;
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

@@ -16,7 +16,9 @@ namespace Zorv.Engine.Services.Storage;
 /// written crash-safe (temp file, flush, rename), the data first. A download streams into its temp file and is
 /// committed only when whole; a bundle that turns out not to parse is taken out again with <see cref="Evict"/>. An entry is served only when the sidecar matches the
 /// data exactly, so a torn, truncated or altered file is downloaded again, never served. Storing a version removes the
-/// other versions of the same address. Call on the main thread; reading, hashing and writing run on the thread pool and
+/// other versions of the same address. Temp files of writes that were killed are removed when the cache opens; one
+/// cache folder belongs to one running program. Downloads without an entry (an unusable cache folder) go to the system
+/// temp folder as <see cref="StrayDownloads"/>, whose files of earlier runs are removed when a cache opens too. Call on the main thread; reading, hashing and writing run on the thread pool and
 /// the results arrive at a frame boundary, like <see cref="WebRequest"/> results.
 /// </remarks>
 public sealed class BundleCache
@@ -33,9 +35,23 @@ public sealed class BundleCache
         this.http = http;
         this.scene = scene;
         Folder = Path.GetFullPath(folder);
+        // Downloads of runs that were killed while the cache folder could not be used are left in the temp folder.
+        var stray = StrayDownloads.RemoveLeftovers(Path.GetTempPath());
+        if (stray > 0)
+        {
+            scene.Log.Info($"Bundle downloads: removed {stray} temporary files of earlier runs");
+        }
+
         try
         {
             Directory.CreateDirectory(Folder);
+            // Writes killed before their rename leave temp files that nothing else ever removes.
+            var removed = AtomicFile.RemoveLeftoversUnder(Folder);
+            if (removed > 0)
+            {
+                scene.Log.Info($"Bundle cache: removed {removed} temporary files of interrupted writes");
+            }
+
             IsReady = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -174,7 +190,7 @@ public sealed class BundleCache
         // Beside the entry folders rather than in one: emptying the cache during the download (which removes the entry
         // folders) must not take the file the download is still writing.
         var temp = entry is null
-            ? Path.Combine(Path.GetTempPath(), "zorv-bundle-" + Guid.NewGuid().ToString("N")[..12])
+            ? StrayDownloads.NewPath(Path.GetTempPath())
             : AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
         var download = http.GetToFile(request.Url, temp);
         request.Download = download;
@@ -320,7 +336,7 @@ public sealed class BundleCache
         {
             foreach (var file in Directory.EnumerateFiles(Folder))
             {
-                if (file != Data && file != Sidecar && !file.Contains(".tmp-", StringComparison.Ordinal))
+                if (file != Data && file != Sidecar && !file.Contains(AtomicFile.TempMarker, StringComparison.Ordinal))
                 {
                     TryDelete(file);
                 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services.Network;
+using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Testing.Automation;
 
@@ -71,7 +72,7 @@ public sealed class AutomationRunner
                 return Closed(step);
             }
 
-            Log.Info($"drive: line {step.Line}: {Describe(step)}");
+            Log.Info($"drive: line {step.Line}: {(IsSecretTyping(step) ? MaskedTyping : Describe(step))}");
             string? failure;
             try
             {
@@ -317,6 +318,13 @@ public sealed class AutomationRunner
         host.Input.MouseUp();
         host.StepFrame();
     }
+
+    /// <summary>What the log shows for text typed into a password field; the same whatever its length.</summary>
+    internal const string MaskedTyping = "type ********";
+
+    /// <summary>True when <paramref name="step"/> types into a focused password field, whose text stays out of the log.</summary>
+    private bool IsSecretTyping(AutomationStep step) =>
+        step is TypeStep && Scene.FindAll<InputField>().Any(f => f.IsFocused && f.InputType == InputType.Password);
 
     private static string Describe(AutomationStep step) => step switch
     {

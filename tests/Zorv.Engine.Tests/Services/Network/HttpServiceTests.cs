@@ -50,24 +50,30 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal(0, http.InFlight);
     }
 
-    public static TheoryData<string, string> Charsets => new()
+    public static TheoryData<string, string, bool> Charsets => new()
     {
-        { "text/plain; charset=euc-kr", "euc-kr" },
-        { "text/plain; charset=\"utf-8\"", "utf-8" },
-        { "text/plain", "utf-8" },
-        { "text/plain; charset=no-such-charset", "utf-8" },
+        { "text/plain; charset=euc-kr", "euc-kr", false },
+        { "text/plain; charset=\"utf-8\"", "utf-8", false },
+        { "text/plain", "utf-8", false },
+        { "text/plain; charset=no-such-charset", "utf-8", true },
+        // .NET refuses UTF-7 with NotSupportedException rather than ArgumentException.
+        { "text/plain; charset=utf-7", "utf-8", true },
+        { "text/plain; charset=unicode-1-1-utf-7", "utf-8", true },
     };
 
     [Theory]
     [MemberData(nameof(Charsets))]
-    public void Text_is_decoded_in_the_charset_the_server_names_or_utf8(string contentType, string encoding)
+    public void Text_is_decoded_in_the_charset_the_server_names_or_utf8(string contentType, string encoding, bool logged)
     {
         var body = Encoding.GetEncoding(encoding).GetBytes("[{\"Title\":\"린넨\"}]");
         using var server = new TinyHttpServer(_ => new Answer(200, "OK", body, contentType));
         var request = http.Get(server.Url("/zorv/textile.jsp"));
 
         Assert.True(RealTime.StepUntil(host, () => request.IsDone));
+        Assert.Null(request.Error);
         Assert.Equal("[{\"Title\":\"린넨\"}]", request.Text);
+        Assert.Equal(logged, host.Scene.Log.Contains("Unknown charset"));
+        host.ThrowIfFaulted();
     }
 
     [Fact]

@@ -127,6 +127,58 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void Temp_files_of_interrupted_writes_are_gone_after_a_reopen_and_the_entry_is_still_served()
+    {
+        Fetch(ChairUrl, 3);
+        var data = Directory.GetFiles(cache.Folder, "*.bundle", SearchOption.AllDirectories).Single();
+        var entryFolder = Path.GetDirectoryName(data)!;
+        // What a write killed between creating its temp file and the rename leaves behind, next to live entries and alone.
+        var leftovers = new[]
+        {
+            data + ".tmp-0badc0de",
+            Path.ChangeExtension(data, ".meta") + ".tmp-12345678",
+            Path.Combine(entryFolder, "4.bundle.tmp-feedbeef"),
+            Path.Combine(cache.Folder, "0123456789abcdef0123456789abcdef", "3.bundle.tmp-00000000"),
+        };
+        foreach (var leftover in leftovers)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(leftover)!);
+            File.WriteAllBytes(leftover, new byte[1000]);
+        }
+
+        var reopened = new BundleCache(http, host.Scene, cache.Folder);
+
+        Assert.All(leftovers, l => Assert.False(File.Exists(l), l));
+        Assert.Empty(Directory.GetFiles(cache.Folder, "*.tmp-*", SearchOption.AllDirectories));
+        var again = reopened.Fetch(ChairUrl, 3);
+        Assert.True(RealTime.StepUntil(host, () => again.IsDone));
+        Assert.True(again.FromCache);
+        Assert.Equal(Bundle("chair"), again.Bytes);
+    }
+
+    [Fact]
+    public void Opening_a_cache_removes_temp_folder_downloads_of_a_killed_run_and_keeps_a_running_ones()
+    {
+        // Downloads land in the system temp folder when the cache folder cannot be used; no process has id 2^31-1.
+        var killed = Path.Combine(Path.GetTempPath(), $"{StrayDownloads.Prefix}{int.MaxValue}-{Guid.NewGuid():N}");
+        var running = StrayDownloads.NewPath(Path.GetTempPath());
+        File.WriteAllBytes(killed, new byte[1000]);
+        File.WriteAllBytes(running, new byte[1000]);
+        try
+        {
+            _ = new BundleCache(http, host.Scene, cache.Folder);
+
+            Assert.False(File.Exists(killed));
+            Assert.True(File.Exists(running));
+        }
+        finally
+        {
+            File.Delete(killed);
+            File.Delete(running);
+        }
+    }
+
+    [Fact]
     public void Another_version_of_the_same_address_is_downloaded_and_replaces_the_old_one()
     {
         Fetch(ChairUrl, 1);

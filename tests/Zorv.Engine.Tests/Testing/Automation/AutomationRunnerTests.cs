@@ -39,6 +39,25 @@ public class AutomationRunnerTests
         Assert.False(recorder.Frames[downIndex - 1].Held);
     }
 
+    [Theory]
+    [InlineData(InputType.Password, false)]
+    [InlineData(InputType.Standard, true)]
+    public void Text_typed_into_a_password_field_is_masked_in_the_log_but_still_typed(InputType kind, bool shown)
+    {
+        var canvas = UiBuilder.Canvas(headless.Scene, "Canvas");
+        var field = UiBuilder.InputField(canvas.Transform, "Field", "hint", inputType: kind);
+        field.Place(Vector2.Zero, new Vector2(0, 500), new Vector2(400, 44));
+
+        // Script points are from the top left: y 80 is 520 from the bottom, inside the field.
+        var result = Run("tap 100 80\ntype s3cret!pw");
+
+        Assert.True(result.Succeeded);
+        Assert.Equal("s3cret!pw", field.Text);
+        var logged = headless.Scene.Log.Lines.Single(l => l.Text.StartsWith("drive: line 2:", StringComparison.Ordinal)).Text;
+        Assert.Equal(shown, logged.Contains("s3cret!pw", StringComparison.Ordinal));
+        Assert.Equal(!shown, logged.EndsWith("type ********", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Click_by_name_taps_where_the_locator_places_the_object()
     {

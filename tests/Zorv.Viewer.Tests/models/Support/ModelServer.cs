@@ -34,6 +34,8 @@ public sealed class ModelServer : IAsyncLifetime
 
     public string BaseAddress => Server.BaseAddress;
 
+    public Zorv.Server.Faults.FaultMode Faults => Server.Services.GetRequiredService<Zorv.Server.Faults.FaultMode>();
+
     public string BundleUrl(int owner, string callName) => BaseAddress + "/model/" + owner + "/android/" + callName + ".zorvm";
 
     /// <summary>Signs the member in on the device <paramref name="uuid"/> the way the login session does; gives the answer.</summary>
@@ -58,7 +60,8 @@ public sealed class ModelServer : IAsyncLifetime
             CredentialKey = Key,
             DemoContent = false,
             DuplicateLoginPolicy = "take-over",
-            Settings = new Dictionary<string, string?> { ["Zorv:Login:HashIterations"] = "1000" },
+            // Fault mode on with no rules: a test aims a fault at a path through Faults and clears it afterwards.
+            Settings = new Dictionary<string, string?> { ["Zorv:Login:HashIterations"] = "1000", ["Zorv:Faults:Enabled"] = "true" },
         });
         var admin = Server.Admin;
         Member = await admin.AddMemberAsync(MemberId, MemberPassword, "Model Fan", "010-1234-5678");
@@ -79,6 +82,10 @@ public sealed class ModelServer : IAsyncLifetime
                 new GlbPart("Helper", 9, 2),
                 new GlbPart("Group", 8, 0, new GlbPart("Cushion", 8, 2)))));
         Put(content.ModelThumbnail(BrokenOwner, "text"), "not a picture"u8.ToArray());
+        foreach (var (name, make, _) in Zorv.Fuzz.HostileBundles.All)
+        {
+            Put(content.ModelBundle(BrokenOwner, name), make());
+        }
     }
 
     public async Task DisposeAsync()
