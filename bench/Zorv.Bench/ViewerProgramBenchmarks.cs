@@ -34,7 +34,12 @@ public static class ViewerProgramBenchmarks
         Environment.SetEnvironmentVariable("ZORV_HOME", home.Path);
         var scene = new Scene();
         using var services = ServicesInstaller.InstallDesktop(scene, AppPaths.FromEnvironment(), attachStderr: false);
-        using var platform = new RaylibPlatform("compare benchmark", (w, h) => WindowPlacement.Fit(w, h, stored: null, (1280, 800)));
+        using var platform = new RaylibPlatform("compare benchmark", (w, h) => WindowPlacement.Fit(w, h, stored: null, (1280, 800)), reason =>
+        {
+            // raylib's window start cannot be unwound: the benchmark ends here, as the program does.
+            Console.Error.WriteLine($"The window could not be opened: {reason}");
+            Environment.Exit(4);
+        });
         using var session = new DesktopSession(scene, platform, Path.Combine(AppContext.BaseDirectory, "Assets"), scene.Log);
         var context = new ScreenBuildContext([], Path.Combine(AppContext.BaseDirectory, "Assets"));
         try

@@ -89,7 +89,12 @@ public static class Program
         try
         {
             var stored = WindowPlacement.Load(services.Store);
-            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize));
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize), reason =>
+            {
+                // Called from inside raylib's window start, which cannot be unwound: the program ends here.
+                log.Error($"{WindowOpenFailure.Message}: {reason}");
+                Environment.Exit(4);
+            });
         }
         catch (InvalidOperationException ex)
         {

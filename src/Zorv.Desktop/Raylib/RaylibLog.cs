@@ -14,12 +14,24 @@ namespace Zorv.Desktop.Raylib;
 public static unsafe class RaylibLog
 {
     private static Log? target;
+    private static Action<string>? windowFailed;
 
     public static void Install(Log log, TraceLogLevel minimum = TraceLogLevel.Info)
     {
         target = log;
         RL.SetTraceLogLevel(minimum);
         RL.SetTraceLogCallback(&OnTrace);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="onFailure"/> with the reason when a trace line says the window cannot open, until the
+    /// result is disposed. The call comes from inside raylib's InitWindow, which would go on into a crash after it:
+    /// <paramref name="onFailure"/> must end the process.
+    /// </summary>
+    public static IDisposable WatchWindowOpening(Action<string> onFailure)
+    {
+        windowFailed = onFailure;
+        return new Watch();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -48,10 +60,20 @@ public static unsafe class RaylibLog
                     log.Info(message);
                     break;
             }
+
+            if (windowFailed is { } failed && WindowOpenFailure.Reason(message["raylib: ".Length..]) is { } reason)
+            {
+                failed(reason);
+            }
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or MarshalDirectiveException)
         {
             // An exception must never unwind into native code; a line we cannot format is dropped.
         }
+    }
+
+    private sealed class Watch : IDisposable
+    {
+        public void Dispose() => windowFailed = null;
     }
 }

@@ -62,8 +62,14 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
     /// Opens a resizable window with vsync and 4x MSAA where the driver offers them, placed by <paramref name="place"/>
     /// from the monitor's size (see <see cref="WindowPlacement"/>).
     /// </summary>
+    /// <param name="title">The window's title.</param>
+    /// <param name="place">The window's place from the monitor's size.</param>
+    /// <param name="onOpenFailure">
+    /// Called with the reason when the window system refuses the window after the display answered (the X server
+    /// refuses the connection, no GLX, no OpenGL 3.3); it must end the process, as raylib would crash if it returned.
+    /// </param>
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
-    public RaylibPlatform(string title, Func<int, int, WindowRect> place)
+    public RaylibPlatform(string title, Func<int, int, WindowRect> place, Action<string> onOpenFailure)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -71,7 +77,11 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         }
 
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(1280, 800, title);
+        using (RaylibLog.WatchWindowOpening(onOpenFailure))
+        {
+            RL.InitWindow(1280, 800, title);
+        }
+
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3).");

@@ -74,9 +74,44 @@ public static class DesktopProgram
     /// <param name="environment">Extra environment variables (for example ZORV_PICK_FILE for the file chooser).</param>
     public static DesktopRun Run(XvfbDisplay display, string script, IEnumerable<string> arguments, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
+        var args = arguments.ToList();
+        var run = RunOnce(display, script, args, timeout, environment);
+        if (WindowRefused(run) is not { } reason)
+        {
+            return run;
+        }
+
+        // A loaded Xvfb now and then refuses a new client's connection ("X11: Failed to open display") although it
+        // answered the program's own check a moment before. The program then ends with 4 before its first frame; it
+        // is started once more, and the reason stays in the output. Any other end, a crash above all, fails at once.
+        var note = $"[smoke] the window was refused before the first frame ({reason}); started once more";
+        Console.Error.WriteLine(note);
+        var again = RunOnce(display, script, args, timeout, environment);
+        return again with { Output = note + "\n" + again.Output };
+    }
+
+    /// <summary>Why the window system refused the program's window, when that is how the run ended; else null.</summary>
+    public static string? WindowRefused(DesktopRun run)
+    {
+        const string Marker = "The window could not be opened: ";
+        if (run.ExitCode != 4)
+        {
+            return null;
+        }
+
+        var line = run.Output.Split('\n').FirstOrDefault(l => l.Contains(Marker, StringComparison.Ordinal));
+        return line?[(line.IndexOf(Marker, StringComparison.Ordinal) + Marker.Length)..].Trim();
+    }
+
+    private static DesktopRun RunOnce(XvfbDisplay display, string script, IEnumerable<string> arguments, TimeSpan? timeout, IReadOnlyDictionary<string, string>? environment)
+    {
         using var program = Start(display, script, arguments, environment);
         return program.WaitForExit(timeout ?? DefaultTimeout);
     }
+
+    /// <summary>Runs <paramref name="script"/> once, without the second start a refused window gets in <see cref="Run"/>.</summary>
+    public static DesktopRun RunWithoutRetry(XvfbDisplay display, string script, IEnumerable<string> arguments, TimeSpan? timeout = null) =>
+        RunOnce(display, script, arguments, timeout, environment: null);
 
     /// <summary>
     /// Starts the program as a user does (no script; the terminal shows what a normal start shows) and returns at once.

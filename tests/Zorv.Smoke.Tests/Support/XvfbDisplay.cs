@@ -12,9 +12,14 @@ public sealed class XvfbDisplay : IDisposable
     private readonly Process? server;
 
     public XvfbDisplay()
+        : this(useExisting: true, extraArguments: string.Empty)
+    {
+    }
+
+    private XvfbDisplay(bool useExisting, string extraArguments)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -33,7 +38,7 @@ public sealed class XvfbDisplay : IDisposable
         // display went away when the neighbour's run ended.
         // -noreset: by default the server resets when its last client leaves, and a program connecting during the reset
         // (its display check has just closed, its window opens) is refused.
-        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp -noreset")
+        var p = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp -noreset {extraArguments}")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -79,6 +84,9 @@ public sealed class XvfbDisplay : IDisposable
 
         p.Dispose();
     }
+
+    /// <summary>A private X server without the GLX extension: the display answers, OpenGL windows are refused.</summary>
+    public static XvfbDisplay WithoutOpenGl() => new(useExisting: false, extraArguments: "-extension GLX");
 
     /// <summary>The DISPLAY value for the program, or null when no display could be had (see <see cref="StartError"/>).</summary>
     public string? Display { get; }
