@@ -66,6 +66,8 @@ public sealed class DesktopHost : IAutomationHost
 
     public bool IsClosing => quitRequested || platform.ShouldClose;
 
+    public IEnumerable<string> Settling => renderer.Settling;
+
     /// <summary>True when the screen itself asked to quit (its exit button), rather than the user closing the window.</summary>
     public bool QuitRequested => quitRequested;
 

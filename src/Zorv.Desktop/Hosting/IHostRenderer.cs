@@ -13,4 +13,7 @@ public interface IHostRenderer : IDisposable
 
     /// <summary>True when the next frame must be drawn whatever it shows (a screen capture waits for it).</summary>
     bool NeedsFrame => false;
+
+    /// <summary>What the renderer is still making for the picture (a sky's lighting); empty when nothing.</summary>
+    IEnumerable<string> Settling => [];
 }

@@ -24,6 +24,8 @@ public sealed class RaylibRenderer(IReadOnlyList<IRenderPass> passes, RaylibScre
     public static readonly Color Background = new(24, 26, 30, 255);
 
     /// <summary>A capture waits, or a sky's lighting is being made: the frame that takes it must be drawn.</summary>
+    public IEnumerable<string> Settling => passes.OfType<ScenePass>().Any(p => p.SkyLighting.Building) ? ["the sky's lighting"] : [];
+
     public bool NeedsFrame => capture.HasPending || passes.OfType<ScenePass>().Any(p => p.SkyLighting.Building);
 
     public void DrawFrame(Scene scene, string? screenshotPath = null)

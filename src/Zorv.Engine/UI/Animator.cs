@@ -54,7 +54,7 @@ public sealed record AnimatorClip
 /// Main thread. At the start-up step every clip is put into the state of its parameter at once, so values set while
 /// the screen is built are its initial state. A change during a running tween starts from where the tween stands.
 /// </remarks>
-public sealed class Animator : Component
+public sealed class Animator : Component, ISettling
 {
     private Dictionary<string, bool> parameters = new(StringComparer.Ordinal);
     private List<AnimatorClip> clips = [];
@@ -64,6 +64,8 @@ public sealed class Animator : Component
 
     /// <summary>True while some clip is still on its way.</summary>
     public bool IsAnimating => tweens.Count > 0;
+
+    bool ISettling.IsSettling => IsAnimating;
 
     /// <summary>Adds a clip; on a running screen its target goes to the state of its parameter at once.</summary>
     public void AddClip(AnimatorClip clip)

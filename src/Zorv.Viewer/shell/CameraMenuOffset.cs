@@ -14,7 +14,7 @@ namespace Zorv.Viewer.Shell;
 /// Lives on the main camera's object with its <see cref="Animator"/>. The shift is the camera's lens shift, so the model
 /// keeps its size and the ray casts of the orbit and the textile taps keep meeting what is drawn. Main thread.
 /// </remarks>
-public sealed class CameraMenuOffset : Component
+public sealed class CameraMenuOffset : Component, ISettling
 {
     public Camera? camera;
 
@@ -34,6 +34,9 @@ public sealed class CameraMenuOffset : Component
 
     /// <summary>The shift this component is heading for, as a fraction of the view (see <see cref="Camera.LensShift"/>).</summary>
     public Vector2 Target { get; private set; }
+
+    /// <summary>True while the shift is still gliding towards <see cref="Target"/>.</summary>
+    public bool IsSettling => camera is not null && camera.LensShift != Target;
 
     /// <summary>The free part of the window, in screen pixels (origin bottom-left), as of the last frame.</summary>
     public (float Left, float Bottom, float Right, float Top) FreeArea { get; private set; }

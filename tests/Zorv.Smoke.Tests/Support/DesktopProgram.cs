@@ -130,7 +130,7 @@ public static class DesktopProgram
     {
         var displayName = display.Require();
         var work = Path.Combine(Path.GetTempPath(), "zorv-smoke-" + Guid.NewGuid().ToString("N"));
-        display.Track(work);
+        WorkFolders.Register(work);
         Directory.CreateDirectory(Path.Combine(work, "home"));
         Directory.CreateDirectory(Path.Combine(work, "shots"));
         var args = arguments.ToList();
@@ -155,13 +155,21 @@ public static class DesktopProgram
         var program = Path.Combine(AppContext.BaseDirectory, "Zorv.Desktop.dll");
         Assert.True(File.Exists(program), $"The desktop program is not built next to the tests: {program}");
 
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(script is null ? "env" : "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = work,
         };
+        if (script is null)
+        {
+            // Started as a terminal starts it: a test run in a background job inherits an ignored Ctrl-C (SIGINT),
+            // which the program would rightly keep ignoring. env execs dotnet, so the process id stays the program's.
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(program);
         foreach (var a in args)
         {

@@ -10,7 +10,6 @@ public sealed class XvfbDisplay : IDisposable
 {
     private const string InstallHint = "apt-get install -y xvfb libgl1-mesa-dri libglx-mesa0 (or run .ci/run, which installs them)";
     private readonly Process? server;
-    private readonly List<string> workFolders = [];
 
     public XvfbDisplay()
         : this(useExisting: true, extraArguments: string.Empty)
@@ -37,7 +36,9 @@ public sealed class XvfbDisplay : IDisposable
         // given by -displayfd once it accepts connections. Choosing the number here raced with other test runs on the
         // same machine: a second server on a taken number exits, its neighbour's socket looked like ours, and the
         // display went away when the neighbour's run ended.
-        var p = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp {extraArguments}")
+        // -noreset: by default the server resets when its last client leaves, and a program connecting during the reset
+        // (its display check has just closed, its window opens) is refused.
+        var p = Process.Start(new ProcessStartInfo(xvfb, $"-displayfd 1 -screen 0 2560x1440x24 -nolisten tcp -noreset {extraArguments}")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -96,35 +97,8 @@ public sealed class XvfbDisplay : IDisposable
     /// <summary>The display, or a failure that says how to get one.</summary>
     public string Require() => Display ?? throw new NoDisplayException(StartError!);
 
-    /// <summary>Set ZORV_KEEP_SMOKE=1 to keep the runs' folders (logs, screenshots) after the tests.</summary>
-    public const string KeepVariable = "ZORV_KEEP_SMOKE";
-
-    /// <summary>A run's folder, removed when the tests are done.</summary>
-    public void Track(string folder)
-    {
-        lock (workFolders)
-        {
-            workFolders.Add(folder);
-        }
-    }
-
     public void Dispose()
     {
-        if (Environment.GetEnvironmentVariable(KeepVariable) != "1")
-        {
-            foreach (var folder in workFolders.Where(Directory.Exists))
-            {
-                try
-                {
-                    Directory.Delete(folder, recursive: true);
-                }
-                catch (IOException)
-                {
-                    // A folder still in use is left for the system's temp clean-up.
-                }
-            }
-        }
-
         if (server is { HasExited: false })
         {
             server.Kill(entireProcessTree: true);

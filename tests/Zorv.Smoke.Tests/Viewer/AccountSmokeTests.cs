@@ -16,23 +16,23 @@ public class AccountSmokeTests(XvfbDisplay display)
             display,
             """
             waitobj Three-Seat Sofa 30
-            wait 20
+            waitstill 30
             screenshot start.png
             click LoginButton
-            wait 20
+            waitstill 30
             screenshot login.png
             click JoinStartButton
-            wait 20
+            waitstill 30
             click Toggle1
             click Toggle2
             screenshot terms.png
             click NextButton
-            wait 20
+            waitstill 30
             click JoinIDField
             type weaver7
             click IdCheckButton
             waitlog "WWW Ok!: 0" 20
-            wait 5
+            waitstill 30
             click JoinPWField
             type loom12345
             click JoinPWField2
@@ -44,30 +44,30 @@ public class AccountSmokeTests(XvfbDisplay display)
             screenshot join.png
             click JoinButton
             waitlog "WWW Ok!: 1" 20
-            wait 5
+            waitstill 30
             screenshot joined.png
             click Button
-            wait 5
+            waitstill 30
             screenshot login-new-member.png
             type loom12345
             key enter
             waitobj LogoutButton 30
             click LogoutButton
-            wait 10
+            waitstill 30
             click Button
-            wait 5
+            waitstill 30
             click LoginButton
-            wait 20
+            waitstill 30
             type demo
             key tab
             type demo1234
             key enter
             waitobj Ottoman 30
             click LeftMenuButton
-            wait 60
+            waitstill 30
             screenshot member.png
             click LogoutButton
-            wait 60
+            waitstill 30
             screenshot signedout.png
             quit
             """,

@@ -22,19 +22,19 @@ public class BundleHealingSmokeTests(XvfbDisplay display)
                 """
                 waitobj Three-Seat Sofa 30
                 click LeftMenuButton
-                wait 30
+                waitstill 30
                 click Three-Seat Sofa
                 waitlog "cannot be used" 60
-                wait 10
+                waitstill 30
                 screenshot retry.png
                 click Button
-                wait 10
+                waitstill 30
                 screenshot before.png
                 click LeftMenuButton
-                wait 30
+                waitstill 30
                 click Three-Seat Sofa
                 waitlog "number of bundles" 60
-                wait 10
+                waitstill 30
                 screenshot model.png
                 quit
                 """,

@@ -21,7 +21,7 @@ public class CameraSmokeTests(XvfbDisplay display)
     public void QR_codes_load_and_dress_a_model_the_AR_view_shows_it_over_the_frames_and_a_picture_file_dresses_it()
     {
         var fixtures = Directory.CreateTempSubdirectory("zorv-camera-").FullName;
-        display.Track(fixtures);
+        WorkFolders.Register(fixtures);
 
         // Two scenes in front of the camera, each a short loop of frames: a model's code on orange, a textile title's on mint.
         var modelFrames = Frames(fixtures, "model-frames", "1_0_armchair", Orange);
@@ -33,54 +33,54 @@ public class CameraSmokeTests(XvfbDisplay display)
             display,
             """
             waitobj Armchair 30
-            wait 30
+            waitstill 30
             screenshot empty.png
             click PlusButton
-            wait 3
+            waitstill 30
             click QRButton
             waitlog "QR code read: 1_0_armchair" 30
             waitlog "number of bundles" 120
-            wait 40
+            waitstill 30
             screenshot qr-model.png
             click ARButton
             waitsec 2
-            wait 20
+            waitstill 30
             screenshot ar.png
             click AROffButton
-            wait 5
+            waitstill 30
             """ + $"\ncamera {textileFrames}\n" + """
             click PlusButton
-            wait 3
+            waitstill 30
             click QRButton
             waitlog "QR code read: 0_0_Classic Twill" 30
             waitsec 3
-            wait 20
+            waitstill 30
             click QRColorButton
             waitlog "QRColorChange: Classic Twill" 10
-            wait 20
+            waitstill 30
             screenshot qr-dressed.png
             click PlusButton
-            wait 3
+            waitstill 30
             click GalleryButton
             waitobj Custom1 30
-            wait 5
+            waitstill 30
             click Button
-            wait 40
+            waitstill 30
             screenshot custom-swatch.png
             click Custom1
-            wait 3
+            waitstill 30
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Seat
-            wait 20
+            waitstill 30
             screenshot custom-dressed.png
             waitlog "Custom textile uploaded as" 30
             click ARButton
             waitsec 2
-            wait 20
+            waitstill 30
             click ScreenshotButton
             waitlog "Picture saved to" 30
-            wait 5
+            waitstill 30
             quit
             """,
             [],

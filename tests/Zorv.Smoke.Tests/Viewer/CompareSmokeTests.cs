@@ -17,30 +17,30 @@ public class CompareSmokeTests(XvfbDisplay display)
             display,
             """
             waitobj Armchair 30
-            wait 30
+            waitstill 30
             click LeftMenuButton
-            wait 40
+            waitstill 30
             click Armchair
             waitlog "number of bundles" 120
-            wait 40
+            waitstill 30
             click CompareButton
             waitlog "Compare mode: 2 panes" 5
-            wait 5
+            waitstill 30
             screenshot compare-plain.png
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Classic Twill
             click RightMenuButton
-            wait 40
+            waitstill 30
             tap 330 430
-            wait 10
+            waitstill 30
             click RightMenuButton
-            wait 40
+            waitstill 30
             tap 980 360
             click RightMenuButton
-            wait 40
+            waitstill 30
             tap 900 430
-            wait 20
+            waitstill 30
             screenshot compare-dressed.png
             quit
             """,

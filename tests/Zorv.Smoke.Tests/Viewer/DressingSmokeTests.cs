@@ -8,6 +8,10 @@ public class DressingSmokeTests(XvfbDisplay display)
 {
     private const int ViewTop = 70, ViewHeight = 720, ViewWidth = 880;
 
+    // A press on the model is a short drag: the view moves the model down by 0.2 units a second while the button is held
+    // (one frame of a scripted tap, at most 0.1 s: 0.02 units, about five pixels of the armchair in this frame).
+    private const int TapDriftRows = 8;
+
     // Where the tooltip opens beside the textile panel (top-left origin).
     private const int TooltipLeft = 260, TooltipTop = 140, TooltipWidth = 560, TooltipHeight = 120;
 
@@ -18,35 +22,35 @@ public class DressingSmokeTests(XvfbDisplay display)
             display,
             """
             waitobj Armchair 30
-            wait 30
+            waitstill 30
             screenshot empty.png
             click LeftMenuButton
-            wait 40
+            waitstill 30
             click Armchair
             waitlog "number of bundles" 120
-            wait 40
+            waitstill 30
             screenshot plain.png
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Classic Twill
             wait 3
             screenshot tooltip.png
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Seat
-            wait 20
+            waitstill 30
             screenshot dressed-all.png
             drag 610 96 462 96 20
-            wait 20
+            waitstill 30
             screenshot tiled.png
             click SinglePartButton
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Oxford Weave
             click RightMenuButton
-            wait 40
+            waitstill 30
             click Seat
-            wait 20
+            waitstill 30
             screenshot dressed-one.png
             quit
             """,
@@ -64,11 +68,12 @@ public class DressingSmokeTests(XvfbDisplay display)
         Assert.True(plain.Mean(TooltipLeft, TooltipTop, TooltipWidth, TooltipHeight).Luminance > 100, "Without a hovered swatch that part of the view is sky.");
         Assert.True(tooltip.Region(TooltipLeft, TooltipTop, TooltipWidth, TooltipHeight).Count(p => p.Luminance > 180) > 300, "The tooltip should carry light text.");
 
-        // All-parts mode: a tap on the model puts the twill on the cloth; the frame (the darkest, wooden pixels) stays.
+        // All-parts mode: a tap on the model puts the twill on the cloth; the frame (the brown, wooden pixels) stays.
         var dressed = run.Screenshot("dressed-all.png");
         var (cloth, frame) = Split(plain, empty);
+        Assert.True(frame.Count > 200, $"The wooden frame should be in view: {frame.Count} pixels.");
         var clothChanged = cloth.Count(p => dressed.At(p.X, p.Y).DistanceTo(plain.At(p.X, p.Y)) > 30);
-        var frameChanged = frame.Count(p => dressed.At(p.X, p.Y).DistanceTo(plain.At(p.X, p.Y)) > 30);
+        var frameChanged = FrameChanged(frame, plain, dressed);
         Assert.True(clothChanged > cloth.Count / 2, $"The cloth should change colour: {clothChanged} of {cloth.Count} pixels changed.");
         Assert.True(frameChanged < Math.Max(20, frame.Count / 10), $"The frame should not change: {frameChanged} of {frame.Count} pixels changed.");
 
@@ -77,7 +82,7 @@ public class DressingSmokeTests(XvfbDisplay display)
         var tiled = run.Screenshot("tiled.png");
         var tilingChanged = cloth.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 5);
         Assert.True(tilingChanged > 50, $"Dragging the tiling slider should change the pattern: {tilingChanged} pixels changed.");
-        Assert.True(frame.Count(p => tiled.At(p.X, p.Y).DistanceTo(dressed.At(p.X, p.Y)) > 30) < Math.Max(20, frame.Count / 10), "The slider should leave the frame alone.");
+        Assert.True(FrameChanged(frame, plain, tiled) < Math.Max(20, frame.Count / 10), "The slider should leave the frame alone.");
 
         // Single-part mode: only the seat takes the second textile, so most of the cloth keeps the twill.
         var one = run.Screenshot("dressed-one.png");
@@ -85,7 +90,14 @@ public class DressingSmokeTests(XvfbDisplay display)
         Assert.InRange(secondChanged, 50, cloth.Count * 2 / 3);
     }
 
-    /// <summary>The model's pixels split into light fabric and the dark wooden frame and legs.</summary>
+    /// <summary>
+    /// Frame pixels of <paramref name="plain"/> whose colour <paramref name="after"/> does not show, with the model lowered
+    /// by the rows the taps on it may have moved it (the fewest changed pixels of any such drift count).
+    /// </summary>
+    private static int FrameChanged(List<(int X, int Y)> frame, Picture plain, Picture after) =>
+        Enumerable.Range(0, TapDriftRows + 1).Min(drift => frame.Count(p => p.Y + drift >= after.Height || after.At(p.X, p.Y + drift).DistanceTo(plain.At(p.X, p.Y)) > 30));
+
+    /// <summary>The model's pixels split into light fabric and the brown wooden frame and legs.</summary>
     private static (List<(int X, int Y)> Cloth, List<(int X, int Y)> Frame) Split(Picture plain, Picture empty)
     {
         var cloth = new List<(int, int)>();
@@ -100,14 +112,14 @@ public class DressingSmokeTests(XvfbDisplay display)
                     continue;
                 }
 
-                // Undyed fabric is near white; the wood is dark brown (red above blue).
-                if (p.Luminance > 170)
-                {
-                    cloth.Add((x, y));
-                }
-                else if (p.Luminance < 90 && p.R > p.B)
+                // The wood is brown, dark or light (red well above blue); undyed fabric is near white.
+                if (p.R > p.B + 40)
                 {
                     frame.Add((x, y));
+                }
+                else if (p.Luminance > 170)
+                {
+                    cloth.Add((x, y));
                 }
             }
         }

@@ -35,14 +35,14 @@ public class ImportedModelsSmokeTests(XvfbDisplay display)
             await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataFolder = data, DemoContent = false });
             var (picture, normal) = TexturePainter.Paint(Weave.Twill, new Vector3(0.75f, 0.15f, 0.1f), new Vector3(0.55f, 0.08f, 0.05f), new Vector3(0.9f, 0.3f, 0.2f), 7);
             await server.Admin.AddTextileAsync(new NewTextile(0, "Red Twill", "RT-1", 15000, "57", "Wool 100%", 4, true), Zorv.Server.Content.Jpeg.Encode(picture, TexturePainter.Size, TexturePainter.Size), Zorv.Server.Content.Jpeg.Encode(normal, TexturePainter.Size, TexturePainter.Size));
-            var steps = new List<string> { "waitobj Red Twill 30", "wait 30", "screenshot empty.png" };
+            var steps = new List<string> { "waitobj Red Twill 30", "waitstill 30", "screenshot empty.png" };
             for (var i = 0; i < Models.Length; i++)
             {
                 var (title, file, cloth, part) = Models[i];
                 await server.Admin.ImportModelAsync(0, title, "imported" + i, TestModels.File(file[..file.IndexOf('/')], file[(file.IndexOf('/') + 1)..]), choices: new ModelImportChoices(cloth));
                 steps.AddRange([
-                    "click LeftMenuButton", "wait 40", $"click {title}", "waitlog \"number of bundles\" 60", "wait 20", $"screenshot model{i}.png",
-                    "click RightMenuButton", "wait 40", "click Red Twill", "click RightMenuButton", "wait 40", $"click {part}", "wait 10", $"screenshot dressed{i}.png",
+                    "click LeftMenuButton", "waitstill 30", $"click {title}", "waitlog \"number of bundles\" 60", "waitstill 30", $"screenshot model{i}.png",
+                    "click RightMenuButton", "waitstill 30", "click Red Twill", "click RightMenuButton", "waitstill 30", $"click {part}", "waitstill 30", $"screenshot dressed{i}.png",
                 ]);
             }
 

@@ -2,7 +2,7 @@ using Zorv.Smoke.Tests.Support;
 
 namespace Zorv.Smoke.Tests.Viewer;
 
-/// <summary>The real program: side menus open and close, the sky cycles, and dragging and the wheel move the model.</summary>
+/// <summary>The real program: the sky cycles, side menus open and close, and dragging and the wheel move the model.</summary>
 [Collection(DesktopCollection.Name)]
 public class MenusAndOrbitSmokeTests(XvfbDisplay display)
 {
@@ -13,40 +13,50 @@ public class MenusAndOrbitSmokeTests(XvfbDisplay display)
     public void Menus_sky_drag_and_wheel_change_what_the_view_shows()
     {
         var zoom = string.Concat(Enumerable.Repeat("scroll 1\nwait 1\n", 40));
+        var restSkies = string.Concat(Enumerable.Repeat("click BackgroundButton\n", Zorv.Viewer.Shell.ButtonManager.SkyCount - 1));
         var run = DesktopProgram.Run(
             display,
             $"""
             waitobj Armchair 30
-            wait 30
+            waitstill 30
+            screenshot first-sky.png
+            click BackgroundButton
+            waitstill 30
+            screenshot next-sky.png
+            {restSkies}
+            waitstill 30
             screenshot empty.png
             click LeftMenuButton
-            wait 40
+            waitstill 30
             screenshot left-open.png
             click Armchair
             waitlog "number of bundles" 120
-            wait 40
+            waitstill 30
             screenshot model.png
             click RightMenuButton
-            wait 40
+            waitstill 30
             screenshot right-open.png
             click RightMenuButton
-            wait 40
+            waitstill 30
             screenshot closed-again.png
             drag 640 420 760 420 12
-            wait 2
+            waitstill 30
             screenshot dragged.png
             {zoom}
-            wait 2
+            waitstill 30
             screenshot zoomed.png
-            click BackgroundButton
-            wait 5
-            screenshot sky.png
             quit
             """,
             [],
             TimeSpan.FromSeconds(300)).AssertSucceeded();
 
+        // The background button shows the next sky, and the whole ring leads back to the first; shown over the empty view,
+        // as the zoom below may fill the window (the view left of the tools, where the pointer keeps the button lit).
         var empty = run.Screenshot("empty.png");
+        var firstSky = run.Screenshot("first-sky.png");
+        var nextSky = run.Screenshot("next-sky.png");
+        Assert.True(nextSky.At(640, 780).DistanceTo(firstSky.At(640, 780)) > 15 || nextSky.At(300, 90).DistanceTo(firstSky.At(300, 90)) > 15, "The sky should change.");
+        Assert.True(ViewMask.Of(empty, firstSky, 0, ViewTop, ViewWidth, ViewHeight, threshold: 8).Count == 0, "After the whole ring the first sky should show again.");
 
         // The left menu slides in over the view and out again when a model is chosen.
         Assert.True(ViewMask.Of(run.Screenshot("left-open.png"), empty, 0, ViewTop, 340, ViewHeight).Count > 20000, "The left menu should cover the left edge.");
@@ -70,9 +80,5 @@ public class MenusAndOrbitSmokeTests(XvfbDisplay display)
         var zoomed = ViewMask.Of(run.Screenshot("zoomed.png"), empty, 0, ViewTop, ViewWidth, ViewHeight);
         var beforeZoom = ViewMask.Of(dragged, empty, 0, ViewTop, ViewWidth, ViewHeight);
         Assert.True(zoomed.Count > beforeZoom.Count * 1.3, $"Zooming in should enlarge the model: {beforeZoom} then {zoomed}.");
-
-        // The background button shows the next sky: the corners (never covered by the model) change colour.
-        var sky = run.Screenshot("sky.png");
-        Assert.True(sky.At(640, 780).DistanceTo(run.Screenshot("zoomed.png").At(640, 780)) > 15 || sky.At(300, 90).DistanceTo(run.Screenshot("zoomed.png").At(300, 90)) > 15, "The sky should change.");
     }
 }

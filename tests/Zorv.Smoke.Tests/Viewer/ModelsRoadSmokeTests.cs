@@ -23,11 +23,11 @@ public class ModelsRoadSmokeTests(XvfbDisplay display)
             """
             waitobj Three-Seat Sofa 30
             click LeftMenuButton
-            wait 60
+            waitstill 30
             screenshot before.png
             click Three-Seat Sofa
-            waitlog number of bundles 30
-            wait 10
+            waitlog number of bundles 60
+            waitstill 30
             screenshot after.png
             quit
             """,

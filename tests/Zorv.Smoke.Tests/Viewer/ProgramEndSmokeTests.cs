@@ -17,7 +17,7 @@ public class ProgramEndSmokeTests(XvfbDisplay display)
             """
             waitobj Three-Seat Sofa 30
             click ExitButton
-            wait 5
+            waitstill 30
             click ExitYesButton
             wait 30
             waitobj NoSuchObjectAfterExit 1

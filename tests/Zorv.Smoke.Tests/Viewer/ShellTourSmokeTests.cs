@@ -10,28 +10,28 @@ public class ShellTourSmokeTests(XvfbDisplay display)
         wait 15
         screenshot intro.png
         waitlog "Intro ended" 60
-        wait 5
+        waitstill 30
         screenshot explain.png
         click ReviewToggle
         click ReviewExitButton
-        wait 5
+        waitstill 30
         screenshot main.png
         click SampleRequestButton
-        wait 5
+        waitstill 30
         screenshot walkthrough.png
         click SampleRequestCloseButton
         click LanguagesButton
-        wait 5
+        waitstill 30
         screenshot languages.png
         click LanguageKo
-        wait 5
+        waitstill 30
         screenshot main-ko.png
         click LoginButton
-        wait 3
+        waitstill 30
         type demo
         key tab
         type pw
-        wait 3
+        waitstill 30
         screenshot login-ko.png
         key escape
         click SampleRequestButton
@@ -40,15 +40,15 @@ public class ShellTourSmokeTests(XvfbDisplay display)
         click WalkthroughNextButton
         click WalkthroughNextButton
         click WalkthroughNextButton
-        wait 5
+        waitstill 30
         screenshot walkthrough-ko.png
         key escape
         click SettingsButton
-        wait 5
+        waitstill 30
         screenshot settings-ko.png
         key escape
         click ExitButton
-        wait 5
+        waitstill 30
         screenshot exit-ko.png
         click ExitYesButton
         wait 60

@@ -6,6 +6,7 @@ using Zorv.Engine.Rendering;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
+using Zorv.Engine.Testing.Automation;
 using Zorv.Engine.UI;
 using Zorv.Engine.UI.Drawing;
 using Zorv.Viewer.Shell;
@@ -311,6 +312,23 @@ public sealed class MainScreenLayoutTests : IDisposable
         Tap(button);
         host.Step(60);
         Assert.Equal(640, Screen.MainCamera.WorldToScreenPoint(ahead).X, 1);
+    }
+
+    [Fact]
+    public void A_script_waiting_for_a_still_screen_resumes_once_the_menu_and_the_model_have_come_to_rest()
+    {
+        var ahead = Screen.MainCamera.Transform.Position + (Screen.MainCamera.Transform.Forward * 2.2f);
+        Tap("LeftMenuButton");
+        Assert.Contains(host.Scene.FindAll<ISettling>(), s => s.IsSettling);
+        var framesBefore = host.Scene.Time.FrameCount;
+
+        var result = new AutomationRunner(new HeadlessAutomationHost(host), []).Run(AutomationScript.Parse("waitstill 5"));
+
+        // The menu's slide and the camera's glide beside it both take a good part of a second, then stand exactly.
+        Assert.True(result.Succeeded, result.Message);
+        Assert.True(host.Scene.Time.FrameCount - framesBefore > 15, "the wait should have lasted the slide");
+        Assert.Equal(0, Screen.LeftMenu.Rect.X);
+        Assert.Equal((MainScreen.LeftMenuWidth + 1280) / 2, Screen.MainCamera.WorldToScreenPoint(ahead).X, 0.5f);
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public sealed class HttpService : IDisposable
     private readonly HttpClient client;
     private readonly CancellationTokenSource shutdown = new();
     private int sentCount;
+    private int inFlight;
 
     static HttpService()
     {
@@ -52,6 +53,9 @@ public sealed class HttpService : IDisposable
 
     /// <summary>How many requests were sent so far.</summary>
     public int SentCount => Volatile.Read(ref sentCount);
+
+    /// <summary>Requests sent whose result has not been handed to the screen yet.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
 
     /// <summary>GET <paramref name="url"/>; the answer's text is in <see cref="WebRequest.Text"/>.</summary>
     public WebRequest Get(string url) => Send("GET", url, uri => new HttpRequestMessage(HttpMethod.Get, uri));
@@ -126,6 +130,7 @@ public sealed class HttpService : IDisposable
     {
         var request = new WebRequest(method, url);
         Interlocked.Increment(ref sentCount);
+        Interlocked.Increment(ref inFlight);
         try
         {
             RequestSent?.Invoke(request);
@@ -242,7 +247,14 @@ public sealed class HttpService : IDisposable
                 request.FilePath = toFile;
             }
 
-            request.Complete(code, body, charset, error, scene.Log);
+            try
+            {
+                request.Complete(code, body, charset, error, scene.Log);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
         });
     }
 

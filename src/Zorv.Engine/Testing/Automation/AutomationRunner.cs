@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zorv.Engine.Core;
+using Zorv.Engine.Services.Network;
 using Zorv.Engine.UI;
 
 namespace Zorv.Engine.Testing.Automation;
@@ -16,6 +17,12 @@ public sealed class AutomationRunner
 {
     /// <summary>Axis value of one wheel notch, like the engine the screens were written for.</summary>
     public const float ScrollPerNotch = Input.InputState.ScrollWheelPerNotch;
+
+    /// <summary>
+    /// Frames in a row that <c>waitstill</c> needs without motion: a result handed over in one frame may start a slide
+    /// in the next.
+    /// </summary>
+    public const int StillFrames = 3;
 
     /// <summary>Start of every log line the driver writes.</summary>
     public const string LogPrefix = "drive: ";
@@ -179,6 +186,12 @@ public sealed class AutomationRunner
             case WaitObjectStep s:
                 return WaitFor(() => Scene.Find(s.ObjectName) is not null, s.TimeoutSeconds, $"no active object named '{s.ObjectName}'");
 
+            case WaitStillStep s:
+            {
+                var still = 0;
+                return WaitFor(() => (still = Moving().Count == 0 ? still + 1 : 0) >= StillFrames, s.TimeoutSeconds, () => "still on its way: " + string.Join(", ", Moving()));
+            }
+
             case ScreenshotStep s:
             {
                 var path = Path.IsPathRooted(s.Path) || ScreenshotDirectory is null ? s.Path : Path.Combine(ScreenshotDirectory, s.Path);
@@ -221,14 +234,18 @@ public sealed class AutomationRunner
         }
     }
 
-    private string? WaitFor(Func<bool> condition, double timeoutSeconds, string timeoutMessage)
+    private string? WaitFor(Func<bool> condition, double timeoutSeconds, string timeoutMessage) =>
+        WaitFor(condition, timeoutSeconds, () => timeoutMessage);
+
+    private string? WaitFor(Func<bool> condition, double timeoutSeconds, Func<string> timeoutMessage)
     {
         var deadline = host.Seconds + timeoutSeconds;
         while (!condition())
         {
             if (host.Seconds >= deadline)
             {
-                return $"timed out after {timeoutSeconds.ToString(CultureInfo.InvariantCulture)} s: {timeoutMessage}";
+                // Timeouts are parsed as float: printed as float, 0.2 reads "0.2".
+                return $"timed out after {((float)timeoutSeconds).ToString(CultureInfo.InvariantCulture)} s: {timeoutMessage()}";
             }
 
             if (host.IsClosing)
@@ -240,6 +257,22 @@ public sealed class AutomationRunner
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// What is still on its way: settling components (by object), the host's own work (a sky's lighting) and requests in
+    /// flight; empty when the screen is still.
+    /// </summary>
+    private List<string> Moving()
+    {
+        var moving = Scene.FindAll<ISettling>().Where(s => s.IsSettling).Select(s => s is Component c ? $"{s.GetType().Name} on '{c.GameObject.Name}'" : s.GetType().Name).ToList();
+        moving.AddRange(host.Settling);
+        if (Scene.Services.TryGet<HttpService>() is { InFlight: > 0 } http)
+        {
+            moving.Add($"{http.InFlight} request(s) in flight");
+        }
+
+        return moving;
     }
 
     /// <summary>Whether the screen logged a line containing <paramref name="text"/>; the driver's own lines (which quote the text) do not count.</summary>
@@ -305,6 +338,7 @@ public sealed class AutomationRunner
         WaitSecondsStep s => FormattableString.Invariant($"waitsec {s.Seconds}"),
         WaitLogStep s => FormattableString.Invariant($"waitlog \"{s.Text}\" {s.TimeoutSeconds}"),
         WaitObjectStep s => FormattableString.Invariant($"waitobj {s.ObjectName} {s.TimeoutSeconds}"),
+        WaitStillStep s => FormattableString.Invariant($"waitstill {s.TimeoutSeconds}"),
         ScreenshotStep s => $"screenshot {s.Path}",
         DropFileStep s => $"drop {s.Path}",
         CameraStep s => $"camera {s.Path}",

@@ -19,7 +19,7 @@ public sealed class AutomationScriptException(int line, string message) : Format
 /// </remarks>
 public sealed class AutomationScript
 {
-    /// <summary>Timeout of <c>waitlog</c> and <c>waitobj</c> when the line gives none.</summary>
+    /// <summary>Timeout of <c>waitlog</c>, <c>waitobj</c> and <c>waitstill</c> when the line gives none.</summary>
     public const double DefaultTimeoutSeconds = 10;
 
     /// <summary>Frames of a <c>drag</c> when the line gives none.</summary>
@@ -135,6 +135,22 @@ public sealed class AutomationScript
             {
                 var (name, timeout) = TextAndTimeout(n, verb, rest, "an object name");
                 return new WaitObjectStep(n, name, timeout);
+            }
+
+            case "waitstill":
+            {
+                if (args.Length > 1)
+                {
+                    throw new AutomationScriptException(n, "waitstill takes at most TIMEOUT_S");
+                }
+
+                var timeout = args.Length == 1 ? Number(n, args[0], "TIMEOUT_S") : DefaultTimeoutSeconds;
+                if (timeout <= 0)
+                {
+                    throw new AutomationScriptException(n, "waitstill TIMEOUT_S must be above 0");
+                }
+
+                return new WaitStillStep(n, timeout);
             }
 
             case "drop":

@@ -35,6 +35,9 @@ public sealed record WaitLogStep(int Line, string Text, double TimeoutSeconds) :
 /// <summary><c>waitobj NAME [TIMEOUT_S]</c>: frames until an active object named NAME exists.</summary>
 public sealed record WaitObjectStep(int Line, string ObjectName, double TimeoutSeconds) : AutomationStep(Line);
 
+/// <summary><c>waitstill [TIMEOUT_S]</c>: frames until nothing is on its way (no slide or glide, no request in flight).</summary>
+public sealed record WaitStillStep(int Line, double TimeoutSeconds) : AutomationStep(Line);
+
 /// <summary><c>screenshot FILE</c>: a picture of the next drawn frame.</summary>
 public sealed record ScreenshotStep(int Line, string Path) : AutomationStep(Line);
 

@@ -20,6 +20,9 @@ public interface IAutomationHost
     /// <summary>True once the host is going away (the user closed the window); the script then stops.</summary>
     bool IsClosing { get; }
 
+    /// <summary>What the host itself is still making for the picture (the renderer's work); empty when nothing.</summary>
+    IEnumerable<string> Settling => [];
+
     /// <summary>Runs one whole frame with <see cref="Input"/>'s next frame.</summary>
     /// <param name="screenshotPath">When set, the drawn frame is saved as a PNG there; a failed save throws.</param>
     void StepFrame(string? screenshotPath = null);

@@ -37,6 +37,19 @@ public sealed class HttpServiceTests : IDisposable
         host.ThrowIfFaulted();
     }
 
+    [Fact]
+    public void A_request_counts_as_in_flight_until_its_result_is_handed_to_the_screen()
+    {
+        using var server = new TinyHttpServer(_ => Answer.Ok("1"));
+        var failed = http.Get("http://127.0.0.1:1/nothing-listens-here");
+        var answered = http.Get(server.Url("/a"));
+
+        // The results reach the screen only at frame boundaries, so nothing has been handed over yet.
+        Assert.Equal(2, http.InFlight);
+        Assert.True(RealTime.StepUntil(host, () => answered.IsDone && failed.IsDone));
+        Assert.Equal(0, http.InFlight);
+    }
+
     public static TheoryData<string, string, bool> Charsets => new()
     {
         { "text/plain; charset=euc-kr", "euc-kr", false },

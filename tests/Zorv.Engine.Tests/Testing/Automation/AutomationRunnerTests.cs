@@ -148,6 +148,36 @@ public class AutomationRunnerTests
     }
 
     [Fact]
+    public void Waitstill_resumes_once_a_slide_has_ended_and_a_few_still_frames_followed()
+    {
+        var panel = headless.Scene.CreateObject("Menu");
+        panel.GetRect();
+        var animator = panel.AddComponent<Animator>();
+        animator.AddClip(new AnimatorClip { Parameter = "Open", Duration = 0.5f, PositionWhenTrue = new Vector2(300, 0), PositionWhenFalse = Vector2.Zero });
+        headless.Step();
+        animator.SetBool("Open", true);
+        var framesBefore = headless.Scene.Time.FrameCount;
+
+        Assert.True(Run("waitstill 2").Succeeded);
+
+        // 0.5 s at 60 frames per second, then the still frames: the menu stands where it slid to.
+        Assert.False(animator.IsAnimating);
+        Assert.Equal(new Vector2(300, 0), panel.GetRect().AnchoredPosition);
+        Assert.InRange(headless.Scene.Time.FrameCount - framesBefore, 30, 30 + AutomationRunner.StillFrames + 2);
+    }
+
+    [Fact]
+    public void Waitstill_times_out_naming_what_is_still_on_its_way()
+    {
+        headless.Scene.CreateObject("Spinner").AddComponent<EndlessGlide>();
+
+        var result = Run("waitstill 0.2\nquit");
+
+        Assert.Equal(AutomationOutcome.Failed, result.Outcome);
+        Assert.Contains("timed out after 0.2 s: still on its way: EndlessGlide on 'Spinner'", result.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Waitsec_advances_the_host_clock_by_at_least_the_time_asked()
     {
         var before = host.Seconds;
@@ -239,6 +269,11 @@ public class AutomationRunnerTests
             Input.GetKeyDown(Key.Escape),
             Input.TypedText,
             Input.GetAxis(InputState.ScrollWheelAxis)));
+    }
+
+    private sealed class EndlessGlide : Component, ISettling
+    {
+        public bool IsSettling => true;
     }
 
     private sealed class DelayedLogger : Component

@@ -32,6 +32,8 @@ public class AutomationScriptTests
         { "waitlog \"count 1\" 5", new WaitLogStep(1, "count 1", 5) },
         { "waitlog 404", new WaitLogStep(1, "404", AutomationScript.DefaultTimeoutSeconds) },
         { "waitobj Inventory 3", new WaitObjectStep(1, "Inventory", 3) },
+        { "waitstill", new WaitStillStep(1, AutomationScript.DefaultTimeoutSeconds) },
+        { "waitstill 20", new WaitStillStep(1, 20) },
         { "screenshot shots/a.png", new ScreenshotStep(1, "shots/a.png") },
         { "quit", new QuitStep(1) },
     };
@@ -63,6 +65,9 @@ public class AutomationScriptTests
     [InlineData("waitlog \"unclosed 3", "missing closing quote")]
     [InlineData("waitlog \"x\" soon", "TIMEOUT_S is not a number")]
     [InlineData("waitobj Panel 0", "must be above 0")]
+    [InlineData("waitstill 0", "must be above 0")]
+    [InlineData("waitstill soon", "TIMEOUT_S is not a number")]
+    [InlineData("waitstill 1 2", "at most TIMEOUT_S")]
     [InlineData("quit now", "takes no arguments")]
     public void Rejects_bad_lines_with_their_line_number(string line, string message)
     {
