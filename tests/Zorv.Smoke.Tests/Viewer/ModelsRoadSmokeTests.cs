@@ -17,7 +17,7 @@ public class ModelsRoadSmokeTests(XvfbDisplay display)
     {
         // The benchmarks' frame-time file comes along: every frame, the click's release, the placed model drawn whole.
         var times = Path.Combine(Path.GetTempPath(), "zorv-frames-" + Guid.NewGuid().ToString("N"));
-        display.Track(times);
+        WorkFolders.Register(times);
         var run = DesktopProgram.Run(
             display,
             """
