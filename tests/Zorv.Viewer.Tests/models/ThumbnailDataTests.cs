@@ -185,10 +185,10 @@ public sealed class ThumbnailDataTests
         var (screen, slot) = await OneSlot(new ScriptedHttp(), usernumber: -1);
         using var _ = screen;
         slot.CallModel();
-        screen.Host.Step();
 
+        // The load goes straight to the bundle (which may already have failed against this server): no login check.
+        await screen.Until(() => screen.RequestsFor(".zorvm") > 0, "the bundle's request");
         Assert.Equal(0, screen.RequestsFor("checklogin"));
-        Assert.True(screen.Loader.IsLoading);
     }
 
     [Fact]
