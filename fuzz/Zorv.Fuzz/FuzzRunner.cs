@@ -138,7 +138,7 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
 
         if (finished && work.IsFaulted)
         {
-            detail = work.Exception.InnerException?.ToString() ?? work.Exception.ToString();
+            detail = Describe(work.Exception.InnerException ?? work.Exception);
         }
 
         var allocated = GC.GetTotalAllocatedBytes(precise: false) - before;
@@ -186,6 +186,13 @@ public sealed class FuzzRunner(string regressionRoot, TextWriter output)
         File.WriteAllText(Path.Combine(folder, name + ".txt"), detail);
         return Path.Combine(folder, name + ".bin");
     }
+
+    /// <summary>
+    /// The exception and its frames without source paths: the text is kept in the repository beside its input, and a
+    /// build folder of the machine that found it says nothing about the fault.
+    /// </summary>
+    private static string Describe(Exception exception) =>
+        $"{exception.GetType().FullName}: {exception.Message}{Environment.NewLine}{new StackTrace(exception, fNeedFileInfo: false)}";
 
     private static string FirstLine(string text)
     {
