@@ -6,8 +6,10 @@ using System.Text;
 namespace Zorv.Testing;
 
 /// <summary>One request as it arrived on the socket: the request line's target is the raw text, nothing decoded.</summary>
-public sealed record RawRequest(string Method, string Target, byte[] Body)
+public sealed record RawRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
 {
+    public string? Header(string name) => Headers.FirstOrDefault(h => h.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Value;
+
     public string BodyText => Encoding.UTF8.GetString(Body);
 }
 
@@ -34,7 +36,9 @@ public sealed class RawHttpServer : IDisposable
 
     public ConcurrentQueue<RawRequest> Received { get; } = new();
 
-    public string BaseAddress => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/zorv_viewer";
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public string BaseAddress => $"http://127.0.0.1:{Port}/zorv_viewer";
 
     /// <summary>A whole answer with its Content-Length.</summary>
     public static RawAnswer Ok(byte[] body, string contentType = "application/octet-stream", int status = 200) => async (stream, stop) =>
@@ -123,7 +127,8 @@ public sealed class RawHttpServer : IDisposable
         }
     }
 
-    private static async Task<RawRequest?> ReadRequest(NetworkStream stream)
+    /// <summary>Reads one request (its head and a Content-Length body); null when the client closes before it is whole.</summary>
+    public static async Task<RawRequest?> ReadRequest(Stream stream)
     {
         var head = new List<byte>();
         var one = new byte[1];
@@ -140,8 +145,9 @@ public sealed class RawHttpServer : IDisposable
         // Latin-1 keeps every byte of the request line as one character, so a raw non-ASCII byte would show.
         var lines = Encoding.Latin1.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         var start = lines[0].Split(' ');
-        var length = lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
-            .Select(p => int.Parse(p[1].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
+        var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Select(p => (p[0].Trim(), p.Length > 1 ? p[1].Trim() : string.Empty)).ToList();
+        var length = headers.Where(h => h.Item1.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            .Select(h => int.Parse(h.Item2, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
         var body = new byte[length];
         for (var read = 0; read < length;)
         {
@@ -154,6 +160,6 @@ public sealed class RawHttpServer : IDisposable
             read += n;
         }
 
-        return new RawRequest(start[0], start[1], body);
+        return new RawRequest(start[0], start[1], headers, body);
     }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Zorv.Smoke.Tests.Support;
@@ -11,9 +9,8 @@ namespace Zorv.Smoke.Tests.Support;
 /// </summary>
 public sealed class FaultingProxy : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
     private readonly HttpClient backend = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
+    private readonly RawHttpServer server;
     private readonly Uri root;
     private int bundlesServed;
 
@@ -21,9 +18,8 @@ public sealed class FaultingProxy : IDisposable
     public FaultingProxy(Uri backendRoot, string pathBase)
     {
         root = backendRoot;
-        listener.Start();
-        BaseAddress = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{pathBase}";
-        _ = AcceptLoop();
+        server = new RawHttpServer(request => (stream, stop) => Forward(request, stream, stop));
+        BaseAddress = $"http://127.0.0.1:{server.Port}{pathBase}";
     }
 
     public string BaseAddress { get; }
@@ -35,98 +31,34 @@ public sealed class FaultingProxy : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        server.Dispose();
         backend.Dispose();
     }
 
-    private async Task AcceptLoop()
+    private async Task Forward(RawRequest request, Stream stream, CancellationToken stop)
     {
-        while (!stop.IsCancellationRequested)
+        // A failure here (the backend down) closes the connection: the viewer sees a broken answer.
+        using var forward = new HttpRequestMessage(new HttpMethod(request.Method), new Uri(root, request.Target));
+        if (request.Body.Length > 0 || request.Method == "POST")
         {
-            TcpClient client;
-            try
+            forward.Content = new ByteArrayContent(request.Body);
+            if (request.Header("Content-Type") is { } contentType)
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Serve(client);
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var (method, target, contentType, body) = await ReadRequest(stream);
-                using var forward = new HttpRequestMessage(new HttpMethod(method), new Uri(root, target));
-                if (body.Length > 0 || method == "POST")
-                {
-                    forward.Content = new ByteArrayContent(body);
-                    if (contentType is not null)
-                    {
-                        forward.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
-                    }
-                }
-
-                using var answer = await backend.SendAsync(forward, stop.Token);
-                var bytes = await answer.Content.ReadAsByteArrayAsync(stop.Token);
-                if (target.EndsWith(".zorvm", StringComparison.Ordinal) && Interlocked.Increment(ref bundlesServed) <= CutBundles)
-                {
-                    bytes = bytes[..(bytes.Length / 2)];
-                }
-
-                var head = $"HTTP/1.1 {(int)answer.StatusCode} {answer.ReasonPhrase}\r\n"
-                    + $"Content-Type: {answer.Content.Headers.ContentType?.ToString() ?? "application/octet-stream"}\r\n"
-                    + $"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                await stream.WriteAsync(bytes, stop.Token);
-                await stream.FlushAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                // The viewer went away or the backend failed; the viewer sees a broken connection.
+                forward.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
         }
-    }
 
-    private static async Task<(string Method, string Target, string? ContentType, byte[] Body)> ReadRequest(NetworkStream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
+        using var answer = await backend.SendAsync(forward, stop);
+        var bytes = await answer.Content.ReadAsByteArrayAsync(stop);
+        if (request.Target.EndsWith(".zorvm", StringComparison.Ordinal) && Interlocked.Increment(ref bundlesServed) <= CutBundles)
         {
-            if (await stream.ReadAsync(one) == 0)
-            {
-                throw new IOException("request cut off");
-            }
-
-            head.Add(one[0]);
+            bytes = bytes[..(bytes.Length / 2)];
         }
 
-        var lines = Encoding.Latin1.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-        var start = lines[0].Split(' ');
-        string? Header(string name) => lines.Skip(1).Select(l => l.Split(':', 2)).Where(p => p[0].Trim().Equals(name, StringComparison.OrdinalIgnoreCase)).Select(p => p[1].Trim()).FirstOrDefault();
-        var length = int.Parse(Header("Content-Length") ?? "0", System.Globalization.CultureInfo.InvariantCulture);
-        var body = new byte[length];
-        for (var read = 0; read < length;)
-        {
-            var n = await stream.ReadAsync(body.AsMemory(read));
-            if (n == 0)
-            {
-                throw new IOException("request body cut off");
-            }
-
-            read += n;
-        }
-
-        return (start[0], start[1], Header("Content-Type"), body);
+        var head = $"HTTP/1.1 {(int)answer.StatusCode} {answer.ReasonPhrase}\r\n"
+            + $"Content-Type: {answer.Content.Headers.ContentType?.ToString() ?? "application/octet-stream"}\r\n"
+            + $"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+        await stream.WriteAsync(bytes, stop);
     }
 }

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Zorv.Engine.Tests.Services.Network;
@@ -23,20 +21,19 @@ public sealed record Answer(int Status, string Reason, byte[] Body, string Conte
 
 /// <summary>
 /// A minimal HTTP/1.1 server on 127.0.0.1 with a port the system picks. It records what arrives exactly as sent (so a
-/// test sees the real form and multipart bodies) and answers through a function the test gives.
+/// test sees the real form and multipart bodies) and answers through a function the test gives. The socket side is the
+/// shared <see cref="RawHttpServer"/>; this keeps the engine tests' request and answer records.
 /// </summary>
 public sealed class TinyHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource stop = new();
+    private readonly RawHttpServer server;
     private readonly Func<ReceivedRequest, Task<Answer?>> respond;
 
     /// <param name="respond">The answer to a request; null closes the connection without answering.</param>
     public TinyHttpServer(Func<ReceivedRequest, Task<Answer?>> respond)
     {
         this.respond = respond;
-        listener.Start();
-        _ = AcceptLoop();
+        server = new RawHttpServer(raw => (stream, stop) => Reply(raw, stream, stop));
     }
 
     public TinyHttpServer(Func<ReceivedRequest, Answer?> respond)
@@ -46,7 +43,7 @@ public sealed class TinyHttpServer : IDisposable
 
     public ConcurrentQueue<ReceivedRequest> Received { get; } = new();
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => server.Port;
 
     public string Url(string pathAndQuery) => $"http://127.0.0.1:{Port}{pathAndQuery}";
 
@@ -56,101 +53,25 @@ public sealed class TinyHttpServer : IDisposable
     /// </summary>
     public static string RefusedUrl(string path = "/") => $"http://127.0.0.1:1{path}";
 
-    public void Dispose()
+    public void Dispose() => server.Dispose();
+
+    private async Task Reply(RawRequest raw, Stream stream, CancellationToken stop)
     {
-        stop.Cancel();
-        listener.Stop();
-    }
-
-    private async Task AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            _ = Serve(client);
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var request = await ReadRequest(stream);
-                if (request is null)
-                {
-                    return;
-                }
-
-                Received.Enqueue(request);
-                var answer = await respond(request);
-                if (answer is null)
-                {
-                    return;
-                }
-
-                var head = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Type: {answer.ContentType}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n{answer.ExtraHeaders}\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                await stream.WriteAsync(answer.Body, stop.Token);
-                await stream.FlushAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                // The client went away; nothing to answer.
-            }
-        }
-    }
-
-    private static async Task<ReceivedRequest?> ReadRequest(NetworkStream stream)
-    {
-        var buffer = new List<byte>();
-        var one = new byte[1];
-        while (!EndsWithBlankLine(buffer))
-        {
-            if (await stream.ReadAsync(one) == 0)
-            {
-                return null;
-            }
-
-            buffer.Add(one[0]);
-        }
-
-        var lines = Encoding.UTF8.GetString(buffer.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-        var start = lines[0].Split(' ');
-        var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Select(p => (p[0].Trim(), p[1].Trim())).ToList();
-        var length = headers.Where(h => h.Item1.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(h => int.Parse(h.Item2)).FirstOrDefault();
-        if (headers.Any(h => h.Item1.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)))
+        if (raw.Header("Transfer-Encoding") is not null)
         {
             throw new InvalidOperationException("chunked bodies are not expected from the client");
         }
 
-        var body = new byte[length];
-        var read = 0;
-        while (read < length)
+        var request = new ReceivedRequest(raw.Method, raw.Target, raw.Headers, raw.Body);
+        Received.Enqueue(request);
+        var answer = await respond(request);
+        if (answer is null)
         {
-            var n = await stream.ReadAsync(body.AsMemory(read));
-            if (n == 0)
-            {
-                return null;
-            }
-
-            read += n;
+            return;
         }
 
-        return new ReceivedRequest(start[0], start[1], headers, body);
+        var head = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Type: {answer.ContentType}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n{answer.ExtraHeaders}\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+        await stream.WriteAsync(answer.Body, stop);
     }
-
-    private static bool EndsWithBlankLine(List<byte> b) =>
-        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
 }
