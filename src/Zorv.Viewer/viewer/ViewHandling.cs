@@ -243,6 +243,19 @@ public sealed class ViewHandling : Component
         return false;
     }
 
+    /// <summary>
+    /// Lets go of a model the loader no longer holds, in the frame it is let go (a load started from a button removes
+    /// it after the frame steps): the unload after its destruction releases its meshes and textures only when nothing
+    /// refers to it, and a stale reference here kept each replaced model loaded until the next switch.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (placedModel is not null && createobject?.Model != placedModel)
+        {
+            placedModel = null;
+        }
+    }
+
     /// <summary>Remembers where each newly loaded model was placed, for the reset.</summary>
     private void TrackModel()
     {

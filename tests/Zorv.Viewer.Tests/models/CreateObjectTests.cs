@@ -72,6 +72,32 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
     }
 
     [Fact]
+    public async Task A_switch_releases_every_mesh_and_texture_of_the_replaced_model_with_the_view_keys_on_the_camera()
+    {
+        // The main screen's camera carries the view keys, which remember the placed model for their reset.
+        using var screen = new ModelScreen(server.BaseAddress).Start();
+        screen.Camera.GameObject.AddComponent<Zorv.Viewer.Viewing.ViewHandling>().createobject = screen.Loader;
+        screen.Loader.InternetURL(server.BundleUrl(0, "chair"));
+        await screen.UntilLoaded();
+        var chair = screen.Loader.Model!;
+        var renderers = chair.GetComponentsInChildren<Renderer>(false).ToList();
+        var meshes = chair.GetComponentsInChildren<MeshFilter>(false).Select(f => f.SharedMesh!).ToList();
+        var textures = renderers.SelectMany(r => r.SharedMaterials).OfType<Material>().SelectMany(m => m.Textures.Values)
+            .OfType<Texture2D>().Where(t => !ReferenceEquals(t, screen.Loader.defaultnormalmap)).Distinct().ToList();
+        Assert.NotEmpty(meshes);
+        Assert.NotEmpty(textures);
+
+        // The next load starts inside a frame, as a thumbnail's tap does.
+        screen.Scene.Post(() => screen.Loader.InternetURL(server.BundleUrl(0, "bed")));
+        await screen.Until(() => screen.Loader.Model is { } bed && bed != chair && !screen.Loader.IsLoading, "the bed");
+        await screen.Until(() => meshes.All(m => m.IsDisposed), "the chair's meshes to be released", seconds: 5);
+
+        Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t} of the replaced chair is still loaded"));
+        Assert.All(screen.Loader.Model!.GetComponentsInChildren<MeshFilter>(false), f => Assert.False(f.SharedMesh!.IsDisposed));
+        screen.Host.ThrowIfFaulted();
+    }
+
+    [Fact]
     public async Task The_same_model_twice_downloads_twice_and_a_cached_first_load_sends_no_bundle_request()
     {
         using var home = new TempFolder();
