@@ -91,6 +91,9 @@ public static class Program
         using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
         RaylibLog.Install(log);
 
+        // A released model's pictures and textures go back to the system instead of staying in the C heap's arenas.
+        NativeHeap.KeepLargeBlocksApart();
+
         // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
         // a large array); the collector still runs, in the background.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
@@ -134,6 +137,7 @@ public static class Program
             if (frameTimes is not null)
             {
                 session.Host.FrameMeasured = frameTimes.OnFrame;
+                frameTimes.GpuObjects = () => (session.GpuTextures, session.GpuMeshes);
             }
 
             services.Native.QuitRequested += session.Host.RequestQuit;

@@ -5,8 +5,9 @@ namespace Zorv.Bench.RealProgram;
 
 /// <summary>
 /// Memory of the real program over many loads of two models in turn (the sheen chair and the demo sofa), in one process
-/// with the embedded server: the working set and the managed heap after each placed model, the trend after the first
-/// few loads, and whether it stays flat. ZORV_BENCH_LOADS sets the number of loads (100).
+/// with the embedded server: once each model is wholly on the screen, the working set, the managed heap, the C heap
+/// and the live GPU objects; the trend of each after the first few loads, and whether the working set stays flat.
+/// ZORV_BENCH_LOADS sets the number of loads (100); ZORV_BENCH_KEEP=1 keeps the run's folder (its frame-time file).
 /// </summary>
 public static class MemoryTrendBenchmark
 {
@@ -50,28 +51,58 @@ public static class MemoryTrendBenchmark
             {
                 if (i < 5 || (i + 1) % 10 == 0 || i == memory.Count - 1)
                 {
-                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  load {i + 1,4}: working set {m.WorkingSetMiB,7:0} MiB, managed heap {m.ManagedMiB,6:0} MiB"));
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  load {i + 1,4}: working set {m.WorkingSetMiB,5:0} MiB; managed {m.ManagedMiB,4:0} MiB (committed {m.ManagedCommittedMiB,4:0}); C heap in use {m.NativeInUseMiB,4:0} MiB, free in it {m.NativeFreeMiB,4:0} MiB; GPU textures {m.GpuTextures,3}, meshes {m.GpuMeshes,3}"));
                 }
             }
 
+            // The trend is the slope over the loads after the settling ones, against the load's number.
             var settled = memory.Skip(SettleLoads).ToList();
             var slope = Slope(settled.Select(m => m.WorkingSetMiB).ToList());
-            var managedSlope = Slope(settled.Select(m => m.ManagedMiB).ToList());
             var flat = slope <= FlatMiBPerLoad;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  loads {SettleLoads + 1}-{memory.Count}, MiB per load (range):"));
+            Trend(output, "working set", settled, m => m.WorkingSetMiB);
+            Trend(output, "managed heap", settled, m => m.ManagedMiB);
+            Trend(output, "managed committed", settled, m => m.ManagedCommittedMiB);
+            Trend(output, "C heap in use", settled, m => m.NativeInUseMiB);
+            Trend(output, "C heap free", settled, m => m.NativeFreeMiB);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  after load {SettleLoads}: working set {settled.Min(m => m.WorkingSetMiB):0}–{settled.Max(m => m.WorkingSetMiB):0} MiB, trend {slope:+0.00;-0.00} MiB per load (managed {managedSlope:+0.00;-0.00}); {(flat ? "flat" : "GROWING")} (at most {FlatMiBPerLoad} MiB per load)"));
+                $"  working set {(flat ? "flat" : "GROWING")}: {slope:+0.00;-0.00} MiB per load (at most +{FlatMiBPerLoad} counts as flat); median {Median(settled.Select(m => m.WorkingSetMiB)):0} MiB"));
             return flat && run.ExitCode == 0 ? 0 : 1;
         }
         finally
         {
             try
             {
-                Directory.Delete(folder, recursive: true);
+                if (Environment.GetEnvironmentVariable("ZORV_BENCH_KEEP") == "1")
+                {
+                    output.WriteLine($"Run kept in {folder}");
+                }
+                else
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
             }
             catch (IOException)
             {
             }
         }
+    }
+
+    private static void Trend(TextWriter output, string label, List<MemoryLine> settled, Func<MemoryLine, double> value)
+    {
+        var values = settled.Select(value).ToList();
+        if (values.Any(double.IsNaN) || values.Any(v => v < 0))
+        {
+            return;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {label,-18} {Slope(values),6:+0.00;-0.00} ({values.Min():0}-{values.Max():0} MiB)"));
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     /// <summary>Least-squares slope of the values against their index.</summary>

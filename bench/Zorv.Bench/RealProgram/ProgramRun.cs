@@ -13,8 +13,22 @@ public readonly record struct FrameLine(long Index, double StartMs, double StepM
 /// <summary>A marked log line of the frame-time file, with the frame it was logged in.</summary>
 public readonly record struct EventLine(long Frame, double AtMs, string Text);
 
-/// <summary>Memory after a model was placed: the process's working set and the managed heap.</summary>
-public readonly record struct MemoryLine(long Frame, double AtMs, double WorkingSetMiB, double ManagedMiB);
+/// <summary>
+/// Memory once a placed model is on the screen: the process's working set, the managed heap (live and committed), the C
+/// allocator's heap (in use and free but kept) and the live GPU textures and meshes; NaN or −1 where not reported.
+/// </summary>
+public readonly record struct MemoryLine(long Frame, double AtMs, double WorkingSetMiB, double ManagedMiB)
+{
+    public double ManagedCommittedMiB { get; init; } = double.NaN;
+
+    public double NativeInUseMiB { get; init; } = double.NaN;
+
+    public double NativeFreeMiB { get; init; } = double.NaN;
+
+    public int GpuTextures { get; init; } = -1;
+
+    public int GpuMeshes { get; init; } = -1;
+}
 
 /// <summary>What one run of the desktop program wrote to its frame-time file, beside the moment it was started.</summary>
 public sealed class ProgramRun
@@ -134,7 +148,20 @@ public sealed class ProgramRun
                     break;
                 case "M":
                     var m = line.Split(' ');
-                    Memory.Add(new MemoryLine(long.Parse(m[1], CultureInfo.InvariantCulture), D(m[2]), D(m[3]), D(m[4])));
+                    var memory = new MemoryLine(long.Parse(m[1], CultureInfo.InvariantCulture), D(m[2]), D(m[3]), D(m[4]));
+                    if (m.Length >= 10)
+                    {
+                        memory = memory with
+                        {
+                            ManagedCommittedMiB = D(m[5]),
+                            NativeInUseMiB = D(m[6]),
+                            NativeFreeMiB = D(m[7]),
+                            GpuTextures = int.Parse(m[8], CultureInfo.InvariantCulture),
+                            GpuMeshes = int.Parse(m[9], CultureInfo.InvariantCulture),
+                        };
+                    }
+
+                    Memory.Add(memory);
                     break;
                 case "R":
                     var r = line.Split(' ');

@@ -24,8 +24,9 @@ public readonly record struct FrameTiming(long Index, long StartTimestamp, long 
 /// </summary>
 /// <remarks>
 /// Lines: <c>F index start_ms step_ms total_ms mouse_up held_back drawn</c> per frame; <c>E index at_ms text</c> for a marked
-/// log line (<see cref="Markers"/>), with the index of the frame it was logged in; after each placed model also
-/// <c>M index at_ms working_set_MiB managed_MiB</c>. Only frames that run are written: a host that waits while nothing
+/// log line (<see cref="Markers"/>), with the index of the frame it was logged in; <see cref="SettleSeconds"/> after each
+/// placed model was first drawn whole (the model it replaced released by then), also <c>M index at_ms</c> and the fields
+/// of a <see cref="MemorySnapshot"/>. Only frames that run are written: a host that waits while nothing
 /// moves simply writes fewer lines. Frames are reported on the main thread; log lines may come from any thread.
 /// </remarks>
 public sealed class FrameTimeRecorder : IDisposable
@@ -42,6 +43,10 @@ public sealed class FrameTimeRecorder : IDisposable
     private readonly long originTimestamp;
     private long frame;
     private bool placed;
+    private long wholeAt;
+
+    /// <summary>How long after a placed model is drawn whole its memory is taken: the steady state a user keeps.</summary>
+    public const double SettleSeconds = 1.0;
 
     public FrameTimeRecorder(string path)
     {
@@ -79,6 +84,9 @@ public sealed class FrameTimeRecorder : IDisposable
         }
     }
 
+    /// <summary>The live GPU textures and meshes, for the memory lines.</summary>
+    public Func<(int Textures, int Meshes)>? GpuObjects { get; set; }
+
     /// <summary>Unix milliseconds of a Stopwatch timestamp.</summary>
     public double UnixMs(long timestamp) => originUnixMs + Stopwatch.GetElapsedTime(originTimestamp, timestamp).TotalMilliseconds;
 
@@ -90,12 +98,18 @@ public sealed class FrameTimeRecorder : IDisposable
         {
             frame = timing.Index + 1;
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"F {timing.Index} {UnixMs(timing.StartTimestamp):0.000} {step:0.000} {total:0.000} {(timing.MouseUp ? 1 : 0)} {timing.HeldBack} {(timing.Drawn ? 1 : 0)}"));
-            if (placed)
+            if (placed && timing.HeldBack == 0 && timing.Drawn)
             {
-                // Measured after the frame, outside the frame's own time.
                 placed = false;
-                using var process = Process.GetCurrentProcess();
-                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"M {timing.Index} {UnixMs(Stopwatch.GetTimestamp()):0.000} {process.WorkingSet64 / 1048576.0:0.0} {GC.GetTotalMemory(false) / 1048576.0:0.0}"));
+                wholeAt = timing.EndTimestamp;
+            }
+
+            if (wholeAt != 0 && Stopwatch.GetElapsedTime(wholeAt, timing.EndTimestamp).TotalSeconds >= SettleSeconds)
+            {
+                // Measured after the frame, outside its time.
+                wholeAt = 0;
+                var memory = MemorySnapshot.Take(GpuObjects);
+                writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"M {timing.Index} {UnixMs(Stopwatch.GetTimestamp()):0.000} {memory.ToLineFields()}"));
             }
 
             // A benchmark reads the file while the program runs; a few lines per frame are cheap to flush.

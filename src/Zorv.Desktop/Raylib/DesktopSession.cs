@@ -27,6 +27,8 @@ public sealed class DesktopSession : IDisposable
             log);
         var glRenderer = GlInfo.Renderer();
         cache = new GpuCache(log, SamplingLimit(log, glRenderer));
+        var freedMemory = new FreedMemoryReturn(log);
+        cache.ReleasesDone += freedMemory.Request;
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
         var capture = new RaylibScreenCapture(scene);
         var resolve = shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null;
@@ -80,6 +82,12 @@ public sealed class DesktopSession : IDisposable
     }
 
     public FontAtlas Font { get; }
+
+    /// <summary>Textures the GPU cache holds for the scene's assets (the built-in stand-ins not counted).</summary>
+    public int GpuTextures => cache.TextureCount;
+
+    /// <summary>Meshes the GPU cache holds for the scene's assets.</summary>
+    public int GpuMeshes => cache.MeshCount;
 
     /// <summary>How the automation driver finds where to click a named object.</summary>
     public IReadOnlyList<IScreenLocator> Locators { get; }

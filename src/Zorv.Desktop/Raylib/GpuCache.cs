@@ -50,6 +50,7 @@ public sealed class GpuCache : IDisposable
     private readonly HashSet<object> live = [];
     private readonly Log log;
     private readonly int anisotropyLimit;
+    private bool releasing;
 
     /// <param name="anisotropyLimit">Most anisotropic probes per lookup on mipmapped textures (1: none); see <see cref="TextureSampling.AnisotropyLimitFor"/>.</param>
     public GpuCache(Log log, int anisotropyLimit = TextureSampling.HardwareAnisotropy)
@@ -69,6 +70,12 @@ public sealed class GpuCache : IDisposable
     public int TextureCount => live.Count(o => o is GpuTexture);
 
     public int MeshCount => live.Count(o => o is GpuMesh);
+
+    /// <summary>
+    /// Raised on the GL thread when the queue of freed GPU copies has run empty after a frame that freed some (a
+    /// replaced model's release is done), so that the memory they held can be handed back.
+    /// </summary>
+    public event Action? ReleasesDone;
 
     /// <summary>
     /// The GPU texture of <paramref name="texture"/>, uploaded when new, updated in place when only its pixels changed
@@ -222,16 +229,23 @@ public sealed class GpuCache : IDisposable
         while ((budget is null || budget.CanUpload) && releaseQueue.TryDequeue(out var item))
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            Release(item);
+            releasing |= Release(item);
             budget?.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        if (releasing && releaseQueue.IsEmpty)
+        {
+            releasing = false;
+            ReleasesDone?.Invoke();
         }
     }
 
-    private void Release(object item)
+    /// <summary>Frees one GPU copy; false when it was already gone.</summary>
+    private bool Release(object item)
     {
         if (!live.Remove(item))
         {
-            return;
+            return false;
         }
 
         switch (item)
@@ -251,6 +265,8 @@ public sealed class GpuCache : IDisposable
             default:
                 break;
         }
+
+        return true;
     }
 
     private static void Free(GpuMesh gpu)

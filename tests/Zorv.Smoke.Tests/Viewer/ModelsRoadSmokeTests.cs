@@ -15,7 +15,8 @@ public class ModelsRoadSmokeTests(XvfbDisplay display)
     [Fact]
     public void A_click_on_a_thumbnail_loads_the_model_into_the_view()
     {
-        // The benchmarks' frame-time file comes along: every frame, the click's release, the placed model drawn whole.
+        // The benchmarks' frame-time file comes along: every frame, the click's release, the placed model drawn whole,
+        // and its memory a second later.
         var times = Path.Combine(Path.GetTempPath(), "zorv-frames-" + Guid.NewGuid().ToString("N"));
         WorkFolders.Register(times);
         var run = DesktopProgram.Run(
@@ -29,6 +30,7 @@ public class ModelsRoadSmokeTests(XvfbDisplay display)
             waitlog number of bundles 60
             waitstill 30
             screenshot after.png
+            waitsec 1.5
             quit
             """,
             [],

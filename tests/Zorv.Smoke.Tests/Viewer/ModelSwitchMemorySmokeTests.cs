@@ -1,0 +1,50 @@
+using System.Globalization;
+using Zorv.Smoke.Tests.Support;
+
+namespace Zorv.Smoke.Tests.Viewer;
+
+/// <summary>The real program switching between two models: what a load puts on the GPU, the switch takes off again.</summary>
+[Collection(DesktopCollection.Name)]
+public class ModelSwitchMemorySmokeTests(XvfbDisplay display)
+{
+    // GPU meshes of each demo model alone: its parts (the sofa's frame, cushions and legs; the chair's four).
+    private static readonly Dictionary<string, int> MeshesOf = new() { ["Three-Seat Sofa"] = 14, ["Sheen Chair"] = 4 };
+
+    [Fact]
+    public void Each_switch_leaves_only_the_new_models_meshes_on_the_GPU_and_hands_the_freed_memory_back()
+    {
+        string[] order = ["Three-Seat Sofa", "Sheen Chair", "Three-Seat Sofa", "Sheen Chair"];
+        var times = Path.Combine(Path.GetTempPath(), "zorv-frames-" + Guid.NewGuid().ToString("N"));
+        WorkFolders.Register(times);
+
+        // Each model stays on the screen long enough for its memory line (a second after it is drawn whole).
+        var script = "waitobj Three-Seat Sofa 30\n" + string.Concat(order.Select(name =>
+            $"click LeftMenuButton\nwaitstill 30\nclick {name}\nwaitlog number of bundles 60\nwaitstill 30\nwaitsec 1.5\n")) + "quit\n";
+        var run = DesktopProgram.Run(
+            display,
+            script,
+            [],
+            TimeSpan.FromSeconds(300),
+            new Dictionary<string, string> { ["ZORV_FRAME_TIMES"] = Path.Combine(times, "frames.txt") }).AssertSucceeded();
+
+        var memory = File.ReadAllLines(Path.Combine(times, "frames.txt"))
+            .Where(l => l.StartsWith("M ", StringComparison.Ordinal))
+            .Select(l => l.Split(' '))
+            .ToList();
+        Assert.Equal(order.Length, memory.Count);
+        foreach (var (fields, name) in memory.Zip(order))
+        {
+            Assert.Equal(10, fields.Length);
+            Assert.Equal(MeshesOf[name], int.Parse(fields[9], CultureInfo.InvariantCulture));
+        }
+
+        // Every texture the chair brought went with it: the second chair holds no more than the first, give or take the
+        // loading overlay's frames, which are uploaded the first time each is shown.
+        var textures = memory.Select(f => int.Parse(f[8], CultureInfo.InvariantCulture)).ToList();
+        Assert.InRange(textures[3] - textures[1], 0, 6);
+
+        // Three switches, each released a model: its freed memory went back at least once per switch.
+        var returns = run.LogFile.Split('\n').Count(l => l.Contains("Freed memory returned", StringComparison.Ordinal));
+        Assert.True(returns >= 3, $"Expected a return of freed memory after each of the 3 switches, got {returns}.");
+    }
+}
