@@ -66,7 +66,7 @@ public static class MemoryTrendBenchmark
             Trend(output, "C heap in use", settled, m => m.NativeInUseMiB);
             Trend(output, "C heap free", settled, m => m.NativeFreeMiB);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  working set {(flat ? "flat" : "GROWING")}: {slope:+0.00;-0.00} MiB per load (at most +{FlatMiBPerLoad} counts as flat); median {Median(settled.Select(m => m.WorkingSetMiB)):0} MiB"));
+                $"  working set {(flat ? "flat" : "GROWING")}: {slope:+0.00;-0.00;0.00} MiB per load (at most +{FlatMiBPerLoad} counts as flat); median {Median(settled.Select(m => m.WorkingSetMiB)):0} MiB"));
             return flat && run.ExitCode == 0 ? 0 : 1;
         }
         finally
@@ -96,7 +96,7 @@ public static class MemoryTrendBenchmark
             return;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {label,-18} {Slope(values),6:+0.00;-0.00} ({values.Min():0}-{values.Max():0} MiB)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {label,-18} {Slope(values),6:+0.00;-0.00;0.00} ({values.Min():0}-{values.Max():0} MiB)"));
     }
 
     private static double Median(IEnumerable<double> values)
