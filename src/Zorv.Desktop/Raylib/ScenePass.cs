@@ -65,6 +65,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly Vector4[] texSt = new Vector4[MapNames.Length];
     private readonly float[] texRotation = new float[MapNames.Length];
     private readonly int[] texUv = new int[MapNames.Length];
+    private readonly GlFunctions? gl = GlFunctions.Load();
     private RlMesh skyQuad;
     private float exposure = 1f;
     private Vector2 drawSize;
@@ -494,11 +495,34 @@ public sealed unsafe class ScenePass : IRenderPass
     /// <summary>Binds model map <paramref name="index"/> (<see cref="MapNames"/>) to its sampler when the variant reads it.</summary>
     private void BindMap(ProgramFeatures features, ProgramFeatures feature, Engine.Rendering.Material material, int index)
     {
-        if (features.HasFlag(feature))
+        if (!features.HasFlag(feature))
         {
-            // Maps 0-4 sit on samplers 0-4; the environment and the sheen table take 5 and 6, so the rest follow from 7.
-            maps[index < 5 ? index : index + 2].Texture = cache.Texture(material.GetTexture(MapNames[index]), cache.White);
+            return;
         }
+
+        // Maps 0-4 sit on samplers 0-4, which raylib binds; the environment and the sheen table take 5 and 6, so the
+        // rest follow from 7, on units bound here (GpuProgram.LastSampler).
+        var texture = cache.Texture(material.GetTexture(MapNames[index]), cache.White);
+        if (index < 5)
+        {
+            maps[index].Texture = texture;
+        }
+        else
+        {
+            BindOwnUnit(index + 2, texture.Id);
+        }
+    }
+
+    private void BindOwnUnit(int unit, uint id)
+    {
+        if (gl is null)
+        {
+            return;
+        }
+
+        gl.ActiveTexture(GlFunctions.Texture0 + unit);
+        gl.BindTexture(GlFunctions.Texture2D, id);
+        gl.ActiveTexture(GlFunctions.Texture0);
     }
 
     /// <summary>0 opaque (alpha ignored), 1 mask (cut at "_Cutoff"), 2 blend (the transparent queue).</summary>

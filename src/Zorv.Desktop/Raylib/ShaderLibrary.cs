@@ -64,8 +64,14 @@ public enum ProgramFeatures
 /// <summary>One compiled GPU program with the locations of our own uniforms (-1 where the program has none).</summary>
 public sealed unsafe class GpuProgram
 {
-    /// <summary>Samplers "texture0" to "texture11": raylib binds material map i to texture slot i.</summary>
-    public const int SamplerCount = 12;
+    /// <summary>Samplers "texture0" to "texture6": raylib binds material map i to texture slot i.</summary>
+    public const int SamplerCount = 7;
+
+    /// <summary>
+    /// Samplers "texture7" to "texture11" read texture units 7 to 11, which the host binds itself: raylib treats its
+    /// material maps 7 to 9 as cube maps and has no sampler location for more than 11 maps.
+    /// </summary>
+    public const int LastSampler = 11;
 
     public GpuProgram(Shader shader)
     {
@@ -122,6 +128,15 @@ public sealed unsafe class GpuProgram
                 {
                     shader.Locs[(int)ShaderLocationIndex.MapAlbedo + i] = at;
                 }
+            }
+        }
+
+        for (var i = SamplerCount; i <= LastSampler; i++)
+        {
+            var at = Loc("texture" + i);
+            if (at >= 0)
+            {
+                RL.SetShaderValue(shader, at, i, ShaderUniformDataType.Int);
             }
         }
     }
