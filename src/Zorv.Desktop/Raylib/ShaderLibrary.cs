@@ -287,12 +287,15 @@ public sealed class ShaderLibrary : IDisposable
     /// </summary>
     public static IReadOnlyList<(ProgramKind Kind, ProgramFeatures Features)> CommonVariants { get; } =
     [
+        // Catalog textiles, on the demo sofa and most models; a model's cloth before it is dressed; the sheen chair's velvet.
         (ProgramKind.Cloth, ProgramFeatures.NormalMap | ProgramFeatures.DetailNormal | ProgramFeatures.RoughReflection),
-        (ProgramKind.Cloth, ProgramFeatures.NormalMap | ProgramFeatures.DetailNormal),
         (ProgramKind.Cloth, ProgramFeatures.DetailNormal | ProgramFeatures.RoughReflection),
+        (ProgramKind.Cloth, ProgramFeatures.NormalMap | ProgramFeatures.OcclusionMap | ProgramFeatures.DetailNormal | ProgramFeatures.RoughReflection),
         (ProgramKind.Lit, ProgramFeatures.None),
+        (ProgramKind.Lit, ProgramFeatures.OcclusionMap),
+        (ProgramKind.Lit, ProgramFeatures.OcclusionMap | ProgramFeatures.MetallicRoughnessMap),
         (ProgramKind.Lit, ProgramFeatures.NormalMap | ProgramFeatures.MetallicRoughnessMap),
-        (ProgramKind.Lit, ProgramFeatures.NormalMap | ProgramFeatures.MetallicRoughnessMap | ProgramFeatures.OcclusionMap),
+        (ProgramKind.Lit, ProgramFeatures.NormalMap | ProgramFeatures.OcclusionMap | ProgramFeatures.MetallicRoughnessMap),
         (ProgramKind.Unlit, ProgramFeatures.None),
     ];
 
