@@ -59,7 +59,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
     private bool focused = true;
 
     /// <summary>
-    /// Opens a resizable window with vsync and 4x MSAA where the driver offers them, placed by <paramref name="place"/>
+    /// Opens a resizable window with vsync where the driver offers it, placed by <paramref name="place"/>
     /// from the monitor's size (see <see cref="WindowPlacement"/>).
     /// </summary>
     /// <param name="title">The window's title.</param>
@@ -76,7 +76,9 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
             throw new InvalidOperationException(problem);
         }
 
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampled window: frames are multisampled through MultisampleTarget where that is cheap (a GPU), and a
+        // software rasterizer drawing into a 4x window paid for the samples in every frame that was meant to be single-sampled.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         using (RaylibLog.WatchWindowOpening(onOpenFailure))
         {
             RL.InitWindow(1280, 800, title);

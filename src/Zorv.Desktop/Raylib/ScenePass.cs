@@ -46,7 +46,11 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly MaterialMap* maps;
     private readonly List<DrawEntry> opaque = [];
     private readonly List<DrawEntry> blended = [];
-    private readonly ProgramWarmUp warmUp = new();
+    private readonly ProgramWarmUp warmUp;
+    private readonly Engine.Rendering.Mesh warmMesh = ProgramWarmUp.Mesh();
+    private readonly Engine.Rendering.Texture2D warmTexture = ProgramWarmUp.Texture();
+    private readonly List<(List<RlMesh> Chunks, Matrix4x4 World)> casters = [];
+    private readonly List<MeshRenderer> enabled = [];
     private readonly StagedReveal reveal = new();
     private readonly List<MeshRenderer> visible = [];
     private readonly UploadBudget? budget;
@@ -71,6 +75,49 @@ public sealed unsafe class ScenePass : IRenderPass
         skyLighting = new SkyLighting(log);
         shadow = new ContactShadow(shaders, target);
         sheenTable = LoadSheenTable();
+        warmUp = new ProgramWarmUp(WarmUpSteps());
+    }
+
+    /// <summary>One step per model program the library holds, then the shadow's two programs, then the warm-up's own assets go.</summary>
+    private IEnumerable<Action> WarmUpSteps()
+    {
+        var materials = ProgramWarmUp.Materials(warmTexture);
+        foreach (var kind in shaders.ModelKinds)
+        {
+            yield return () =>
+            {
+                if (cache.Mesh(warmMesh) is not { SubMeshes: [var chunks, ..] })
+                {
+                    return;
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthTest();
+                foreach (var material in materials)
+                {
+                    DrawMaterial(kind, material, chunks, Matrix4x4.Identity, Vector3.UnitZ, null);
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(1);
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.DisableDepthTest();
+            };
+        }
+
+        yield return () =>
+        {
+            if (cache.Mesh(warmMesh) is { SubMeshes: [var chunks, ..] })
+            {
+                shadow.WarmUp(chunks, warmMesh.Bounds);
+                Rlgl.EnableBackfaceCulling();
+            }
+        };
+        yield return () =>
+        {
+            warmMesh.Dispose();
+            warmTexture.Dispose();
+        };
     }
 
     /// <summary>Models not drawn in the last frame because their upload is still spread over frames.</summary>
@@ -91,8 +138,18 @@ public sealed unsafe class ScenePass : IRenderPass
         skyLighting.Update(settings);
         exposure = settings?.Exposure ?? 1f;
         var light = Light.FindKeyLight(scene);
-        warmUp.OnFrame(shaders, skyQuad);
-        reveal.Select(scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList(), RootOf, Prepare, visible);
+        warmUp.OnFrame();
+        shadow.BeginFrame();
+        enabled.Clear();
+        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        {
+            if (renderer.Enabled)
+            {
+                enabled.Add(renderer);
+            }
+        }
+
+        reveal.Select(enabled, RootOf, Prepare, visible);
         cache.ReleasePending(budget);
         var renderers = visible;
 
@@ -243,7 +300,14 @@ public sealed unsafe class ScenePass : IRenderPass
         // The map's own framebuffer and viewport are given back for the window's whole view; a pane or an off-screen
         // picture takes its own back, and the pane's scissor must not clip the map's clear.
         ViewportPass.Suspend(camera);
-        var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box && shadow.Prepare(opaque.Select(e => (e.Chunks, e.World)), box);
+        casters.Clear();
+        foreach (var entry in opaque)
+        {
+            casters.Add((entry.Chunks, entry.World));
+        }
+
+        var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box
+            && shadow.Prepare(casters, box, complete: OffscreenFramebuffer is not null);
         ViewportPass.Resume(camera, drawSize, OffscreenFramebuffer);
 
         var camera3D = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -257,7 +321,7 @@ public sealed unsafe class ScenePass : IRenderPass
 
         foreach (var item in opaque)
         {
-            DrawEntryNow(item, eye, light);
+            DrawMaterial(shaders.KindOf(item.Material.Shader.Name), item.Material, item.Chunks, item.World, eye, light);
         }
 
         if (shadowed)
@@ -267,7 +331,7 @@ public sealed unsafe class ScenePass : IRenderPass
 
         foreach (var item in blended)
         {
-            DrawEntryNow(item, eye, light);
+            DrawMaterial(shaders.KindOf(item.Material.Shader.Name), item.Material, item.Chunks, item.World, eye, light);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -276,10 +340,8 @@ public sealed unsafe class ScenePass : IRenderPass
         RL.EndMode3D();
     }
 
-    private void DrawEntryNow(DrawEntry item, Vector3 eye, Light? light)
+    private void DrawMaterial(ProgramKind kind, Engine.Rendering.Material material, List<RlMesh> chunks, Matrix4x4 world, Vector3 eye, Light? light)
     {
-        var material = item.Material;
-        var kind = shaders.KindOf(material.Shader.Name);
         var program = shaders[kind];
         var shader = program.Shader;
 
@@ -382,8 +444,8 @@ public sealed unsafe class ScenePass : IRenderPass
         }
 
         var rlMaterial = new RlMaterial { Shader = shader, Maps = maps };
-        var transform = Matrix4x4.Transpose(item.World);
-        foreach (var chunk in item.Chunks)
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var chunk in chunks)
         {
             RL.DrawMesh(chunk, rlMaterial, transform);
         }
@@ -462,6 +524,8 @@ public sealed unsafe class ScenePass : IRenderPass
 
     public void Dispose()
     {
+        warmMesh.Dispose();
+        warmTexture.Dispose();
         skyLighting.Dispose();
         shadow.Dispose();
         RL.UnloadTexture(sheenTable);

@@ -201,6 +201,9 @@ public sealed class ShaderLibrary : IDisposable
 
     public GpuProgram this[ProgramKind kind] => programs[kind];
 
+    /// <summary>Every program a model's material can be drawn with (what the warm-up walks).</summary>
+    public IReadOnlyCollection<ProgramKind> ModelKinds => programs.Keys;
+
     /// <summary>The program for an engine shader name; an unknown name draws lit and is logged once.</summary>
     public ProgramKind KindOf(string shaderName)
     {
