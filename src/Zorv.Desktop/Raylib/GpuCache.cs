@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Raylib_cs;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
+using Zorv.Engine.Imaging;
 using RL = Raylib_cs.Raylib;
 using EngineMesh = Zorv.Engine.Rendering.Mesh;
 using EngineTexture = Zorv.Engine.Rendering.Texture2D;
@@ -85,6 +86,9 @@ public sealed class GpuCache : IDisposable
     /// the upload budget (a 2048² picture with its mip levels would otherwise hold one frame for its whole copy).
     /// </summary>
     public const int BandPixels = 512 * 1024;
+
+    /// <summary>Largest picture whose mip levels the upload makes on the CPU when none were made ahead.</summary>
+    public const int CpuMipmapPixels = 512 * 512;
 
     /// <param name="anisotropyLimit">Most anisotropic probes per lookup on mipmapped textures (1: none); see <see cref="TextureSampling.AnisotropyLimitFor"/>.</param>
     public GpuCache(Log log, int anisotropyLimit = TextureSampling.HardwareAnisotropy)
@@ -467,9 +471,16 @@ public sealed class GpuCache : IDisposable
 
     private unsafe Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
-        // Levels made ahead off the main thread are copied as they are; otherwise the GPU makes them.
+        // Levels made ahead off the main thread are copied as they are; a large picture without them gets them from the GPU.
         var prepared = mipmaps && texture.PreparedMipmaps is { } chain && chain.Version == texture.Version ? chain : null;
         texture.PreparedMipmaps = null;
+
+        // A small picture's levels are made here: a software rasterizer's own mipmap pass costs several times as much.
+        if (mipmaps && prepared is null && (long)texture.Width * texture.Height <= CpuMipmapPixels)
+        {
+            prepared = MipChain.Build(texture.Pixels, texture.Width, texture.Height, texture.Version);
+        }
+
         Texture2D gpu;
         fixed (byte* pixels = prepared?.Data ?? texture.Pixels)
         {
