@@ -47,9 +47,6 @@ public sealed unsafe class ContactShadow : IDisposable
         floor = RL.GenMeshPlane(1, 1, 1, 1);
     }
 
-    /// <summary>True while a map is being drawn over frames.</summary>
-    public bool Building => schedule.Building;
-
     /// <summary>Starts a frame: the map being drawn advances at most once per frame, however many views ask.</summary>
     public void BeginFrame() => frame++;
 
