@@ -77,6 +77,30 @@ public sealed class PostgresDatabase : ZorvDatabase
         }
     }
 
+    /// <summary>The whole batch in one statement: one round trip and one commit.</summary>
+    public override async Task<IReadOnlySet<int>> AddUsesAsync(string items, string uses, IReadOnlyDictionary<int, int> counts, CancellationToken ct)
+    {
+        var indexes = counts.Keys.ToArray();
+        var shards = indexes.Select(_ => UseCounters.PickShard()).ToArray();
+        var added = indexes.Select(i => (long)counts[i]).ToArray();
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var command = connection.Command($"""
+            INSERT INTO {uses} (indexnum, shard, uses)
+            SELECT b.indexnum, b.shard, b.n FROM unnest(@i::integer[], @s::integer[], @n::bigint[]) AS b (indexnum, shard, n)
+            JOIN {items} t ON t.indexnum = b.indexnum
+            ON CONFLICT (indexnum, shard) DO UPDATE SET uses = {uses}.uses + excluded.uses
+            RETURNING indexnum
+            """, ("@i", indexes), ("@s", shards), ("@n", added));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var counted = new HashSet<int>();
+        while (await reader.ReadAsync(ct))
+        {
+            counted.Add(reader.GetInt32(0));
+        }
+
+        return counted;
+    }
+
     /// <summary>timestamptz takes UTC values only.</summary>
     public override object TimeValue(DateTimeOffset time) => time.ToUniversalTime();
 
