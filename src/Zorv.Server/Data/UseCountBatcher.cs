@@ -1,18 +1,22 @@
 namespace Zorv.Server.Data;
 
 /// <summary>
-/// Writes the use counts of one table in batches: the counts that arrive while a batch is being written go together
-/// into the next one, one transaction and one durable commit for all of them. A count is answered only once the commit
-/// that holds it is done, so no answered count is lost; a lone count is written at once, with no wait for company.
+/// Writes the use counts of one table in batches: while <paramref name="maxWrites"/> batches are being written, the
+/// counts that arrive go together into the next one, one transaction and one durable commit for all of them. A count
+/// is answered only once the commit that holds it is done, so no answered count is lost; a count that finds a write
+/// free is written at once, with no wait for company.
 /// </summary>
-internal sealed class UseCountBatcher(ZorvDatabase db, string items, string uses)
+internal sealed class UseCountBatcher(ZorvDatabase db, string items, string uses, int maxWrites = UseCountBatcher.DefaultMaxWrites)
 {
+    /// <summary>Writes in flight at once: a few, so that a count rarely waits a whole commit for a free one.</summary>
+    public const int DefaultMaxWrites = 4;
+
     /// <summary>Items per batch, so that one statement or transaction stays small; the rest wait for the next.</summary>
     private const int MaxItems = 256;
 
     private readonly Lock gate = new();
     private Dictionary<int, List<TaskCompletionSource<bool>>> pending = [];
-    private bool writing;
+    private int writers;
 
     /// <summary>Adds one use of <paramref name="indexNum"/>; false for an unknown number.</summary>
     public Task<bool> CountAsync(int indexNum, CancellationToken ct)
@@ -27,8 +31,11 @@ internal sealed class UseCountBatcher(ZorvDatabase db, string items, string uses
             }
 
             waiting.Add(answer);
-            start = !writing;
-            writing = true;
+            start = writers < maxWrites;
+            if (start)
+            {
+                writers++;
+            }
         }
 
         if (start)
@@ -49,7 +56,7 @@ internal sealed class UseCountBatcher(ZorvDatabase db, string items, string uses
             {
                 if (pending.Count == 0)
                 {
-                    writing = false;
+                    writers--;
                     return;
                 }
 

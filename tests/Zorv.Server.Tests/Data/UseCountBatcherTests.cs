@@ -10,7 +10,7 @@ public sealed class UseCountBatcherTests
     public async Task Counts_that_arrive_during_a_write_go_together_into_the_next_with_repeats_summed()
     {
         var db = new ScriptedDatabase(known: [1, 2]);
-        var batcher = new UseCountBatcher(db, "models", "model_uses");
+        var batcher = new UseCountBatcher(db, "models", "model_uses", maxWrites: 1);
 
         var lone = batcher.CountAsync(1, default);
         await db.Started.WaitAsync(TimeSpan.FromSeconds(10));
@@ -23,6 +23,29 @@ public sealed class UseCountBatcherTests
         Assert.Equal(2, db.Batches.Count);
         Assert.Equal(new Dictionary<int, int> { [1] = 1 }, db.Batches[0]);
         Assert.Equal(new Dictionary<int, int> { [2] = 3, [1] = 1, [7] = 1 }, db.Batches[1]);
+    }
+
+    [Fact]
+    public async Task Counts_find_a_free_write_while_fewer_than_the_most_are_in_flight()
+    {
+        var db = new ScriptedDatabase(known: [1, 2, 3]);
+        var batcher = new UseCountBatcher(db, "models", "model_uses", maxWrites: 3);
+
+        var counts = new List<Task<bool>>();
+        foreach (var i in new[] { 1, 2, 3 })
+        {
+            counts.Add(batcher.CountAsync(i, default));
+            await db.InFlight(i).WaitAsync(TimeSpan.FromSeconds(10));
+        }
+
+        var fourth = batcher.CountAsync(1, default);
+        db.Release();
+
+        var answers = await Task.WhenAll(counts.Append(fourth));
+        Assert.All(answers, Assert.True);
+        // The fourth found every write busy and waited for the next batch.
+        Assert.Equal(4, db.Batches.Count);
+        Assert.Equal(3, db.MostInFlight);
     }
 
     [Fact]
@@ -44,12 +67,24 @@ public sealed class UseCountBatcherTests
     {
         private readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly TaskCompletionSource started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int waiting;
 
         public List<Dictionary<int, int>> Batches { get; } = [];
 
         public bool FailNext { get; set; }
 
+        public int MostInFlight { get; private set; }
+
         public Task Started => started.Task;
+
+        /// <summary>Done once <paramref name="n"/> writes wait at the same time.</summary>
+        public async Task InFlight(int n)
+        {
+            while (Volatile.Read(ref waiting) < n)
+            {
+                await Task.Delay(5);
+            }
+        }
 
         public override string Engine => "scripted";
 
@@ -60,14 +95,25 @@ public sealed class UseCountBatcherTests
         public override async Task<IReadOnlySet<int>> AddUsesAsync(string items, string uses, IReadOnlyDictionary<int, int> counts, CancellationToken ct)
         {
             started.TrySetResult();
+            var now = Interlocked.Increment(ref waiting);
+            lock (Batches)
+            {
+                MostInFlight = Math.Max(MostInFlight, now);
+            }
+
             await release.Task;
+            Interlocked.Decrement(ref waiting);
             if (FailNext)
             {
                 FailNext = false;
                 throw new InvalidOperationException("the write failed");
             }
 
-            Batches.Add(counts.ToDictionary());
+            lock (Batches)
+            {
+                Batches.Add(counts.ToDictionary());
+            }
+
             return counts.Keys.Where(known.Contains).ToHashSet();
         }
 
