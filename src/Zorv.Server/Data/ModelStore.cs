@@ -5,7 +5,7 @@ public sealed record ModelRecord(int IndexNum, int Usernum, string Title, string
 /// <summary>Model entries; the files themselves live in the content folder.</summary>
 public sealed class ModelStore(ZorvDatabase db)
 {
-    private readonly UseCountBatcher counter = new(db, "models", "model_uses");
+    private readonly UseCountBatcher counter = new(db, "models", "model_uses", db.UseCountWriters);
 
     public async Task<IReadOnlyList<ModelRecord>> ListAsync(int usernum, CancellationToken ct = default)
     {

@@ -9,7 +9,7 @@ public sealed record NewTextile(int Usernum, string Title, string ColorNum, int 
 
 public sealed class TextileStore(ZorvDatabase db)
 {
-    private readonly UseCountBatcher counter = new(db, "textiles", "textile_uses");
+    private readonly UseCountBatcher counter = new(db, "textiles", "textile_uses", db.UseCountWriters);
 
     private const string Select = """
         SELECT t.indexnum, t.usernum, t.title, t.colornum, t.price, t.inch, t.composition, t.tiling, t.main, m.name, m.phone

@@ -6,11 +6,8 @@ namespace Zorv.Server.Data;
 /// is answered only once the commit that holds it is done, so no answered count is lost; a count that finds a write
 /// free is written at once, with no wait for company.
 /// </summary>
-internal sealed class UseCountBatcher(ZorvDatabase db, string items, string uses, int maxWrites = UseCountBatcher.DefaultMaxWrites)
+internal sealed class UseCountBatcher(ZorvDatabase db, string items, string uses, int maxWrites)
 {
-    /// <summary>Writes in flight at once: a few, so that a count rarely waits a whole commit for a free one.</summary>
-    public const int DefaultMaxWrites = 4;
-
     /// <summary>Items per batch, so that one statement or transaction stays small; the rest wait for the next.</summary>
     private const int MaxItems = 256;
 

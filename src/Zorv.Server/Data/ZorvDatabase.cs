@@ -35,6 +35,12 @@ public abstract class ZorvDatabase : IAsyncDisposable
     public abstract bool IsUniqueViolation(DbException e);
 
     /// <summary>
+    /// How many use-count batches of one table a process writes at once: one on SQLite, whose single write lock makes
+    /// a second writer only sleep in its busy wait; a few where writers run side by side.
+    /// </summary>
+    public virtual int UseCountWriters => 1;
+
+    /// <summary>
     /// Adds uses to items of table <paramref name="items"/> (counter rows in <paramref name="uses"/>), all in one
     /// transaction, and returns the numbers that exist (the others change nothing). Table names are constants of the
     /// stores. Here one statement per item inside the transaction; an engine may do it in one statement.

@@ -52,7 +52,7 @@ public sealed class UseCountBatcherTests
     public async Task A_failed_write_fails_each_of_its_counts_and_the_next_count_is_written()
     {
         var db = new ScriptedDatabase(known: [1]) { FailNext = true };
-        var batcher = new UseCountBatcher(db, "models", "model_uses");
+        var batcher = new UseCountBatcher(db, "models", "model_uses", maxWrites: 1);
 
         var first = batcher.CountAsync(1, default);
         await db.Started.WaitAsync(TimeSpan.FromSeconds(10));

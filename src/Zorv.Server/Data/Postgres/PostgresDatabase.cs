@@ -77,6 +77,8 @@ public sealed class PostgresDatabase : ZorvDatabase
         }
     }
 
+    public override int UseCountWriters => 4;
+
     /// <summary>The whole batch in one statement: one round trip and one commit.</summary>
     public override async Task<IReadOnlySet<int>> AddUsesAsync(string items, string uses, IReadOnlyDictionary<int, int> counts, CancellationToken ct)
     {
