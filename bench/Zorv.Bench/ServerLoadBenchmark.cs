@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
+using Npgsql;
 using Zorv.Testing;
 
 namespace Zorv.Bench;
@@ -10,10 +11,12 @@ namespace Zorv.Bench;
 /// The reference server under load: 200 clients, each sending its next request as soon as the last one is answered,
 /// for 30 s on the catalog endpoints (model list, main textile catalog, colour lists) with one request in ten a use
 /// count. Runs the real server program in processes of its own: on SQLite (read-only and with writes), on PostgreSQL
-/// with one process and with two processes behind a round-robin balancer in the client. Where the machine has the
-/// cores, each server process gets <c>--cores</c> (default 2) of its own, as if each ran on a small machine, and
-/// PostgreSQL and the clients share the other cores. Goal: PostgreSQL with writes p99 under 50 ms with no error; two processes at least
-/// 1.6 times the requests per second of one.
+/// with one process and with two processes behind a round-robin balancer in the client. The clients are a lean
+/// keep-alive HTTP/1.1 generator (<see cref="RawHttpLoad"/>). Where the machine has the cores, the cores are split:
+/// each server process gets <c>--cores</c> (default 2) of its own, as if each ran on a small machine, the clients
+/// get <c>--client-cores</c> (default 3) at the top, and PostgreSQL the cores between; each run reports how many
+/// cores every party kept busy, so a reader sees which of them set the pace. Goal: PostgreSQL with writes p99 under
+/// 50 ms with no error; two processes at least 1.6 times the requests per second of one.
 /// </summary>
 public static class ServerLoadBenchmark
 {
@@ -22,7 +25,18 @@ public static class ServerLoadBenchmark
     private const double P99GoalMs = 50;
     private const double ScaleGoal = 1.6;
 
-    private sealed record Run(string Store, int Processes, string Mix, double RequestsPerSecond, double P50, double P99, double Max, long Errors, string FirstError);
+    /// <summary>Cores busy during a measured run: the client process, each server process, PostgreSQL (-1: not measured).</summary>
+    private sealed record Cpu(double Clients, double[] Servers, double Postgres);
+
+    private sealed record Run(string Store, int Processes, string Mix, double RequestsPerSecond, double P50, double P99, double Max, long Errors, string FirstError, Cpu Cpu);
+
+    /// <summary>Which cores run what; all empty when nothing is pinned.</summary>
+    private sealed record CoreSplit(int ServerCores, string Clients, string Postgres)
+    {
+        public bool Pinned => ServerCores > 0;
+
+        public string Server(int i) => $"{i * ServerCores}-{((i + 1) * ServerCores) - 1}";
+    }
 
     public static async Task<int> RunAsync(TextWriter output, string[] args)
     {
@@ -30,11 +44,18 @@ public static class ServerLoadBenchmark
         // --only sqlite|postgres runs one store's rows; --rounds N repeats every configuration N times.
         var clients = Option(args, "--clients", 200);
         var cores = Math.Max(1, Option(args, "--cores", 2));
-        var pinning = Environment.ProcessorCount >= 4 * cores && File.Exists("/usr/bin/taskset");
+        var clientCores = Math.Max(1, Option(args, "--client-cores", 3));
+        var poolSize = Math.Max(1, Option(args, "--pool", 16));
+        // Pinned to the client cores, this process sees only those: the machine's count comes from the first run.
+        var total = int.TryParse(Environment.GetEnvironmentVariable(PinnedVariable), CultureInfo.InvariantCulture, out var all) ? all : Environment.ProcessorCount;
+        var pinning = total >= (2 * cores) + clientCores + 2 && File.Exists("/usr/bin/taskset");
+        var split = pinning
+            ? new CoreSplit(cores, $"{total - clientCores}-{total - 1}", $"{2 * cores}-{total - clientCores - 1}")
+            : new CoreSplit(0, "", "");
         if (pinning && Environment.GetEnvironmentVariable(PinnedVariable) is null)
         {
-            // The clients and PostgreSQL (started from here) stay off the two server processes' cores.
-            return await RerunPinnedAsync(2 * cores);
+            // This process runs the clients, on cores of their own; PostgreSQL, started from here, moves to its own.
+            return await RerunPinnedAsync(split.Clients, total);
         }
 
         // Durable commits on both engines: SQLite's WAL syncs each commit, so PostgreSQL does too.
@@ -42,14 +63,30 @@ public static class ServerLoadBenchmark
         {
             Environment.SetEnvironmentVariable("ZORV_TEST_POSTGRES_FSYNC", "on");
         }
-        output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs; "
-            + (pinning ? $"each server process on {cores} core(s) of its own, PostgreSQL and clients on cores {2 * cores}+." : "no core pinning (too few cores for two server processes, PostgreSQL and the clients, or no taskset)."));
+
+        output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs, PostgreSQL pool of {poolSize} connections per server process, durable commits.");
+        output.WriteLine(pinning
+            ? $"cores ({total}): server process 1 on {split.Server(0)}, server process 2 on {split.Server(1)}, PostgreSQL on {split.Postgres}, clients on {split.Clients}."
+            : "no core pinning (too few cores for two server processes, PostgreSQL and the clients, or no taskset).");
 
         var rounds = Option(args, "--rounds", 1);
         var measured = new List<Run>();
         using var data = new TempFolder();
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
-        var database = only is null or "postgres" ? await ThrowawayPostgres.CreateDatabaseAsync("zorv_bench", poolSize: 64) : "";
+        var database = only is null or "postgres" ? await ThrowawayPostgres.CreateDatabaseAsync("zorv_bench", poolSize) : "";
+
+        var postmaster = database.Length > 0 ? await PostmasterAsync() : null;
+        if (database.Length > 0)
+        {
+            output.WriteLine(postmaster is null
+                ? "PostgreSQL runs elsewhere (ZORV_TEST_POSTGRES): its CPU is not measured nor pinned."
+                : pinning ? $"PostgreSQL (postmaster {postmaster}) moved to cores {split.Postgres}." : $"PostgreSQL postmaster {postmaster}.");
+            if (postmaster is { } pid && pinning)
+            {
+                await PinAsync(pid, split.Postgres);
+            }
+        }
+
         try
         {
             // Rounds interleave the configurations, so a machine whose other load drifts during the runs weighs on
@@ -60,7 +97,7 @@ public static class ServerLoadBenchmark
                 {
                     foreach (var share in new[] { 0, WriteShare })
                     {
-                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, pinning ? cores : 0, Path.Combine(data.Path, "sqlite"), ""));
+                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), ""));
                     }
                 }
 
@@ -70,7 +107,7 @@ public static class ServerLoadBenchmark
                     {
                         foreach (var processes in new[] { 1, 2 })
                         {
-                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, pinning ? cores : 0, Path.Combine(data.Path, "pg"), database));
+                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database));
                         }
                     }
                 }
@@ -90,11 +127,14 @@ public static class ServerLoadBenchmark
 
         output.WriteLine();
         output.WriteLine(rounds > 1 ? $"median of {rounds} rounds (errors: all rounds)" : "");
-        output.WriteLine("store      processes  mix          requests/s   p50 ms   p99 ms   max ms   errors");
+        output.WriteLine(pinning
+            ? $"cores busy: clients of {clientCores}, each server of {cores}, PostgreSQL of {total - (2 * cores) - clientCores}"
+            : "cores busy (no pinning)");
+        output.WriteLine("store      processes  mix          requests/s   p50 ms   p99 ms   max ms   errors   clients  server(s)  postgres");
         foreach (var r in runs)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Store,-10} {r.Processes,9}  {r.Mix,-11} {r.RequestsPerSecond,11:0}  {r.P50,7:0.0}  {r.P99,7:0.0}  {r.Max,7:0}  {r.Errors,7}"));
+                $"{r.Store,-10} {r.Processes,9}  {r.Mix,-11} {r.RequestsPerSecond,11:0}  {r.P50,7:0.0}  {r.P99,7:0.0}  {r.Max,7:0}  {r.Errors,7}   {r.Cpu.Clients,7:0.0}  {string.Join('+', r.Cpu.Servers.Select(c => c.ToString("0.0", CultureInfo.InvariantCulture))),9}  {(r.Cpu.Postgres < 0 ? "" : r.Cpu.Postgres.ToString("0.0", CultureInfo.InvariantCulture)),8}"));
         }
 
         foreach (var r in runs.Where(r => r.Errors > 0))
@@ -126,7 +166,7 @@ public static class ServerLoadBenchmark
     }
 
     private static async Task<Run> MeasureAsync(
-        TextWriter output, string store, int processes, double writeShare, int seconds, int clients, int cores, string dataFolder, string connectionString)
+        TextWriter output, string store, int processes, double writeShare, int seconds, int clients, CoreSplit split, int? postmaster, string dataFolder, string connectionString)
     {
         var settings = new Dictionary<string, string>
         {
@@ -142,29 +182,49 @@ public static class ServerLoadBenchmark
             // The first process makes the schema and the demo content; the second finds them made.
             for (var i = 0; i < processes; i++)
             {
-                // Process i runs on cores i*cores .. (i+1)*cores-1, as if on a machine of that many cores.
-                string[] launcher = cores > 0 ? ["taskset", "-c", $"{i * cores}-{((i + 1) * cores) - 1}"] : [];
+                string[] launcher = split.Pinned ? ["taskset", "-c", split.Server(i)] : [];
                 var env = new Dictionary<string, string>(settings);
-                if (cores > 0)
+                if (split.Pinned)
                 {
-                    env["DOTNET_PROCESSOR_COUNT"] = cores.ToString(CultureInfo.InvariantCulture);
+                    env["DOTNET_PROCESSOR_COUNT"] = split.ServerCores.ToString(CultureInfo.InvariantCulture);
                 }
 
                 servers.Add(await ServerProcess.StartAsync(env, launcher, TimeSpan.FromSeconds(120)));
             }
 
-            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
-            using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
-            var targets = await TargetsAsync(http, servers[0].BaseAddress);
+            var paths = await TargetsAsync(servers[0].BaseAddress);
+            var endpoints = servers.Select(s => EndPoint(s.Root)).ToArray();
+            var prefix = new Uri(servers[0].BaseAddress).AbsolutePath;
+            var reads = endpoints.Select(e => paths.Reads.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: false)).ToArray()).ToArray();
+            var writes = endpoints.Select(e => paths.Writes.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: true)).ToArray()).ToArray();
 
             // A short warm-up (JIT, pools, caches), then the measured run.
-            await LoadAsync(http, servers, targets, writeShare, clients, TimeSpan.FromSeconds(3));
-            var (latencies, errors, firstError, elapsed) = await LoadAsync(http, servers, targets, writeShare, clients, TimeSpan.FromSeconds(seconds));
+            await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(3));
+            var before = CpuSnapshot(servers, postmaster);
+            var statsBefore = store == "postgres" ? await PostgresStatsAsync(connectionString) : default;
+            var load = await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(seconds));
+            var after = CpuSnapshot(servers, postmaster);
+            var statsAfter = store == "postgres" ? await PostgresStatsAsync(connectionString) : default;
+            var wall = load.Elapsed.TotalSeconds;
+            var cpu = new Cpu(
+                (after.Clients - before.Clients) / wall,
+                after.Servers.Zip(before.Servers, (a, b) => (a - b) / wall).ToArray(),
+                postmaster is null ? -1 : (after.Postgres - before.Postgres) / wall);
+
+            var latencies = load.Latencies;
             latencies.Sort();
+            load.WriteLatencies.Sort();
+            var writeFigures = load.WriteLatencies.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+                $" (use counts alone: p50 {Percentile(load.WriteLatencies, 0.50):0.0}, p99 {Percentile(load.WriteLatencies, 0.99):0.0})");
             var run = new Run(store, processes, writeShare > 0 ? $"{writeShare:P0} writes" : "read-only",
-                latencies.Count / elapsed.TotalSeconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies.Count > 0 ? latencies[^1] : 0, errors, firstError);
+                latencies.Count / wall, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies.Count > 0 ? latencies[^1] : 0, load.Errors, load.FirstError, cpu);
+            var serverCpu = string.Join(" + ", cpu.Servers.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)));
+            var postgresCpu = cpu.Postgres < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", postgres {cpu.Postgres:0.00}");
+            var perThousand = load.Latencies.Count == 0 ? 0 : 1000.0 / load.Latencies.Count;
+            var postgresWork = store != "postgres" ? "" : string.Create(CultureInfo.InvariantCulture,
+                $"; per 1000 requests {(statsAfter.Commits - statsBefore.Commits) * perThousand:0} transactions, {(statsAfter.WalSyncs - statsBefore.WalSyncs) * perThousand:0} WAL flushes");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {store} x{processes} {run.Mix}: {run.RequestsPerSecond:0} requests/s, p50 {run.P50:0.0} ms, p99 {run.P99:0.0} ms, errors {errors}"));
+                $"  {store} x{processes} {run.Mix}: {run.RequestsPerSecond:0} requests/s, p50 {run.P50:0.0} ms, p99 {run.P99:0.0} ms{writeFigures}, errors {load.Errors}; cores busy: clients {cpu.Clients:0.00}, server(s) {serverCpu}{postgresCpu}{postgresWork}"));
             return run;
         }
         finally
@@ -176,11 +236,24 @@ public static class ServerLoadBenchmark
         }
     }
 
+    /// <summary>CPU seconds so far of this process (the clients), each server and PostgreSQL with its backends.</summary>
+    private static Cpu CpuSnapshot(List<ServerProcess> servers, int? postmaster) => new(
+        CpuMeter.Seconds(Environment.ProcessId),
+        servers.Select(s => CpuMeter.Seconds(s.Id)).ToArray(),
+        postmaster is { } pid ? CpuMeter.Seconds(pid, withChildren: true) : 0);
+
+    private static IPEndPoint EndPoint(string root)
+    {
+        var uri = new Uri(root);
+        return new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
+    }
+
     private sealed record Targets(string[] Reads, string[] Writes);
 
-    /// <summary>The viewer's catalog requests for the demo content, and its use counts.</summary>
-    private static async Task<Targets> TargetsAsync(HttpClient http, string baseAddress)
+    /// <summary>The viewer's catalog requests for the demo content, and its use counts (paths under the base address).</summary>
+    private static async Task<Targets> TargetsAsync(string baseAddress)
     {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         using var models = JsonDocument.Parse(await http.GetStringAsync(baseAddress + "/zorv/modelcall.jsp?usernum=0"));
         using var textiles = JsonDocument.Parse(await http.GetStringAsync(baseAddress + "/zorv/textile.jsp?main=1&companynum=0&callname="));
         var reads = new List<string> { "/zorv/modelcall.jsp?usernum=0", "/zorv/textile.jsp?main=1&companynum=0&callname=" };
@@ -199,51 +272,54 @@ public static class ServerLoadBenchmark
         return new Targets(reads.Distinct().ToArray(), writes.ToArray());
     }
 
-    private static async Task<(List<double> Latencies, long Errors, string FirstError, TimeSpan Elapsed)> LoadAsync(
-        HttpClient http, List<ServerProcess> servers, Targets targets, double writeShare, int clients, TimeSpan duration)
+    /// <summary>
+    /// PostgreSQL's own counts of committed transactions in the database and of WAL flushes; they are published about
+    /// once a second, so a run's difference is close, not exact.
+    /// </summary>
+    private static async Task<(long Commits, long WalSyncs)> PostgresStatsAsync(string connectionString)
     {
-        var watch = Stopwatch.StartNew();
-        var end = duration.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
-        long errors = 0;
-        string firstError = "";
-        var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var random = new Random(c);
-            var latencies = new List<double>(4096);
-            var n = c;
-            while (watch.ElapsedTicks < end)
-            {
-                // Round-robin over the processes, as a load balancer in front of them would.
-                var server = servers[n++ % servers.Count];
-                var write = random.NextDouble() < writeShare;
-                var path = write ? targets.Writes[random.Next(targets.Writes.Length)] : targets.Reads[random.Next(targets.Reads.Length)];
-                var started = Stopwatch.GetTimestamp();
-                string? problem = null;
-                try
-                {
-                    using var response = await http.GetAsync(server.BaseAddress + path);
-                    var body = await response.Content.ReadAsStringAsync();
-                    if (response.StatusCode != HttpStatusCode.OK || (write && body.Trim() != "1"))
-                    {
-                        problem = $"{path}: {(int)response.StatusCode} {body[..Math.Min(body.Length, 80)]}";
-                    }
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                    problem = $"{path}: {e.Message}";
-                }
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(
+            "SELECT (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), (SELECT wal_sync FROM pg_stat_wal)", connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
 
-                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                if (problem is not null && Interlocked.Increment(ref errors) == 1)
-                {
-                    firstError = problem;
-                }
+    /// <summary>The postmaster's process id when PostgreSQL runs on this machine and its data folder is readable here.</summary>
+    private static async Task<int?> PostmasterAsync()
+    {
+        await using var connection = new NpgsqlConnection(await ThrowawayPostgres.ServerAsync());
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SHOW data_directory", connection);
+        var folder = (string?)await command.ExecuteScalarAsync() ?? "";
+        try
+        {
+            var first = (await File.ReadAllLinesAsync(Path.Combine(folder, "postmaster.pid"))).FirstOrDefault();
+            return int.TryParse(first, CultureInfo.InvariantCulture, out var pid) && Directory.Exists($"/proc/{pid}") ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Moves the postmaster and its running children to <paramref name="cores"/>; backends it starts later inherit them.</summary>
+    private static async Task PinAsync(int postmaster, string cores)
+    {
+        foreach (var pid in CpuMeter.Children(postmaster).Prepend(postmaster))
+        {
+            var start = new ProcessStartInfo("taskset") { UseShellExecute = false, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-a", "-p", "-c", cores, pid.ToString(CultureInfo.InvariantCulture) })
+            {
+                start.ArgumentList.Add(a);
             }
 
-            return latencies;
-        })));
-        var elapsed = watch.Elapsed;
-        return (perClient.SelectMany(l => l).ToList(), errors, firstError, elapsed);
+            using var taskset = Process.Start(start)!;
+            await taskset.StandardOutput.ReadToEndAsync();
+            await taskset.WaitForExitAsync();
+        }
     }
 
     private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
@@ -254,10 +330,10 @@ public static class ServerLoadBenchmark
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static async Task<int> RerunPinnedAsync(int firstFreeCore)
+    private static async Task<int> RerunPinnedAsync(string cores, int machineCores)
     {
         var start = new ProcessStartInfo("taskset") { UseShellExecute = false };
-        foreach (var a in new[] { "-c", $"{firstFreeCore}-{Environment.ProcessorCount - 1}", Environment.ProcessPath! })
+        foreach (var a in new[] { "-c", cores, Environment.ProcessPath! })
         {
             start.ArgumentList.Add(a);
         }
@@ -269,7 +345,7 @@ public static class ServerLoadBenchmark
             start.ArgumentList.Add(a);
         }
 
-        start.Environment[PinnedVariable] = "1";
+        start.Environment[PinnedVariable] = machineCores.ToString(CultureInfo.InvariantCulture);
         using var child = Process.Start(start)!;
         await child.WaitForExitAsync();
         return child.ExitCode;

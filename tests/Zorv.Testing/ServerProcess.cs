@@ -25,6 +25,9 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public string BaseAddress => Root + "/zorv_viewer";
 
+    /// <summary>The server's process id (the launcher, if any, runs it in its own place).</summary>
+    public int Id => process.Id;
+
     public string Url(string path) => BaseAddress + path;
 
     public string Output => string.Join('\n', output);

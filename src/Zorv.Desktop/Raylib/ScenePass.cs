@@ -55,7 +55,14 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly MaterialMap* maps;
     private readonly List<DrawEntry> opaque = [];
     private readonly List<DrawEntry> blended = [];
-    private readonly ProgramWarmUp warmUp = new();
+    private readonly ProgramWarmUp warmUp;
+    private readonly HashSet<(ProgramKind, ProgramFeatures)> warmed = [];
+    private readonly IReadOnlyList<Engine.Rendering.Material> warmMaterials;
+    private bool warmedThisFrame;
+    private readonly Engine.Rendering.Mesh warmMesh = ProgramWarmUp.Mesh();
+    private readonly Engine.Rendering.Texture2D warmTexture = ProgramWarmUp.Texture();
+    private readonly List<(List<RlMesh> Chunks, Matrix4x4 World)> casters = [];
+    private readonly List<MeshRenderer> enabled = [];
     private readonly StagedReveal reveal = new();
     private readonly List<MeshRenderer> visible = [];
     private readonly UploadBudget? budget;
@@ -81,6 +88,52 @@ public sealed unsafe class ScenePass : IRenderPass
         skyLighting = new SkyLighting(log);
         shadow = new ContactShadow(shaders, target);
         sheenTable = LoadSheenTable();
+        warmMaterials = ProgramWarmUp.Materials(warmTexture);
+        warmUp = new ProgramWarmUp(WarmUpSteps());
+    }
+
+    /// <summary>
+    /// One step per program variant the demo models and catalog textiles use, then the shadow's two programs. A model
+    /// whose materials need another variant has it warmed while its upload is still held back (<see cref="Prepare"/>).
+    /// </summary>
+    private IEnumerable<Action> WarmUpSteps()
+    {
+        foreach (var (kind, features) in ShaderLibrary.CommonVariants)
+        {
+            yield return () => WarmVariant(kind, features);
+        }
+
+        yield return () =>
+        {
+            if (cache.Mesh(warmMesh) is { SubMeshes: [var chunks, ..] })
+            {
+                shadow.WarmUp(chunks, warmMesh.Bounds);
+                Rlgl.EnableBackfaceCulling();
+            }
+        };
+    }
+
+    /// <summary>Draws a few pixels with one program variant, culling off and on, so its first real draw compiles nothing.</summary>
+    private void WarmVariant(ProgramKind kind, ProgramFeatures features)
+    {
+        features &= ShaderLibrary.FeaturesOf(kind);
+        if (warmed.Contains((kind, features)) || cache.Mesh(warmMesh) is not { SubMeshes: [var chunks, ..] })
+        {
+            return;
+        }
+
+        warmed.Add((kind, features));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        foreach (var material in warmMaterials)
+        {
+            DrawMaterial(kind, features, material, chunks, Matrix4x4.Identity, Vector3.UnitZ, null);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>Models not drawn in the last frame because their upload is still spread over frames.</summary>
@@ -101,8 +154,19 @@ public sealed unsafe class ScenePass : IRenderPass
         skyLighting.Update(settings);
         exposure = settings?.Exposure ?? 1f;
         var light = Light.FindKeyLight(scene);
-        warmUp.OnFrame(shaders, skyQuad);
-        reveal.Select(scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList(), RootOf, Prepare, visible);
+        warmedThisFrame = false;
+        warmUp.OnFrame();
+        shadow.BeginFrame();
+        enabled.Clear();
+        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        {
+            if (renderer.Enabled)
+            {
+                enabled.Add(renderer);
+            }
+        }
+
+        reveal.Select(enabled, RootOf, Prepare, visible);
         cache.ReleasePending(budget);
         var renderers = visible;
 
@@ -149,6 +213,23 @@ public sealed unsafe class ScenePass : IRenderPass
             foreach (var texture in material.Textures.Values)
             {
                 ready &= cache.Prepare(texture, allowance);
+            }
+
+            // A variant the warm-up has not drawn would be compiled by the model's first drawn frame: it is drawn
+            // here instead, while the model is still held back, at most one a frame.
+            var kind = shaders.KindOf(material.Shader.Name);
+            var variant = (Kind: kind, Features: FeaturesOf(material, kind) & ShaderLibrary.FeaturesOf(kind));
+            if (budgeted && !warmed.Contains(variant))
+            {
+                if (warmedThisFrame)
+                {
+                    ready = false;
+                }
+                else
+                {
+                    warmedThisFrame = true;
+                    WarmVariant(variant.Kind, variant.Features);
+                }
             }
         }
 
@@ -240,7 +321,8 @@ public sealed unsafe class ScenePass : IRenderPass
                     continue;
                 }
 
-                var item = new DrawEntry(gpu.SubMeshes[i], material, world, Vector3.DistanceSquared(eye, bounds.Center));
+                var kind = shaders.KindOf(material.Shader.Name);
+                var item = new DrawEntry(gpu.SubMeshes[i], material, kind, FeaturesOf(material, kind), world, Vector3.DistanceSquared(eye, bounds.Center));
                 (ShaderLibrary.IsBlended(material.RenderQueue) ? blended : opaque).Add(item);
             }
         }
@@ -254,7 +336,14 @@ public sealed unsafe class ScenePass : IRenderPass
         // The map's own framebuffer and viewport are given back for the window's whole view; a pane or an off-screen
         // picture takes its own back, and the pane's scissor must not clip the map's clear.
         ViewportPass.Suspend(camera);
-        var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box && shadow.Prepare(opaque.Select(e => (e.Chunks, e.World)), box);
+        casters.Clear();
+        foreach (var entry in opaque)
+        {
+            casters.Add((entry.Chunks, entry.World));
+        }
+
+        var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box
+            && shadow.Prepare(casters, box, complete: OffscreenFramebuffer is not null);
         ViewportPass.Resume(camera, drawSize, OffscreenFramebuffer);
 
         var camera3D = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -268,7 +357,7 @@ public sealed unsafe class ScenePass : IRenderPass
 
         foreach (var item in opaque)
         {
-            DrawEntryNow(item, eye, light);
+            DrawMaterial(item.Kind, item.Features, item.Material, item.Chunks, item.World, eye, light);
         }
 
         if (sky is not null)
@@ -283,7 +372,7 @@ public sealed unsafe class ScenePass : IRenderPass
 
         foreach (var item in blended)
         {
-            DrawEntryNow(item, eye, light);
+            DrawMaterial(item.Kind, item.Features, item.Material, item.Chunks, item.World, eye, light);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -292,11 +381,8 @@ public sealed unsafe class ScenePass : IRenderPass
         RL.EndMode3D();
     }
 
-    private void DrawEntryNow(DrawEntry item, Vector3 eye, Light? light)
+    private void DrawMaterial(ProgramKind kind, ProgramFeatures features, Engine.Rendering.Material material, List<RlMesh> chunks, Matrix4x4 world, Vector3 eye, Light? light)
     {
-        var material = item.Material;
-        var kind = shaders.KindOf(material.Shader.Name);
-        var features = FeaturesOf(material, kind);
         var program = shaders[kind, features];
         var shader = program.Shader;
 
@@ -383,8 +469,8 @@ public sealed unsafe class ScenePass : IRenderPass
         }
 
         var rlMaterial = new RlMaterial { Shader = shader, Maps = maps };
-        var transform = Matrix4x4.Transpose(item.World);
-        foreach (var chunk in item.Chunks)
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var chunk in chunks)
         {
             RL.DrawMesh(chunk, rlMaterial, transform);
         }
@@ -598,6 +684,8 @@ public sealed unsafe class ScenePass : IRenderPass
 
     public void Dispose()
     {
+        warmMesh.Dispose();
+        warmTexture.Dispose();
         skyLighting.Dispose();
         shadow.Dispose();
         RL.UnloadTexture(sheenTable);
@@ -606,5 +694,5 @@ public sealed unsafe class ScenePass : IRenderPass
         NativeMemory.Free(maps);
     }
 
-    private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Material Material, Matrix4x4 World, float Distance);
+    private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Material Material, ProgramKind Kind, ProgramFeatures Features, Matrix4x4 World, float Distance);
 }

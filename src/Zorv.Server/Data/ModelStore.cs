@@ -5,6 +5,8 @@ public sealed record ModelRecord(int IndexNum, int Usernum, string Title, string
 /// <summary>Model entries; the files themselves live in the content folder.</summary>
 public sealed class ModelStore(ZorvDatabase db)
 {
+    private readonly UseCountBatcher counter = new(db, "models", "model_uses", db.UseCountWriters);
+
     public async Task<IReadOnlyList<ModelRecord>> ListAsync(int usernum, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
@@ -33,13 +35,12 @@ public sealed class ModelStore(ZorvDatabase db)
         return (int)await command.ScalarLongAsync(ct);
     }
 
-    /// <summary>Adds one use; false for an unknown number. One atomic statement, safe from any number of processes.</summary>
-    public async Task<bool> CountUseAsync(int indexNum, CancellationToken ct = default)
-    {
-        await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command(UseCounters.Increment("models", "model_uses"), ("@i", indexNum), ("@s", UseCounters.PickShard()));
-        return await command.ExecuteNonQueryAsync(ct) == 1;
-    }
+    /// <summary>
+    /// Adds one use; false for an unknown number. Atomic increments, safe from any number of processes; the uses that
+    /// arrive together share one commit.
+    /// </summary>
+    public Task<bool> CountUseAsync(int indexNum, CancellationToken ct = default)
+        => counter.CountAsync(indexNum, ct);
 
     public async Task<long> UsesAsync(int indexNum, CancellationToken ct = default)
     {

@@ -9,6 +9,8 @@ public sealed record NewTextile(int Usernum, string Title, string ColorNum, int 
 
 public sealed class TextileStore(ZorvDatabase db)
 {
+    private readonly UseCountBatcher counter = new(db, "textiles", "textile_uses", db.UseCountWriters);
+
     private const string Select = """
         SELECT t.indexnum, t.usernum, t.title, t.colornum, t.price, t.inch, t.composition, t.tiling, t.main, m.name, m.phone
         FROM textiles t LEFT JOIN members m ON m.usernum = t.usernum
@@ -46,12 +48,9 @@ public sealed class TextileStore(ZorvDatabase db)
         return await command.ScalarLongAsync(ct) > 0;
     }
 
-    public async Task<bool> CountUseAsync(int indexNum, CancellationToken ct = default)
-    {
-        await using var connection = await db.OpenAsync(ct);
-        await using var command = connection.Command(UseCounters.Increment("textiles", "textile_uses"), ("@i", indexNum), ("@s", UseCounters.PickShard()));
-        return await command.ExecuteNonQueryAsync(ct) == 1;
-    }
+    /// <summary>Adds one use; false for an unknown number (as <see cref="ModelStore.CountUseAsync"/>).</summary>
+    public Task<bool> CountUseAsync(int indexNum, CancellationToken ct = default)
+        => counter.CountAsync(indexNum, ct);
 
     public async Task<long> UsesAsync(int indexNum, CancellationToken ct = default)
     {

@@ -34,6 +34,37 @@ public abstract class ZorvDatabase : IAsyncDisposable
     /// <summary>True for a UNIQUE or PRIMARY KEY violation.</summary>
     public abstract bool IsUniqueViolation(DbException e);
 
+    /// <summary>
+    /// How many use-count batches of one table a process writes at once: one on SQLite, whose single write lock makes
+    /// a second writer only sleep in its busy wait; a few where writers run side by side.
+    /// </summary>
+    public virtual int UseCountWriters => 1;
+
+    /// <summary>
+    /// Adds uses to items of table <paramref name="items"/> (counter rows in <paramref name="uses"/>), all in one
+    /// transaction, and returns the numbers that exist (the others change nothing). Table names are constants of the
+    /// stores. Here one statement per item inside the transaction; an engine may do it in one statement.
+    /// </summary>
+    public virtual async Task<IReadOnlySet<int>> AddUsesAsync(string items, string uses, IReadOnlyDictionary<int, int> counts, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        var counted = new HashSet<int>();
+        var sql = UseCounters.Increment(items, uses);
+        foreach (var (index, n) in counts)
+        {
+            await using var command = connection.Command(sql, ("@i", index), ("@s", UseCounters.PickShard()), ("@n", n));
+            command.Transaction = transaction;
+            if (await command.ExecuteNonQueryAsync(ct) == 1)
+            {
+                counted.Add(index);
+            }
+        }
+
+        await transaction.CommitAsync(ct);
+        return counted;
+    }
+
     /// <summary>The schema steps in order; a step, once released, is never changed (a new step follows it instead).</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 

@@ -120,6 +120,31 @@ public abstract class CatalogEndpointTests(ServerUnderTest s)
         Assert.Equal(before.TextileUses + 1, after.TextileUses);
     }
 
+    [Fact]
+    public async Task Simultaneous_use_counts_of_the_same_items_and_unknown_numbers_are_each_answered_and_counted_once()
+    {
+        var models = await s.Http.GetJsonAsync(s.Url("/zorv/modelcall.jsp?usernum=0"));
+        var textiles = await s.Http.GetJsonAsync(s.Url("/zorv/textile.jsp?main=1&companynum=0&callname="));
+        var (first, second) = (models[0].GetProperty("indexnum").GetInt32(), models[1].GetProperty("indexnum").GetInt32());
+        var textile = textiles[0].GetProperty("indexnum").GetInt32();
+        var before = await s.Server.Admin.CountsAsync();
+
+        // Interleaved, so that counts written together mix repeats of one item, other items and unknown numbers.
+        var requests = Enumerable.Range(0, 240).Select(i => (i % 4) switch
+        {
+            0 => ($"/zorv/countmodel.jsp?indexnum={first}", "1"),
+            1 => ($"/zorv/countmodel.jsp?indexnum={second}", "1"),
+            2 => ($"/zorv/counttextile.jsp?indexnum={textile}", "1"),
+            _ => ($"/zorv/countmodel.jsp?indexnum={90000 + (i % 8)}", "0"),
+        }).ToList();
+        var answers = await Task.WhenAll(requests.Select(r => s.Http.GetTextAsync(s.Url(r.Item1))));
+
+        Assert.All(answers.Zip(requests), a => Assert.Equal((HttpStatusCode.OK, a.Second.Item2), (a.First.Status, a.First.Body)));
+        var after = await s.Server.Admin.CountsAsync();
+        Assert.Equal(before.ModelUses + 120, after.ModelUses);
+        Assert.Equal(before.TextileUses + 60, after.TextileUses);
+    }
+
     [Theory]
     [InlineData("/zorv/modelcall.jsp?usernum=0")]
     [InlineData("/model/0/Thumbnail/sofa1.jpg")]

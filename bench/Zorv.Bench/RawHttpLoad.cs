@@ -1,0 +1,290 @@
+using System.Buffers.Text;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Zorv.Bench;
+
+/// <summary>One request of the load: its bytes on the wire, built once, and whether its answer must be the flag "1".</summary>
+internal sealed record LoadRequest(string Path, byte[] Wire, bool ExpectsFlag);
+
+/// <summary>Latencies of one load run (ms, unsorted; all requests and the use counts alone), its failed requests, the first failure's text and its length.</summary>
+internal sealed record LoadResult(List<double> Latencies, List<double> WriteLatencies, long Errors, string FirstError, TimeSpan Elapsed);
+
+/// <summary>
+/// A lean HTTP/1.1 load generator: each client keeps one keep-alive socket per server and sends its next request as
+/// soon as the last is answered, alternating over the servers as a round-robin balancer does. Requests are built once
+/// as bytes; answers are framed by Content-Length or chunked encoding and skipped, apart from the status and the first
+/// bytes of a use count's flag. So the client's own cost per request is a send, a receive and a scan of the headers,
+/// small enough that the servers and the database, not the client, set the pace.
+/// </summary>
+internal static class RawHttpLoad
+{
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>A GET of <paramref name="path"/> (already escaped) for the server at <paramref name="server"/>.</summary>
+    public static LoadRequest Get(IPEndPoint server, string path, bool expectsFlag) =>
+        new(path, Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: {server}\r\n\r\n"), expectsFlag);
+
+    /// <param name="servers">The servers' addresses.</param>
+    /// <param name="reads">Per server (same order as <paramref name="servers"/>), the read requests built for it.</param>
+    /// <param name="writes">Per server, the use-count requests built for it.</param>
+    public static async Task<LoadResult> RunAsync(
+        IReadOnlyList<IPEndPoint> servers, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients, TimeSpan duration)
+    {
+        var watch = Stopwatch.StartNew();
+        var end = duration.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        long errors = 0;
+        string firstError = "";
+        var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var random = new Random(c);
+            var latencies = new List<double>(1 << 14);
+            var writeLatencies = new List<double>(1 << 11);
+            var connections = new Connection?[servers.Count];
+            var timeout = new CancellationTokenSource();
+            var n = c;
+            try
+            {
+                while (watch.ElapsedTicks < end)
+                {
+                    var s = n++ % servers.Count;
+                    var write = random.NextDouble() < writeShare;
+                    var list = write ? writes[s] : reads[s];
+                    var request = list[random.Next(list.Length)];
+                    var started = Stopwatch.GetTimestamp();
+                    string? problem;
+                    if (!timeout.TryReset())
+                    {
+                        timeout.Dispose();
+                        timeout = new CancellationTokenSource();
+                    }
+
+                    timeout.CancelAfter(RequestTimeout);
+                    try
+                    {
+                        connections[s] ??= await Connection.OpenAsync(servers[s], timeout.Token);
+                        var answer = await connections[s]!.ExchangeAsync(request.Wire, timeout.Token);
+                        problem = answer.Status != 200 || (request.ExpectsFlag && answer.BodyStart.Trim() != "1")
+                            ? $"{request.Path}: {answer.Status} {answer.BodyStart}"
+                            : null;
+                        if (answer.Close)
+                        {
+                            connections[s]!.Dispose();
+                            connections[s] = null;
+                        }
+                    }
+                    catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidDataException)
+                    {
+                        problem = $"{request.Path}: {e.Message}";
+                        connections[s]?.Dispose();
+                        connections[s] = null;
+                    }
+
+                    var took = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                    latencies.Add(took);
+                    if (write)
+                    {
+                        writeLatencies.Add(took);
+                    }
+
+                    if (problem is not null && Interlocked.Increment(ref errors) == 1)
+                    {
+                        firstError = problem;
+                    }
+                }
+            }
+            finally
+            {
+                timeout.Dispose();
+                foreach (var connection in connections)
+                {
+                    connection?.Dispose();
+                }
+            }
+
+            return (latencies, writeLatencies);
+        })));
+        var elapsed = watch.Elapsed;
+        return new LoadResult(perClient.SelectMany(l => l.latencies).ToList(), perClient.SelectMany(l => l.writeLatencies).ToList(), errors, firstError, elapsed);
+    }
+
+    /// <summary>One keep-alive connection and its receive buffer; answers are read in place, never copied out whole.</summary>
+    private sealed class Connection : IDisposable
+    {
+        private const int BufferSize = 16 * 1024;
+        private const int KeptBodyBytes = 32;
+
+        private readonly Socket socket;
+        private readonly byte[] buffer = new byte[BufferSize];
+        private int start;
+        private int end;
+
+        private Connection(Socket socket) => this.socket = socket;
+
+        public static async Task<Connection> OpenAsync(IPEndPoint server, CancellationToken ct)
+        {
+            var socket = new Socket(server.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(server, ct);
+                return new Connection(socket);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        }
+
+        public async Task<(int Status, bool Close, string BodyStart)> ExchangeAsync(byte[] request, CancellationToken ct)
+        {
+            await socket.SendAsync(request, SocketFlags.None, ct);
+            int headerLength;
+            while ((headerLength = buffer.AsSpan(start, end - start).IndexOf("\r\n\r\n"u8)) < 0)
+            {
+                await FillAsync(ct);
+            }
+
+            var (status, contentLength, chunked, close) = ParseHeaders(buffer.AsSpan(start, headerLength));
+            start += headerLength + 4;
+            var kept = new StringBuilder();
+            if (chunked)
+            {
+                while (true)
+                {
+                    var line = await ReadLineAsync(ct);
+                    var semicolon = line.IndexOf(';', StringComparison.Ordinal);
+                    if (!int.TryParse(semicolon >= 0 ? line[..semicolon] : line, System.Globalization.NumberStyles.AllowHexSpecifier, null, out var size) || size < 0)
+                    {
+                        throw new InvalidDataException("bad chunk size " + line);
+                    }
+
+                    if (size == 0)
+                    {
+                        while ((await ReadLineAsync(ct)).Length > 0)
+                        {
+                            // Trailer fields are skipped.
+                        }
+
+                        break;
+                    }
+
+                    await SkipAsync(size, kept, ct);
+                    if ((await ReadLineAsync(ct)).Length > 0)
+                    {
+                        throw new InvalidDataException("chunk not followed by CRLF");
+                    }
+                }
+            }
+            else
+            {
+                await SkipAsync(contentLength, kept, ct);
+            }
+
+            return (status, close, kept.ToString());
+        }
+
+        private static (int Status, long ContentLength, bool Chunked, bool Close) ParseHeaders(ReadOnlySpan<byte> head)
+        {
+            // "HTTP/1.1 200 OK"
+            if (head.Length < 12 || !head.StartsWith("HTTP/1."u8) || !Utf8Parser.TryParse(head.Slice(9, 3), out int status, out _))
+            {
+                throw new InvalidDataException("not an HTTP/1.x status line");
+            }
+
+            long contentLength = 0;
+            bool chunked = false, close = false;
+            foreach (var range in head.Split("\r\n"u8))
+            {
+                var field = head[range];
+                var colon = field.IndexOf((byte)':');
+                if (colon <= 0)
+                {
+                    continue;
+                }
+
+                var name = field[..colon];
+                var value = field[(colon + 1)..].Trim((byte)' ');
+                if (Ascii.EqualsIgnoreCase(name, "Content-Length"u8))
+                {
+                    if (!Utf8Parser.TryParse(value, out contentLength, out var used) || used != value.Length || contentLength < 0)
+                    {
+                        throw new InvalidDataException("bad Content-Length");
+                    }
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Transfer-Encoding"u8))
+                {
+                    chunked = Ascii.EqualsIgnoreCase(value, "chunked"u8);
+                }
+                else if (Ascii.EqualsIgnoreCase(name, "Connection"u8))
+                {
+                    close = Ascii.EqualsIgnoreCase(value, "close"u8);
+                }
+            }
+
+            return (status, contentLength, chunked, close);
+        }
+
+        private async Task<string> ReadLineAsync(CancellationToken ct)
+        {
+            int length;
+            while ((length = buffer.AsSpan(start, end - start).IndexOf("\r\n"u8)) < 0)
+            {
+                await FillAsync(ct);
+            }
+
+            var line = Encoding.ASCII.GetString(buffer, start, length);
+            start += length + 2;
+            return line;
+        }
+
+        /// <summary>Consumes <paramref name="count"/> body bytes, keeping the first few as text.</summary>
+        private async Task SkipAsync(long count, StringBuilder kept, CancellationToken ct)
+        {
+            while (count > 0)
+            {
+                if (start == end)
+                {
+                    await FillAsync(ct);
+                }
+
+                var take = (int)Math.Min(count, end - start);
+                if (kept.Length < KeptBodyBytes)
+                {
+                    kept.Append(Encoding.UTF8.GetString(buffer, start, Math.Min(take, KeptBodyBytes - kept.Length)));
+                }
+
+                start += take;
+                count -= take;
+            }
+        }
+
+        /// <summary>Reads more bytes after those not yet consumed; an answer's header block must fit the buffer.</summary>
+        private async Task FillAsync(CancellationToken ct)
+        {
+            if (start > 0)
+            {
+                Buffer.BlockCopy(buffer, start, buffer, 0, end - start);
+                end -= start;
+                start = 0;
+            }
+
+            if (end == buffer.Length)
+            {
+                throw new InvalidDataException("answer headers longer than " + BufferSize + " bytes");
+            }
+
+            var read = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None, ct);
+            if (read == 0)
+            {
+                throw new IOException("the server closed the connection");
+            }
+
+            end += read;
+        }
+
+        public void Dispose() => socket.Dispose();
+    }
+}
