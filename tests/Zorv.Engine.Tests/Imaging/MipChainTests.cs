@@ -90,6 +90,13 @@ public class MipChainTests
         Assert.True(LoaderWarmUp.Run());
 
         var model = GltfModel.Parse(LoaderWarmUp.TinyModel());
+
+        // The paths real model files take: a second UV set, a texture transform, sheen, a map on the second UV set.
+        Assert.Equal(3, model.Meshes[0].Uv2.Length);
+        var material = model.Materials[0];
+        Assert.Equal(new System.Numerics.Vector2(2, 2), material.GetTextureScale(Zorv.Engine.Rendering.Material.MainTextureName));
+        Assert.True(material.HasFloat("_SheenRoughness"));
+        Assert.NotNull(material.GetTexture("_OcclusionMap"));
         Assert.All(model.Textures, t =>
         {
             Assert.NotNull(t.PreparedMipmaps);
