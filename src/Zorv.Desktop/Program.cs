@@ -96,7 +96,11 @@ public static class Program
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
-        _ = Task.Run(() => Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]));
+        _ = Task.Run(() =>
+        {
+            Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]);
+            Zorv.Viewer.Models.ModelLoadWarmUp.Run();
+        });
 
         RaylibPlatform platform;
         try
