@@ -255,8 +255,17 @@ public sealed class BundleCache
     /// </summary>
     private void Store(Entry entry, PendingStore pending, string url, int version, byte[] bytes, int startedIn)
     {
+        var temp = AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
         try
         {
+            if (pending.Evicted || Volatile.Read(ref generation) != startedIn)
+            {
+                return;
+            }
+
+            // The long part (writing, flushing, hashing) before the lock: an eviction waits only for the commit below.
+            AtomicFile.WriteTemp(temp, bytes);
+            var sidecar = new Sidecar(url, version, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes)));
             lock (pending.Gate)
             {
                 if (pending.Evicted || Volatile.Read(ref generation) != startedIn)
@@ -267,19 +276,7 @@ public sealed class BundleCache
                 // Data first, sidecar last: an entry without a sidecar is never served, so a crash in between is harmless.
                 entry.Delete();
                 Directory.CreateDirectory(entry.Folder);
-                var temp = AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
-                try
-                {
-                    AtomicFile.WriteTemp(temp, bytes);
-                    File.Move(temp, entry.Data, overwrite: true);
-                }
-                catch
-                {
-                    TryDelete(temp);
-                    throw;
-                }
-
-                var sidecar = new Sidecar(url, version, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+                File.Move(temp, entry.Data, overwrite: true);
                 AtomicFile.WriteAllBytes(entry.Sidecar, JsonSerializer.SerializeToUtf8Bytes(sidecar));
                 entry.DeleteOtherVersions();
 
@@ -296,6 +293,7 @@ public sealed class BundleCache
         }
         finally
         {
+            TryDelete(temp);
             storing.TryRemove(KeyValuePair.Create(entry.Data, pending));
         }
     }
@@ -365,9 +363,15 @@ public sealed class BundleCache
     /// <summary>An entry being written; an eviction meanwhile waits for it and has it taken out again.</summary>
     private sealed class PendingStore
     {
+        private volatile bool evicted;
+
         public Lock Gate { get; } = new();
 
-        public bool Evicted { get; set; }
+        public bool Evicted
+        {
+            get => evicted;
+            set => evicted = value;
+        }
     }
 
     private sealed record Entry(string Folder, string Data, string Sidecar)
