@@ -98,8 +98,10 @@ public static class Program
         // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
         _ = Task.Run(() =>
         {
+            var warming = System.Diagnostics.Stopwatch.StartNew();
             Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]);
-            Zorv.Viewer.Models.ModelLoadWarmUp.Run();
+            var placed = Zorv.Viewer.Models.ModelLoadWarmUp.Run();
+            log.Info($"Model loader warmed up in {warming.ElapsedMilliseconds} ms{(placed ? string.Empty : " (its test load did not complete)")}");
         });
 
         RaylibPlatform platform;
