@@ -172,8 +172,9 @@ internal static class PngDecoder
                 throw new ImageDecodeException($"The PNG image data is cut short ({read} of {raw.Length} bytes).");
             }
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
+            // Bad deflate data: InvalidDataException, or the zlib library's own error (an IOException).
             throw new ImageDecodeException($"The PNG image data is damaged: {ex.Message}", ex);
         }
     }
