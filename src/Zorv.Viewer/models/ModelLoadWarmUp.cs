@@ -13,15 +13,23 @@ namespace Zorv.Viewer.Models;
 /// then a second load that replaces the first (the release and the asset unload). The runtime then has compiled every
 /// step of a load before the user's first tap, instead of in the frames of that load.
 /// </summary>
-/// <remarks>Any thread except the screen's; leaves nothing behind (its cache and bundle live in a temp folder).</remarks>
+/// <remarks>Any thread except the screen's.</remarks>
 public static class ModelLoadWarmUp
 {
-    /// <summary>True when both loads placed their model (false only means a colder first load).</summary>
-    public static bool Run(TimeSpan? limit = null)
+    /// <summary>
+    /// Runs the two loads with their bundle and cache in <paramref name="folder"/>, which belongs to this run alone: it
+    /// is emptied first (what a killed run left) and removed afterwards. True when both loads placed their model
+    /// (false only means a colder first load).
+    /// </summary>
+    public static bool Run(string folder, TimeSpan? limit = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "zorv-warm-up-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
             Directory.CreateDirectory(folder);
             var bundle = Path.Combine(folder, "warm-up.zorvm");
             File.WriteAllBytes(bundle, LoaderWarmUp.TinyModel());
