@@ -326,7 +326,7 @@ public sealed class HttpService : IDisposable
             int read;
             try
             {
-                read = await source.ReadAsync(body.AsMemory(total, Math.Min(body.Length - total, 1 << 18)), shutdown.Token).ConfigureAwait(false);
+                read = await source.ReadAsync(body.AsMemory(total), shutdown.Token).ConfigureAwait(false);
             }
             catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
             {
