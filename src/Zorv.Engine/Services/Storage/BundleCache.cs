@@ -14,8 +14,8 @@ namespace Zorv.Engine.Services.Storage;
 /// <remarks>
 /// Each entry is a data file and a sidecar recording the address, version, length and SHA-256 of the data; both are
 /// written crash-safe (temp file, flush, rename), the data first. A download is held in memory and stored only when it
-/// arrived whole; a bundle that turns out not to parse is taken out again with <see cref="Evict"/>, which waits for a
-/// store of that entry still being written. An entry is served only when the sidecar matches the data exactly, so a
+/// arrived whole; a bundle that turns out not to parse is taken out again with <see cref="Evict"/>, also while its
+/// entry is still being written (the store then leaves it out). An entry is served only when the sidecar matches the data exactly, so a
 /// torn, truncated or altered file is downloaded again, never served. Storing a version removes the other versions of
 /// the same address. Temp files of writes that were killed are removed when the cache opens; one cache folder belongs
 /// to one running program; the system temp folder's <see cref="StrayDownloads"/> of earlier runs are removed then too.
@@ -255,6 +255,8 @@ public sealed class BundleCache
     /// </summary>
     private void Store(Entry entry, PendingStore pending, string url, int version, byte[] bytes, int startedIn)
     {
+        // Beside the entry folders rather than in one: emptying the cache meanwhile (which removes the entry folders)
+        // must not take the file still being written.
         var temp = AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
         try
         {
