@@ -24,6 +24,7 @@ public sealed unsafe class GlFunctions
     public const int Multisample = 0x809D;
     public const int Texture2DMultisample = 0x9100;
     public const int Texture0 = 0x84C0;
+    public const int Texture2D = 0x0DE1;
 
     private GlFunctions()
     {

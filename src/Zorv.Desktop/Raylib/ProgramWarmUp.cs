@@ -53,9 +53,9 @@ public sealed unsafe class ProgramWarmUp
             Rlgl.EnableDepthTest();
             Rlgl.DisableBackfaceCulling();
             var tiny = Matrix4x4.CreateScale(0.002f);
-            foreach (var kind in new[] { ProgramKind.Cloth, ProgramKind.Lit, ProgramKind.Unlit })
+            foreach (var (kind, features) in ShaderLibrary.CommonVariants)
             {
-                RL.DrawMesh(quad, new Material { Shader = shaders[kind].Shader, Maps = maps }, tiny);
+                RL.DrawMesh(quad, new Material { Shader = shaders[kind, features].Shader, Maps = maps }, tiny);
             }
 
             Rlgl.DrawRenderBatchActive();
