@@ -99,7 +99,13 @@ public static class Program
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
-        _ = Task.Run(() => Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]));
+        _ = Task.Run(() =>
+        {
+            var warming = System.Diagnostics.Stopwatch.StartNew();
+            Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]);
+            var placed = Zorv.Viewer.Models.ModelLoadWarmUp.Run(Path.Combine(paths.Cache, "warm-up"));
+            log.Info($"Model loader warmed up in {warming.ElapsedMilliseconds} ms{(placed ? string.Empty : " (its test load did not complete)")}");
+        });
 
         RaylibPlatform platform;
         try

@@ -35,7 +35,7 @@ public sealed class FrameTimeRecorder : IDisposable
     public const string Variable = "ZORV_FRAME_TIMES";
 
     /// <summary>Log lines worth a time stamp: script steps, a load's fetch, unload and placing, the server and the intro.</summary>
-    public static readonly string[] Markers = ["drive: line", "Bundle fetched", "Unloaded", "number of bundles", "Embedded demo server at", "Intro ended"];
+    public static readonly string[] Markers = ["drive: line", "Bundle fetched", "Unloaded", "number of bundles", "Embedded demo server at", "Intro ended", "Model loader warmed up"];
 
     private readonly Lock gate = new();
     private readonly StreamWriter writer;

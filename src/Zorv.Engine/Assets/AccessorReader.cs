@@ -15,6 +15,7 @@ internal static class AccessorReader
     /// Copies the accessor's <typeparamref name="T"/> elements (Vector2/3/4 of floats) into <paramref name="target"/>,
     /// which must be exactly as long as the accessor; false when its layout needs the general reader.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static bool TryReadFloats<T>(Accessor accessor, DimensionType dimensions, Span<T> target)
         where T : unmanaged
     {
@@ -51,6 +52,7 @@ internal static class AccessorReader
     /// The triangles of a TRIANGLES primitive as a new index array (its indices, or 0..n-1 without them); null when the
     /// primitive needs the general reader (strips, fans, sparse or odd index layouts).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static int[]? TryReadTriangleList(MeshPrimitive primitive)
     {
         if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES || !BitConverter.IsLittleEndian)

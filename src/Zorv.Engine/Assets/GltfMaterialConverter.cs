@@ -14,64 +14,65 @@ internal static class GltfMaterialConverter
     internal static Texture2D?[] DecodeImages(ModelRoot root, List<string> warnings)
     {
         var images = root.LogicalImages;
+
+        // Sampler settings come from the first texture that shows each image; known before decoding, so that each
+        // picture's mipmap levels are made right after it, on its own thread, rather than after the slowest picture.
+        var samplers = new (string Name, TextureSampler? Sampler)?[images.Count];
+        foreach (var texture in root.LogicalTextures)
+        {
+            var index = texture.PrimaryImage?.LogicalIndex ?? -1;
+            if (index >= 0 && index < samplers.Length && samplers[index] is null)
+            {
+                samplers[index] = (texture.Name ?? string.Empty, texture.Sampler);
+            }
+        }
+
         var result = new Texture2D?[images.Count];
         var errors = new string?[images.Count];
         Parallel.For(0, images.Count, i =>
         {
             var image = images[i];
+            Texture2D t;
             try
             {
                 var bytes = image.Content.Content.ToArray();
-                result[i] = ImageDecoder.DecodeTexture(bytes, image.Name ?? string.Empty);
+                t = ImageDecoder.DecodeTexture(bytes, image.Name ?? string.Empty);
             }
             catch (Exception ex) when (ex is ImageDecodeException or InvalidOperationException or ArgumentException)
             {
                 errors[i] = $"Image {i} skipped: {ex.Message}";
+                return;
             }
-        });
-        warnings.AddRange(errors.Where(e => e is not null)!);
 
-        // Sampler settings come from the first texture that shows each image.
-        var configured = new bool[result.Length];
-        foreach (var texture in root.LogicalTextures)
-        {
-            var index = texture.PrimaryImage?.LogicalIndex ?? -1;
-            if (index < 0 || index >= result.Length || result[index] is not { } t || configured[index])
+            if (samplers[i] is var (textureName, sampler))
             {
-                continue;
+                if (string.IsNullOrEmpty(t.Name))
+                {
+                    t.Name = textureName;
+                }
+
+                if (sampler is not null)
+                {
+                    t.WrapMode = sampler.WrapS == SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE ? Rendering.TextureWrapMode.Clamp : Rendering.TextureWrapMode.Repeat;
+                    t.FilterMode = sampler.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
+                    t.Mipmaps = sampler.MinFilter is not (TextureMipMapFilter.NEAREST or TextureMipMapFilter.LINEAR);
+                }
             }
 
-            configured[index] = true;
-            if (string.IsNullOrEmpty(t.Name))
+            if (t.Name.Length == 0)
             {
-                t.Name = texture.Name ?? string.Empty;
+                t.Name = $"Image{i}";
             }
 
-            if (texture.Sampler is { } sampler)
-            {
-                t.WrapMode = sampler.WrapS == SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE ? Rendering.TextureWrapMode.Clamp : Rendering.TextureWrapMode.Repeat;
-                t.FilterMode = sampler.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
-                t.Mipmaps = sampler.MinFilter is not (TextureMipMapFilter.NEAREST or TextureMipMapFilter.LINEAR);
-            }
-        }
-
-        for (var i = 0; i < result.Length; i++)
-        {
-            if (result[i] is { Name.Length: 0 } unnamed)
-            {
-                unnamed.Name = $"Image{i}";
-            }
-        }
-
-        // The levels are made here, in parallel off the main thread, so the frame that first shows a texture only copies.
-        Parallel.ForEach(result, texture =>
-        {
-            if (texture is { Mipmaps: true } t && t.FilterMode != FilterMode.Point)
+            // Made here, off the main thread, so the frame that first shows a texture only copies.
+            if (t is { Mipmaps: true } && t.FilterMode != FilterMode.Point)
             {
                 t.PreparedMipmaps = MipChain.Build(t.Pixels, t.Width, t.Height, t.Version);
             }
-        });
 
+            result[i] = t;
+        });
+        warnings.AddRange(errors.Where(e => e is not null)!);
         return result;
     }
 

@@ -8,9 +8,14 @@ using Mesh = Zorv.Engine.Rendering.Mesh;
 namespace Zorv.Engine.Assets;
 
 /// <summary>Turns one glTF mesh into an engine mesh: its triangle primitives become sub-meshes, mirrored into the engine's space.</summary>
-/// <remarks>Pure and thread-safe: meshes convert in parallel.</remarks>
+/// <remarks>
+/// Pure and thread-safe: meshes convert in parallel. The loops over every vertex and index are compiled fully optimised
+/// at once (<see cref="System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization"/>): a model's first load
+/// in a process otherwise runs them as the runtime's quick first code, several times slower.
+/// </remarks>
 internal static class GltfMeshConverter
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static (Mesh? Mesh, Material[] Materials) ConvertMesh(GMesh source, List<Material> materials, Func<Material> defaultMaterial, List<string> warnings)
     {
         var name = source.Name ?? $"Mesh{source.LogicalIndex}";
@@ -180,6 +185,7 @@ internal static class GltfMeshConverter
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void CopyUv(MeshPrimitive primitive, string semantic, Vector2[] target, int baseVertex, int count)
     {
         if (target.Length == 0 || primitive.GetVertexAccessor(semantic) is not { } accessor)
@@ -201,6 +207,7 @@ internal static class GltfMeshConverter
     }
 
     /// <summary>Positions or normals of one primitive into <paramref name="target"/>, x mirrored into the engine's space.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ReadMirrored(Accessor accessor, Span<Vector3> target)
     {
         if (!AccessorReader.TryReadFloats(accessor, DimensionType.VEC3, target))

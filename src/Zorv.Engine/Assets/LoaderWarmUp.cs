@@ -6,8 +6,10 @@ namespace Zorv.Engine.Assets;
 
 /// <summary>
 /// Runs the model loader's code once on a tiny model made in memory (a textured triangle with a PNG and a JPEG
-/// picture), so that the runtime has compiled the parse, the picture decoders and the mipmap builder before the user's
-/// first model arrives: that first load otherwise pays the compilation on its way to the screen.
+/// picture, a second UV set, occlusion and metal-roughness maps, and the extensions model files commonly carry: texture
+/// transforms, sheen, material variants), so that the runtime has compiled the parse, the picture decoders and the
+/// mipmap builder before the user's first model arrives: that first load otherwise pays the compilation on its way to
+/// the screen. The address hash of the bundle cache runs once too: its first use loads the system's crypto library.
 /// </summary>
 /// <remarks>Pure and thread-safe; meant for a background thread at start-up.</remarks>
 public static class LoaderWarmUp
@@ -17,6 +19,7 @@ public static class LoaderWarmUp
     public static bool Run(IEnumerable<System.Reflection.Assembly>? screenAssemblies = null)
     {
         Rendering.AssetTracker.PrepareTypes(screenAssemblies ?? [typeof(LoaderWarmUp).Assembly]);
+        _ = System.Security.Cryptography.SHA256.HashData("warm-up"u8);
         try
         {
             var model = GltfModel.Parse(TinyModel());
@@ -79,9 +82,16 @@ public static class LoaderWarmUp
 
         var json = $$$"""
             {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
-             "nodes":[{"name":"WarmUp","mesh":0,"extras":{"layer":8}}],
-             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2},"indices":3,"material":0}]}],
-             "materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}},"normalTexture":{"index":1}}],
+             "extensionsUsed":["KHR_texture_transform","KHR_materials_sheen","KHR_materials_variants"],
+             "extensions":{"KHR_materials_variants":{"variants":[{"name":"Plain"}]} },
+             "nodes":[{"name":"WarmUp","mesh":0,"extras":{"layer":8} }],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2,"TEXCOORD_1":2},"indices":3,"material":0,
+               "extensions":{"KHR_materials_variants":{"mappings":[{"material":0,"variants":[0]}]} } }]}],
+             "materials":[{"name":"WarmUp",
+               "pbrMetallicRoughness":{"baseColorTexture":{"index":0,"extensions":{"KHR_texture_transform":{"offset":[0,0],"scale":[2,2]} } },
+                 "metallicRoughnessTexture":{"index":1,"texCoord":1} },
+               "normalTexture":{"index":1},"occlusionTexture":{"index":0,"texCoord":1},
+               "extensions":{"KHR_materials_sheen":{"sheenColorFactor":[1,1,1],"sheenRoughnessFactor":0.5,"sheenColorTexture":{"index":0} } } }],
              "textures":[{"source":0,"sampler":0},{"source":1,"sampler":0}],
              "samplers":[{"magFilter":9729,"minFilter":9987}],
              "images":[{"bufferView":4,"mimeType":"image/png"},{"bufferView":5,"mimeType":"image/jpeg"}],

@@ -293,6 +293,54 @@ public sealed class Scene
     }
 
     /// <summary>
+    /// Delivers the result of <paramref name="work"/>, already running off the main thread, to <paramref name="onResult"/>
+    /// on the main thread (or its failure to <paramref name="onError"/>, or to the log), unless <paramref name="owner"/>
+    /// was destroyed meanwhile: <see cref="RunInBackground{T}"/> for work started before its owner asked for it.
+    /// </summary>
+    public void Deliver<T>(Component owner, Task<T> work, Action<T> onResult, Action<Exception>? onError = null)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _ = DeliverAsync(owner, work, onResult, onError);
+    }
+
+    private async Task DeliverAsync<T>(Component owner, Task<T> work, Action<T> onResult, Action<Exception>? onError)
+    {
+        T result;
+        try
+        {
+            result = await work.ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            Post(() =>
+            {
+                if (IsGoneOrGoing(owner))
+                {
+                    return;
+                }
+
+                if (onError is null)
+                {
+                    ReportException(owner, "background work", ex);
+                }
+                else
+                {
+                    Guard(owner, "background error", () => onError(ex));
+                }
+            });
+            return;
+        }
+
+        Post(() =>
+        {
+            if (!IsGoneOrGoing(owner))
+            {
+                Guard(owner, "background result", () => onResult(result));
+            }
+        });
+    }
+
+    /// <summary>
     /// Builds a screen (or part of one) while the scene runs as if before its first frame: <paramref name="build"/> runs
     /// at the start of the next frame, and the creation steps of everything it adds run in that frame's creation pass,
     /// in the order added, after the build has set their fields.

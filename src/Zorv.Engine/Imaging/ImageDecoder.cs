@@ -15,7 +15,7 @@ public sealed record DecodedImage(int Width, int Height, byte[] Pixels)
     public Texture2D ToTexture(string name = "") => new(Width, Height, Pixels) { Name = name };
 }
 
-/// <summary>Decodes JPEG and PNG bytes into RGBA32 pixels.</summary>
+/// <summary>Decodes JPEG and PNG bytes into RGBA32 pixels: the common PNG layouts through <see cref="PngDecoder"/>, everything else through StbImageSharp.</summary>
 /// <remarks>Thread-safe, pure: meant to run off the main thread (see <see cref="ImageLoading"/>).</remarks>
 public static class ImageDecoder
 {
@@ -55,6 +55,11 @@ public static class ImageDecoder
         if ((long)width * height > MaxPixels)
         {
             throw new ImageDecodeException($"The {kind} picture is too large ({width}x{height}).");
+        }
+
+        if (kind == "PNG" && PngDecoder.TryDecode(bytes) is { } png)
+        {
+            return png;
         }
 
         ImageResult result;

@@ -50,6 +50,19 @@ public sealed record MipChain(int Version, byte[] Data, int Levels)
         return new MipChain(version, data, levels);
     }
 
+    /// <summary>Each target pixel the rounded mean of a 2x2 block of the two source rows.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void BoxRow(ReadOnlySpan<byte> row0, ReadOnlySpan<byte> row1, Span<byte> target)
+    {
+        for (int t = 0, s = 0; t < target.Length; t += 4, s += 8)
+        {
+            target[t] = (byte)((row0[s] + row0[s + 4] + row1[s] + row1[s + 4] + 2) >> 2);
+            target[t + 1] = (byte)((row0[s + 1] + row0[s + 5] + row1[s + 1] + row1[s + 5] + 2) >> 2);
+            target[t + 2] = (byte)((row0[s + 2] + row0[s + 6] + row1[s + 2] + row1[s + 6] + 2) >> 2);
+            target[t + 3] = (byte)((row0[s + 3] + row0[s + 7] + row1[s + 3] + row1[s + 7] + 2) >> 2);
+        }
+    }
+
     private static void Halve(byte[] data, int source, int w, int h, int target, int nw, int nh)
     {
         for (var y = 0; y < nh; y++)
@@ -58,7 +71,19 @@ public sealed record MipChain(int Version, byte[] Data, int Levels)
             var y0 = Math.Min(y * 2, h - 1);
             var y1 = (h == 1) ? y0 : Math.Min((y * 2) + 1, h - 1);
             var y2 = (y == nh - 1 && h > 1 && h % 2 == 1) ? h - 1 : y1;
-            for (var x = 0; x < nw; x++)
+            var first = 0;
+            if (w > 1 && h > 1 && y2 == y1)
+            {
+                // The common case, a plain 2x2 box: straight over the two rows, the odd column (if any) left to the loop below.
+                first = w % 2 == 1 ? nw - 1 : nw;
+                BoxRow(data.AsSpan(source + (y0 * w * 4), w * 4), data.AsSpan(source + (y1 * w * 4), w * 4), data.AsSpan(target + (y * nw * 4), first * 4));
+                if (first == nw)
+                {
+                    continue;
+                }
+            }
+
+            for (var x = first; x < nw; x++)
             {
                 var x0 = Math.Min(x * 2, w - 1);
                 var x1 = (w == 1) ? x0 : Math.Min((x * 2) + 1, w - 1);

@@ -105,6 +105,7 @@ public sealed class Mesh : Asset
     public void RecalculateBounds() => Bounds = Bounds.FromPoints(vertices);
 
     /// <summary>Smooth normals: each vertex gets the area-weighted sum of the faces around it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void RecalculateNormals()
     {
         var n = new Vector3[vertices.Length];
@@ -128,6 +129,7 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>Tangents from the first UV set (needed by normal maps); does nothing without normals and UVs.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void RecalculateTangents()
     {
         if (normals.Length != vertices.Length || uv.Length != vertices.Length)

@@ -256,8 +256,10 @@ public sealed class CreateObject : Component
             yield break;
         }
 
-        var fetch = fetching = cache.Fetch(attempt.Url, version);
-        yield return fetch;
+        // The parse begins on the transfer's thread as soon as the bytes are whole, beside the cache's store of them.
+        var parse = new BundleParse(Scene);
+        var fetch = fetching = cache.Fetch(attempt.Url, version, parse.Start);
+        yield return fetch.UntilArrived;
         if (fetching == fetch)
         {
             fetching = null;
@@ -275,7 +277,7 @@ public sealed class CreateObject : Component
         }
 
         Log.Info($"Bundle fetched: {fetch.Bytes.Length} bytes");
-        if (OpenBundle(attempt, fetch.Bytes) is not { } opened)
+        if (OpenBundle(attempt, fetch, parse) is not { } opened)
         {
             yield break;
         }
@@ -391,9 +393,9 @@ public sealed class CreateObject : Component
     }
 
     /// <summary>Opens the fetched bundle and starts the load of its assets; null (after <see cref="Fail"/>) when it cannot be used.</summary>
-    private (AssetBundle Bundle, AssetBundleRequest Loading)? OpenBundle(LoadAttempt attempt, byte[] bytes)
+    private (AssetBundle Bundle, AssetBundleRequest Loading)? OpenBundle(LoadAttempt attempt, BundleRequest fetch, BundleParse parse)
     {
-        var bundle = AssetBundle.LoadFromMemory(Scene, bytes, ModelName(attempt.Url), out var problem);
+        var bundle = AssetBundle.LoadFromMemory(Scene, fetch.Bytes, ModelName(attempt.Url), out var problem, parse);
         AssetBundleRequest? loading = null;
         if (bundle is not null)
         {

@@ -16,14 +16,16 @@ namespace Zorv.Viewer.Platform;
 public sealed class AssetBundle
 {
     private readonly Scene scene;
+    private readonly BundleParse? ahead;
     private byte[]? data;
     private GltfModel? model;
     private AssetBundleRequest? loading;
 
-    private AssetBundle(Scene scene, byte[] data, string name)
+    private AssetBundle(Scene scene, byte[] data, string name, BundleParse? ahead)
     {
         this.scene = scene;
         this.data = data;
+        this.ahead = ahead;
         Name = name;
     }
 
@@ -34,9 +36,10 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Makes a bundle from <paramref name="bytes"/>, or gives null and the reason when they are not a whole glTF binary
-    /// (wrong signature or version, cut short, no JSON chunk first). The content is read by <see cref="LoadAllAssetsAsync"/>.
+    /// (wrong signature or version, cut short, no JSON chunk first). The content is read by <see cref="LoadAllAssetsAsync"/>,
+    /// which takes over the parse of these very bytes that <paramref name="ahead"/> began, if it did.
     /// </summary>
-    public static AssetBundle? LoadFromMemory(Scene scene, byte[] bytes, string name, out string? problem)
+    public static AssetBundle? LoadFromMemory(Scene scene, byte[] bytes, string name, out string? problem, BundleParse? ahead = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(bytes);
@@ -46,7 +49,7 @@ public sealed class AssetBundle
             return null;
         }
 
-        var bundle = new AssetBundle(scene, bytes, name);
+        var bundle = new AssetBundle(scene, bytes, name, ahead);
         Registry(scene).Add(bundle);
         return bundle;
     }
@@ -70,32 +73,38 @@ public sealed class AssetBundle
 
         var bytes = data ?? throw new InvalidOperationException($"The bundle '{Name}' was released.");
         var request = loading = new AssetBundleRequest();
+        void OnParsed(GltfModel parsed)
+        {
+            if (!IsLoaded)
+            {
+                request.Fail($"The bundle '{Name}' was released during its load.");
+                return;
+            }
+
+            model = parsed;
+            data = null;
+
+            // What the reader took leniently (skipped primitives, undecodable pictures) is worth knowing when a model looks wrong.
+            foreach (var warning in parsed.Warnings)
+            {
+                scene.Log.Warn($"Bundle '{Name}': {warning}");
+            }
+
+            // Cheap: meshes and materials are shared, not copied.
+            request.Complete(parsed.CreateTemplate(scene, Name));
+        }
+
+        void OnError(Exception error) => request.Fail(error is BundleFormatException ? error.Message : $"The bundle '{Name}' cannot be read: {error.Message}");
+
+        if (ahead?.For(bytes) is { } started)
+        {
+            scene.Deliver(owner, started, OnParsed, OnError);
+            return request;
+        }
+
         // Read here on the main thread: the service table is not for background threads.
         var budget = scene.Services.TryGet<BundleBudget>();
-        scene.RunInBackground(
-            owner,
-            _ => GltfModel.Parse(bytes, budget),
-            parsed =>
-            {
-                if (!IsLoaded)
-                {
-                    request.Fail($"The bundle '{Name}' was released during its load.");
-                    return;
-                }
-
-                model = parsed;
-                data = null;
-
-                // What the reader took leniently (skipped primitives, undecodable pictures) is worth knowing when a model looks wrong.
-                foreach (var warning in parsed.Warnings)
-                {
-                    scene.Log.Warn($"Bundle '{Name}': {warning}");
-                }
-
-                // Cheap: meshes and materials are shared, not copied.
-                request.Complete(parsed.CreateTemplate(scene, Name));
-            },
-            error => request.Fail(error is BundleFormatException ? error.Message : $"The bundle '{Name}' cannot be read: {error.Message}"));
+        scene.RunInBackground(owner, _ => GltfModel.Parse(bytes, budget), OnParsed, OnError);
         return request;
     }
 
@@ -204,4 +213,37 @@ public sealed class AssetBundleRequest : IYieldInstruction
     }
 
     internal void Drop() => template = null;
+}
+
+/// <summary>
+/// A bundle's parse begun on the thread that received its bytes (<see cref="Start"/> is the bundle cache's
+/// <c>arrived</c> hook), so that it runs while the bytes still travel to the main thread and into the cache;
+/// <see cref="AssetBundle.LoadAllAssetsAsync"/> of a bundle made from the same bytes takes it over.
+/// </summary>
+/// <remarks>Make it on the main thread (it reads the scene's bundle limits there); <see cref="Start"/> is thread-safe.</remarks>
+public sealed class BundleParse(Scene scene)
+{
+    private readonly BundleBudget? budget = scene.Services.TryGet<BundleBudget>();
+    private Started? started;
+
+    /// <summary>Begins the parse of <paramref name="bytes"/> on the thread pool, once; bytes that are not a model bundle are left to the bundle's own check.</summary>
+    public void Start(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (Volatile.Read(ref started) is not null || !bytes.AsSpan().StartsWith("glTF"u8))
+        {
+            return;
+        }
+
+        var parse = new Started(bytes, new Task<GltfModel>(() => GltfModel.Parse(bytes, budget)));
+        if (Interlocked.CompareExchange(ref started, parse, null) is null)
+        {
+            parse.Parse.Start(TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The parse begun for exactly <paramref name="bytes"/>, or null.</summary>
+    internal Task<GltfModel>? For(byte[] bytes) => Volatile.Read(ref started) is { } s && ReferenceEquals(s.Bytes, bytes) ? s.Parse : null;
+
+    private sealed record Started(byte[] Bytes, Task<GltfModel> Parse);
 }

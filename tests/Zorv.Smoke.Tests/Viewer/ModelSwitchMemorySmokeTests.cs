@@ -32,11 +32,13 @@ public class ModelSwitchMemorySmokeTests(XvfbDisplay display)
             .Select(l => l.Split(' '))
             .ToList();
         Assert.Equal(order.Length, memory.Count);
-        foreach (var (fields, name) in memory.Zip(order))
-        {
-            Assert.Equal(10, fields.Length);
-            Assert.Equal(MeshesOf[name], int.Parse(fields[9], CultureInfo.InvariantCulture));
-        }
+        Assert.All(memory, fields => Assert.Equal(10, fields.Length));
+
+        // Beside the model on the screen only the program's own few meshes (its warm-up's) are on the GPU, the same
+        // number at every load: a replaced model still there would add its 4 or 14.
+        var others = memory.Zip(order).Select(m => int.Parse(m.First[9], CultureInfo.InvariantCulture) - MeshesOf[m.Second]).ToList();
+        Assert.All(others, n => Assert.Equal(others[0], n));
+        Assert.InRange(others[0], 0, 3);
 
         // Every texture the chair brought went with it: the second chair holds no more than the first, give or take the
         // loading overlay's frames, which are uploaded the first time each is shown.

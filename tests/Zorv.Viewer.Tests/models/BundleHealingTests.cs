@@ -59,7 +59,9 @@ public sealed class BundleHealingTests
         screen.Loader.InternetURL(url);
         await screen.UntilLoaded();
         Assert.NotNull(screen.Loader.Model);
-        Assert.True(screen.Services.Bundles.IsCached(url, screen.Loader.version));
+
+        // The whole bundle's entry is written beside the parse; it lands shortly after the model, not before it.
+        await screen.Until(() => screen.Services.Bundles.IsCached(url, screen.Loader.version), "the mended bundle is stored");
         screen.Host.ThrowIfFaulted();
     }
 
@@ -74,6 +76,7 @@ public sealed class BundleHealingTests
             first.Loader.InternetURL(url);
             await first.UntilLoaded();
             Assert.NotNull(first.Loader.Model);
+            await first.Until(() => first.Services.Bundles.IsCached(url, first.Loader.version), "the bundle is stored");
         }
 
         // No temp file is left beside the committed entry.

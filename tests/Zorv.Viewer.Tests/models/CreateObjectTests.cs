@@ -116,6 +116,9 @@ public sealed class CreateObjectTests(ModelServer server) : IClassFixture<ModelS
             Assert.Equal(2, first.RequestsFor("/android/bed.zorvm"));
             Assert.NotNull(first.Loader.Model);
             Assert.Single(first.Scene.Roots, r => r.Name == first.Loader.Model!.Name);
+
+            // The entry is written beside the parse, so it may land just after the model.
+            await first.Until(() => first.Services.Bundles.IsCached(bundle, first.Loader.version), "the bundle is stored");
         }
 
         // A new run with no model present does not empty the cache: the stored copy is used. (Only a start without

@@ -5,7 +5,7 @@ namespace Zorv.Engine.Services.Network;
 /// fail instead of filling the memory or the disk.
 /// </summary>
 /// <param name="AnswerBytes">Text answers (lists, JSON, login answers) and pictures, held in memory.</param>
-/// <param name="BundleBytes">Model bundles, streamed into a file (<see cref="HttpService.GetToFile"/>).</param>
+/// <param name="BundleBytes">Model bundles (<see cref="HttpService.GetBundle"/>), held in memory for their parse.</param>
 public sealed record HttpLimits(long AnswerBytes = HttpLimits.DefaultAnswerBytes, long BundleBytes = HttpLimits.DefaultBundleBytes)
 {
     /// <summary>8 MiB: ten thousand textiles of the textile list take about 3 MB.</summary>

@@ -102,16 +102,17 @@ public sealed class HttpService : IDisposable
         attach: (request, texture) => request.Texture = (Texture2D?)texture);
 
     /// <summary>
-    /// GET <paramref name="url"/> straight into the file <paramref name="path"/> (created or replaced), never holding the
-    /// body in memory; the answer may be at most <see cref="HttpLimits.BundleBytes"/> long. On success
-    /// <see cref="WebRequest.FilePath"/> names the file and <see cref="WebRequest.Bytes"/> stays empty.
+    /// GET a model bundle: an answer of up to <see cref="HttpLimits.BundleBytes"/> into <see cref="WebRequest.Bytes"/>.
+    /// <paramref name="whole"/>, when given, runs on the transfer's thread with the body as soon as it has arrived whole,
+    /// before the result goes to the main thread: the bundle's parse and its cache entry need not wait for a frame.
     /// </summary>
     /// <remarks>
-    /// The request fails, and the file is removed, when the body is longer than the limit, or shorter than the
-    /// Content-Length the server announced (a connection cut in the middle).
+    /// The request fails, and <paramref name="whole"/> never runs, when the body is longer than the limit, or shorter
+    /// than the Content-Length the server announced (a connection cut in the middle). The hook's own exceptions fail the
+    /// request. The body is read into one array of the announced length, without copies.
     /// </remarks>
-    public WebRequest GetToFile(string url, string path) =>
-        Send("GET", url, uri => new HttpRequestMessage(HttpMethod.Get, uri), toFile: Path.GetFullPath(path));
+    public WebRequest GetBundle(string url, Action<byte[]>? whole = null) =>
+        Send("GET", url, uri => new HttpRequestMessage(HttpMethod.Get, uri), large: true, whole: whole);
 
     /// <summary>Cancels every request still running; they complete with an error. Later requests fail at once.</summary>
     public void Dispose()
@@ -126,7 +127,7 @@ public sealed class HttpService : IDisposable
     /// <summary>The size limits of answers; read when a request starts.</summary>
     public HttpLimits Limits { get; set; } = new();
 
-    internal WebRequest Send(string method, string url, Func<Uri, HttpRequestMessage> build, Func<byte[], object>? transform = null, Action<WebRequest, object?>? attach = null, string? toFile = null)
+    internal WebRequest Send(string method, string url, Func<Uri, HttpRequestMessage> build, Func<byte[], object>? transform = null, Action<WebRequest, object?>? attach = null, bool large = false, Action<byte[]>? whole = null)
     {
         var request = new WebRequest(method, url);
         Interlocked.Increment(ref sentCount);
@@ -142,12 +143,12 @@ public sealed class HttpService : IDisposable
 
         // On the thread pool from the start: under the scene's frame context an await would bring the transfer (and the
         // picture decoding after it) back onto the main thread.
-        var limit = toFile is null ? Limits.AnswerBytes : Limits.BundleBytes;
-        _ = Task.Run(() => RunAsync(request, build, transform, attach, toFile, limit));
+        var limit = large ? Limits.BundleBytes : Limits.AnswerBytes;
+        _ = Task.Run(() => RunAsync(request, build, transform, attach, whole, limit));
         return request;
     }
 
-    private async Task RunAsync(WebRequest request, Func<Uri, HttpRequestMessage> build, Func<byte[], object>? transform, Action<WebRequest, object?>? attach, string? toFile, long limit)
+    private async Task RunAsync(WebRequest request, Func<Uri, HttpRequestMessage> build, Func<byte[], object>? transform, Action<WebRequest, object?>? attach, Action<byte[]>? whole, long limit)
     {
         var code = 0;
         byte[]? body = null;
@@ -163,7 +164,7 @@ public sealed class HttpService : IDisposable
             }
             else if (uri.IsFile && request.Method == "GET")
             {
-                (code, body, error) = await ReadFileAsync(uri, toFile, limit).ConfigureAwait(false);
+                (code, body, error) = await ReadFileAsync(uri, limit).ConfigureAwait(false);
             }
             else if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             {
@@ -185,13 +186,18 @@ public sealed class HttpService : IDisposable
                     error = $"HTTP/{response.Version.ToString(2)} {code} {response.ReasonPhrase}".TrimEnd();
 
                     // An error page is kept for the log, but only as much of it as the answer limit allows.
-                    (body, _) = await ReadBodyAsync(response, announced, Math.Min(limit, Limits.AnswerBytes), toFile: null).ConfigureAwait(false);
+                    (body, _) = await ReadBodyAsync(response, announced, Math.Min(limit, Limits.AnswerBytes)).ConfigureAwait(false);
                 }
                 else
                 {
                     request.ReportLength(announced);
-                    (body, error) = await ReadBodyAsync(response, announced, limit, toFile, request).ConfigureAwait(false);
+                    (body, error) = await ReadBodyAsync(response, announced, limit, request, spillUnannounced: whole is not null || limit > Limits.AnswerBytes).ConfigureAwait(false);
                 }
+            }
+
+            if (error is null && whole is not null)
+            {
+                whole(body ?? []);
             }
 
             if (error is null && transform is not null)
@@ -234,17 +240,11 @@ public sealed class HttpService : IDisposable
             error = ex.Message;
         }
 
-        if (toFile is not null && error is not null)
-        {
-            TryDelete(toFile);
-        }
-
         scene.Post(() =>
         {
             if (error is null)
             {
                 attach?.Invoke(request, product);
-                request.FilePath = toFile;
             }
 
             try
@@ -259,11 +259,14 @@ public sealed class HttpService : IDisposable
     }
 
     /// <summary>
-    /// Reads the body into memory or into <paramref name="toFile"/>, failing as soon as it passes
-    /// <paramref name="limit"/> (before reading anything when the announced length already does) or when it ends short
-    /// of the announced length.
+    /// Reads the body into memory, failing as soon as it passes <paramref name="limit"/> (before reading anything when
+    /// the announced length already does) or when it ends short of the announced length.
     /// </summary>
-    private async Task<(byte[]? Body, string? Error)> ReadBodyAsync(HttpResponseMessage response, long? announced, long limit, string? toFile, WebRequest? progress = null)
+    /// <param name="spillUnannounced">
+    /// A body of unknown length goes to a temp file first and is read back only once it ended within the limit: an
+    /// endless answer then fills a bounded file, not the memory, on its way to the limit.
+    /// </param>
+    private async Task<(byte[]? Body, string? Error)> ReadBodyAsync(HttpResponseMessage response, long? announced, long limit, WebRequest? progress = null, bool spillUnannounced = false)
     {
         if (announced > limit)
         {
@@ -271,29 +274,75 @@ public sealed class HttpService : IDisposable
         }
 
         await using var source = await response.Content.ReadAsStreamAsync(shutdown.Token).ConfigureAwait(false);
-        if (toFile is null)
+        if (announced is > 0 and <= int.MaxValue && announced <= Array.MaxLength)
         {
-            using var memory = new MemoryStream(announced is > 0 and <= 1 << 20 ? (int)announced : 0);
-            var (_, problem) = await CopyBoundedAsync(source, memory, announced, limit, progress).ConfigureAwait(false);
-            return problem is null ? (memory.ToArray(), null) : (null, problem);
+            // The announced length is within the limit: one array of that size, filled in place.
+            return await ReadAnnouncedAsync(source, new byte[announced.Value], progress).ConfigureAwait(false);
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(toFile)!);
-        await using (var file = new FileStream(toFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+        if (spillUnannounced && announced is null)
         {
-            var (_, problem) = await CopyBoundedAsync(source, file, announced, limit, progress).ConfigureAwait(false);
-            if (problem is not null)
+            return await SpillAsync(source, limit, progress).ConfigureAwait(false);
+        }
+
+        using var memory = new MemoryStream();
+        var (_, problem) = await CopyBoundedAsync(source, memory, announced, limit, progress).ConfigureAwait(false);
+        return problem is null ? (memory.ToArray(), null) : (null, problem);
+    }
+
+    private async Task<(byte[]? Body, string? Error)> SpillAsync(Stream source, long limit, WebRequest? progress)
+    {
+        var spill = Storage.StrayDownloads.NewPath(Path.GetTempPath());
+        try
+        {
+            await using (var file = new FileStream(spill, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
             {
-                return (null, problem);
+                var (_, problem) = await CopyBoundedAsync(source, file, announced: null, limit, progress).ConfigureAwait(false);
+                if (problem is not null)
+                {
+                    return (null, problem);
+                }
             }
 
-            await file.FlushAsync(shutdown.Token).ConfigureAwait(false);
+            return (await File.ReadAllBytesAsync(spill, shutdown.Token).ConfigureAwait(false), null);
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(spill);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
 
-            // On the disk before anybody renames it into place: a crash must not leave a committed file with a hole.
-            file.Flush(flushToDisk: true);
+    private async Task<(byte[]? Body, string? Error)> ReadAnnouncedAsync(Stream source, byte[] body, WebRequest? progress)
+    {
+        var total = 0;
+        while (total < body.Length)
+        {
+            int read;
+            try
+            {
+                read = await source.ReadAsync(body.AsMemory(total), shutdown.Token).ConfigureAwait(false);
+            }
+            catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
+            {
+                return (null, CutShort(total, body.Length));
+            }
+
+            if (read == 0)
+            {
+                return (null, CutShort(total, body.Length));
+            }
+
+            total += read;
+            progress?.ReportReceived(total);
         }
 
-        return ([], null);
+        return (body, null);
     }
 
     private async Task<(long Length, string? Problem)> CopyBoundedAsync(Stream source, Stream target, long? announced, long limit, WebRequest? progress)
@@ -338,7 +387,7 @@ public sealed class HttpService : IDisposable
         ? $"Answer cut short: {received} of {length} bytes"
         : $"Answer cut short after {received} bytes";
 
-    private static async Task<(int Code, byte[]? Body, string? Error)> ReadFileAsync(Uri uri, string? toFile, long limit)
+    private static async Task<(int Code, byte[]? Body, string? Error)> ReadFileAsync(Uri uri, long limit)
     {
         try
         {
@@ -348,29 +397,11 @@ public sealed class HttpService : IDisposable
                 return (0, null, TooLarge(limit, length));
             }
 
-            if (toFile is not null)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(toFile)!);
-                File.Copy(uri.LocalPath, toFile, overwrite: true);
-                return (200, [], null);
-            }
-
             return (200, await File.ReadAllBytesAsync(uri.LocalPath).ConfigureAwait(false), null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (0, null, $"Cannot read {uri.LocalPath}: {ex.Message}");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

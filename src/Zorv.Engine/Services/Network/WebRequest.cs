@@ -67,9 +67,6 @@ public sealed class WebRequest : IYieldInstruction
     /// <summary>The answer body (also kept for an error status); empty until done.</summary>
     public byte[] Bytes => bytes;
 
-    /// <summary>The file a <see cref="HttpService.GetToFile"/> request wrote the answer into; null otherwise or on failure.</summary>
-    public string? FilePath { get; internal set; }
-
     /// <summary>The decoded picture of a <see cref="HttpService.GetTexture"/> request; null otherwise or on failure.</summary>
     public Texture2D? Texture { get; internal set; }
 

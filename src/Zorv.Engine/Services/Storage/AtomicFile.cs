@@ -58,6 +58,16 @@ internal static class AtomicFile
         }
     }
 
+    /// <summary>Writes <paramref name="bytes"/> into the new file <paramref name="temp"/> and flushes it to the disk, for a writer that then renames it over its target.</summary>
+    public static void WriteTemp(string temp, ReadOnlySpan<byte> bytes)
+    {
+        using var stream = new FileStream(temp, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None });
+        stream.Write(bytes);
+
+        // On the disk before anybody renames it into place: a crash must not leave a committed file with a hole.
+        stream.Flush(flushToDisk: true);
+    }
+
     /// <summary>A fresh temp file name beside <paramref name="path"/>, for a writer that streams into it and then renames it over the target.</summary>
     public static string TempFor(string path) => Path.GetFullPath(path) + TempMarker + Guid.NewGuid().ToString("N")[..8];
 

@@ -13,13 +13,15 @@ namespace Zorv.Engine.Services.Storage;
 /// </summary>
 /// <remarks>
 /// Each entry is a data file and a sidecar recording the address, version, length and SHA-256 of the data; both are
-/// written crash-safe (temp file, flush, rename), the data first. A download streams into its temp file and is
-/// committed only when whole; a bundle that turns out not to parse is taken out again with <see cref="Evict"/>. An entry is served only when the sidecar matches the
-/// data exactly, so a torn, truncated or altered file is downloaded again, never served. Storing a version removes the
-/// other versions of the same address. Temp files of writes that were killed are removed when the cache opens; one
-/// cache folder belongs to one running program. Downloads without an entry (an unusable cache folder) go to the system
-/// temp folder as <see cref="StrayDownloads"/>, whose files of earlier runs are removed when a cache opens too. Call on the main thread; reading, hashing and writing run on the thread pool and
-/// the results arrive at a frame boundary, like <see cref="WebRequest"/> results.
+/// written crash-safe (temp file, flush, rename), the data first. A download is held in memory and stored only when it
+/// arrived whole; a bundle that turns out not to parse is taken out again with <see cref="Evict"/>, also while its
+/// entry is still being written (the store then leaves it out). An entry is served only when the sidecar matches the data exactly, so a
+/// torn, truncated or altered file is downloaded again, never served. Storing a version removes the other versions of
+/// the same address. Temp files of writes that were killed are removed when the cache opens; one cache folder belongs
+/// to one running program; the system temp folder's <see cref="StrayDownloads"/> of earlier runs are removed then too.
+/// Call on the main thread; reading, hashing and writing run on the thread pool and the results arrive at a frame
+/// boundary, like <see cref="WebRequest"/> results. The bytes reach the fetch's <c>arrived</c> hook first, on the
+/// thread that has them, before they are stored: a parse need not wait for the disk or for a frame.
 /// </remarks>
 public sealed class BundleCache
 {
@@ -28,6 +30,7 @@ public sealed class BundleCache
 
     private readonly HttpService http;
     private readonly Scene scene;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, PendingStore> storing = new(StringComparer.Ordinal);
     private int generation;
 
     public BundleCache(HttpService http, Scene scene, string folder)
@@ -72,21 +75,26 @@ public sealed class BundleCache
     public bool LastFetchFromCache { get; private set; }
 
     /// <summary>Gets the bundle at <paramref name="url"/> in <paramref name="version"/>, from the disk or the network.</summary>
-    public BundleRequest Fetch(string url, int version)
+    /// <param name="arrived">
+    /// Runs on a pool thread with the whole bundle as soon as it is in memory (read from the disk and checked, or
+    /// downloaded whole), before it is stored and before the request's <see cref="BundleRequest.Arrived"/>; never on a
+    /// failure. Its exceptions are logged.
+    /// </param>
+    public BundleRequest Fetch(string url, int version, Action<byte[]>? arrived = null)
     {
         var request = new BundleRequest(url, version);
         var entry = EntryFor(url, version);
         var startedIn = Volatile.Read(ref generation);
         if (!IsReady)
         {
-            Download(request, entry: null, startedIn);
+            Download(request, entry: null, startedIn, arrived);
             return request;
         }
 
         // Nothing stored: the download starts in this frame instead of after a look at the disk on the pool.
         if (!File.Exists(entry.Sidecar))
         {
-            Download(request, entry, startedIn);
+            Download(request, entry, startedIn, arrived);
             return request;
         }
 
@@ -98,6 +106,10 @@ public sealed class BundleCache
                 scene.Log.Warn($"Bundle cache entry for {url} (version {version}) is damaged ({problem}); downloading again");
                 entry.Delete();
             }
+            else if (bytes is not null)
+            {
+                Hand(arrived, bytes);
+            }
 
             scene.Post(() =>
             {
@@ -107,7 +119,7 @@ public sealed class BundleCache
                 }
                 else
                 {
-                    Download(request, entry, startedIn);
+                    Download(request, entry, startedIn, arrived);
                 }
             });
         });
@@ -181,6 +193,15 @@ public sealed class BundleCache
     public void Evict(string url, int version)
     {
         var entry = EntryFor(url, version);
+        if (storing.TryGetValue(entry.Data, out var pending))
+        {
+            // A store of this entry still being written finishes first and then leaves it out.
+            lock (pending.Gate)
+            {
+                pending.Evicted = true;
+            }
+        }
+
         if (File.Exists(entry.Sidecar) || File.Exists(entry.Data))
         {
             entry.Delete();
@@ -189,38 +210,37 @@ public sealed class BundleCache
     }
 
     /// <summary>
-    /// Streams the bundle into a temp file beside the entry and commits it (rename, then the sidecar) only when it
-    /// arrived whole: the HTTP layer fails a body shorter than its announced length or longer than the bundle limit.
+    /// Downloads the bundle into memory; once it is whole, hands it to <paramref name="arrived"/> and then stores it (the
+    /// HTTP layer fails a body shorter than its announced length or longer than the bundle limit, so nothing partial is
+    /// ever stored). The request sees the bytes at the next frame boundary and is done once the entry is written.
     /// </summary>
-    private void Download(BundleRequest request, Entry? entry, int startedIn)
+    private void Download(BundleRequest request, Entry? entry, int startedIn, Action<byte[]>? arrived)
     {
-        // Beside the entry folders rather than in one: emptying the cache during the download (which removes the entry
-        // folders) must not take the file the download is still writing.
-        var temp = entry is null
-            ? StrayDownloads.NewPath(Path.GetTempPath())
-            : AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
-        var download = http.GetToFile(request.Url, temp);
-        request.Download = download;
-        download.Completed += done =>
+        var download = http.GetBundle(request.Url, bytes =>
         {
-            if (done.Error is not null)
+            // Known as being stored before anybody sees the bytes: an eviction after a failed parse must find it.
+            var pending = entry is null ? null : storing[entry.Data] = new PendingStore();
+            Hand(arrived, bytes);
+            scene.Post(() => request.Arrive(bytes));
+            if (entry is not null)
             {
-                Finish(request, done.ResponseCode, [], done.Error, fromCache: false);
-                return;
+                Store(entry, pending!, request.Url, request.Version, bytes, startedIn);
             }
+        });
+        request.Download = download;
+        download.Completed += done => Finish(request, done.ResponseCode, done.Error is null ? done.Bytes : [], done.Error, fromCache: false);
+    }
 
-            _ = Task.Run(() =>
-            {
-                var committed = entry is not null && Volatile.Read(ref generation) == startedIn && Commit(entry, request.Url, request.Version, temp);
-                var (bytes, problem) = ReadWhole(committed ? entry!.Data : temp);
-                if (!committed)
-                {
-                    TryDelete(temp);
-                }
-
-                scene.Post(() => Finish(request, bytes is null ? 0 : done.ResponseCode, bytes ?? [], problem, fromCache: false));
-            });
-        };
+    private void Hand(Action<byte[]>? arrived, byte[] bytes)
+    {
+        try
+        {
+            arrived?.Invoke(bytes);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            scene.Log.Error($"Bundle hand-over failed: {ex.Message}");
+        }
     }
 
     private void Finish(BundleRequest request, int code, byte[] bytes, string? error, bool fromCache)
@@ -229,43 +249,54 @@ public sealed class BundleCache
         request.Complete(code, bytes, error, fromCache);
     }
 
-    /// <summary>Moves the whole download into place and writes its sidecar; false (logged) when the disk refuses.</summary>
-    private bool Commit(Entry entry, string url, int version, string temp)
+    /// <summary>
+    /// Writes the whole bundle into its entry, unless the cache was emptied since the fetch began or the entry was
+    /// evicted meanwhile; a failure of the disk is logged and only costs the cached copy.
+    /// </summary>
+    private void Store(Entry entry, PendingStore pending, string url, int version, byte[] bytes, int startedIn)
     {
+        // Beside the entry folders rather than in one: emptying the cache meanwhile (which removes the entry folders)
+        // must not take the file still being written.
+        var temp = AtomicFile.TempFor(Path.Combine(Folder, Path.GetFileName(entry.Folder) + "-" + Path.GetFileName(entry.Data)));
         try
         {
-            // Data first, sidecar last: an entry without a sidecar is never served, so a crash in between is harmless.
-            entry.Delete();
-            var (length, sha256) = Measure(temp);
-            Directory.CreateDirectory(entry.Folder);
-            File.Move(temp, entry.Data, overwrite: true);
-            var sidecar = new Sidecar(url, version, length, sha256);
-            AtomicFile.WriteAllBytes(entry.Sidecar, JsonSerializer.SerializeToUtf8Bytes(sidecar));
-            entry.DeleteOtherVersions();
-            return true;
+            if (pending.Evicted || Volatile.Read(ref generation) != startedIn)
+            {
+                return;
+            }
+
+            // The long part (writing, flushing, hashing) before the lock: an eviction waits only for the commit below.
+            AtomicFile.WriteTemp(temp, bytes);
+            var sidecar = new Sidecar(url, version, bytes.LongLength, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+            lock (pending.Gate)
+            {
+                if (pending.Evicted || Volatile.Read(ref generation) != startedIn)
+                {
+                    return;
+                }
+
+                // Data first, sidecar last: an entry without a sidecar is never served, so a crash in between is harmless.
+                entry.Delete();
+                Directory.CreateDirectory(entry.Folder);
+                File.Move(temp, entry.Data, overwrite: true);
+                AtomicFile.WriteAllBytes(entry.Sidecar, JsonSerializer.SerializeToUtf8Bytes(sidecar));
+                entry.DeleteOtherVersions();
+
+                // Emptied while this was written: what the emptying could not see must not stay behind.
+                if (Volatile.Read(ref generation) != startedIn)
+                {
+                    entry.Delete();
+                }
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             scene.Log.Error($"Bundle {url} could not be stored in the cache: {ex.Message}");
-            return false;
         }
-    }
-
-    private static (long Length, string Sha256) Measure(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return (stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)));
-    }
-
-    private static (byte[]? Bytes, string? Problem) ReadWhole(string path)
-    {
-        try
+        finally
         {
-            return (File.ReadAllBytes(path), null);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return (null, $"The downloaded bundle cannot be read back from {path}: {ex.Message}");
+            TryDelete(temp);
+            storing.TryRemove(KeyValuePair.Create(entry.Data, pending));
         }
     }
 
@@ -331,6 +362,20 @@ public sealed class BundleCache
 
     private sealed record Sidecar(string Url, int Version, long Length, string? Sha256);
 
+    /// <summary>An entry being written; an eviction meanwhile waits for it and has it taken out again.</summary>
+    private sealed class PendingStore
+    {
+        private volatile bool evicted;
+
+        public Lock Gate { get; } = new();
+
+        public bool Evicted
+        {
+            get => evicted;
+            set => evicted = value;
+        }
+    }
+
     private sealed record Entry(string Folder, string Data, string Sidecar)
     {
         public void Delete()
@@ -385,8 +430,17 @@ public sealed class BundleRequest : IYieldInstruction
     /// <summary>The HTTP status of the download; 200 for a copy served from the disk; 0 when nothing arrived.</summary>
     public int ResponseCode { get; private set; }
 
-    /// <summary>The bundle's bytes; empty until done or on failure.</summary>
+    /// <summary>The bundle's bytes; empty until <see cref="Arrived"/> and on failure.</summary>
     public byte[] Bytes { get; private set; } = [];
+
+    /// <summary>
+    /// True once the whole bundle is in <see cref="Bytes"/>; its cache entry may still be being written until
+    /// <see cref="IsDone"/>. Changes at a frame boundary.
+    /// </summary>
+    public bool Arrived { get; private set; }
+
+    /// <summary>Waits until the bytes have arrived or the fetch is done (failed, or served from the disk).</summary>
+    public IYieldInstruction UntilArrived => new ArrivalWait(this);
 
     /// <summary>True when the bytes came from the disk and no request was sent.</summary>
     public bool FromCache { get; private set; }
@@ -402,13 +456,28 @@ public sealed class BundleRequest : IYieldInstruction
 
     bool IYieldInstruction.KeepWaiting => !IsDone;
 
+    internal void Arrive(byte[] bytes)
+    {
+        if (!IsDone)
+        {
+            Bytes = bytes;
+            Arrived = true;
+        }
+    }
+
     internal void Complete(int code, byte[] bytes, string? error, bool fromCache)
     {
         ResponseCode = code;
         Bytes = bytes;
+        Arrived = error is null;
         Error = error;
         FromCache = fromCache;
         IsDone = true;
         Completed?.Invoke(this);
+    }
+
+    private sealed class ArrivalWait(BundleRequest request) : IYieldInstruction
+    {
+        bool IYieldInstruction.KeepWaiting => !request.Arrived && !request.IsDone;
     }
 }

@@ -31,7 +31,7 @@ public sealed class DownloadProgressTests : IDisposable
             await stream.WriteAsync(body.AsMemory(body.Length / 4), stop);
         });
 
-        var request = http.GetToFile(server.BaseAddress + "/model.zorvm", Path.Combine(folder.Path, "model"));
+        var request = http.GetBundle(server.BaseAddress + "/model.zorvm");
         Assert.True(RealTime.WaitFor(() => request.Progress >= 0.25f));
         Assert.InRange(request.Progress!.Value, 0.25f, 0.25f);
         Assert.False(request.IsDone);
@@ -46,7 +46,7 @@ public sealed class DownloadProgressTests : IDisposable
     public async Task A_download_without_a_length_reports_no_share()
     {
         using var server = new RawHttpServer(_ => RawHttpServer.Endless("application/octet-stream", cap: 1 << 20));
-        var request = http.GetToFile(server.BaseAddress + "/model.zorvm", Path.Combine(folder.Path, "model"));
+        var request = http.GetBundle(server.BaseAddress + "/model.zorvm");
         Assert.True(await host.StepUntilAsync(() => request.IsDone, TimeSpan.FromSeconds(10)));
         Assert.Null(request.Progress);
     }

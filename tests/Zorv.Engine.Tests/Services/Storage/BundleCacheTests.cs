@@ -291,6 +291,60 @@ public sealed class BundleCacheTests : IDisposable
         host.ThrowIfFaulted();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_whole_bundle_is_handed_over_off_the_main_thread_before_the_fetch_is_seen_done(bool stored)
+    {
+        if (stored)
+        {
+            Fetch(ChairUrl, 1);
+        }
+
+        Tuple<byte[], bool>? handed = null;
+        var main = Environment.CurrentManagedThreadId;
+        var request = cache.Fetch(ChairUrl, 1, bytes => Volatile.Write(ref handed, Tuple.Create(bytes, Environment.CurrentManagedThreadId == main)));
+
+        // No frame has run: the hand-over does not wait for one.
+        Assert.True(RealTime.WaitFor(() => Volatile.Read(ref handed) is not null));
+        var (bytes, onMainThread) = handed!;
+        Assert.Equal(Bundle("chair"), bytes);
+        Assert.False(onMainThread);
+        Assert.False(request.Arrived);
+        Assert.False(request.IsDone);
+
+        Assert.True(RealTime.StepUntil(host, () => request.IsDone));
+        Assert.Same(bytes, request.Bytes);
+        Assert.Equal(stored, request.FromCache);
+        Assert.True(cache.IsCached(ChairUrl, 1));
+    }
+
+    [Fact]
+    public void Nothing_is_handed_over_for_a_failed_download()
+    {
+        var handed = false;
+        var missing = cache.Fetch(server.Url("/model/0/android/none.zorvm"), 1, _ => handed = true);
+        Assert.True(RealTime.StepUntil(host, () => missing.IsDone));
+
+        Assert.NotNull(missing.Error);
+        Assert.False(missing.Arrived);
+        Assert.False(handed);
+    }
+
+    [Fact]
+    public void A_bundle_evicted_while_its_entry_is_still_being_written_is_not_left_in_the_cache()
+    {
+        // The hand-over runs before the store: an eviction there comes while the entry is still to be written.
+        var request = cache.Fetch(ChairUrl, 1, _ => cache.Evict(ChairUrl, 1));
+        Assert.True(RealTime.StepUntil(host, () => request.IsDone));
+
+        Assert.Null(request.Error);
+        Assert.Equal(Bundle("chair"), request.Bytes);
+        Assert.False(cache.IsCached(ChairUrl, 1));
+        Assert.Empty(Directory.GetFiles(cache.Folder, "*", SearchOption.AllDirectories));
+        Assert.False(Fetch(ChairUrl, 1).FromCache);
+    }
+
     [Fact]
     public void The_result_of_a_cache_load_also_waits_for_a_frame_boundary()
     {
