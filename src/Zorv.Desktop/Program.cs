@@ -3,6 +3,7 @@ using Zorv.Desktop.Catalog;
 using Zorv.Desktop.Diagnostics;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
+using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Logging;
@@ -19,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimeline.Mark("runtime started, Main");
         DesktopOptions options;
         try
         {
@@ -81,23 +83,33 @@ public static class Program
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var scene = new Scene();
         var log = scene.Log;
+        StartTimeline.Mark("scene");
 
         // Every line goes to the state folder's log file from the first line on, raylib's own lines included; the
         // terminal shows what a user may act on and where that file is (a scripted run's terminal shows every line).
         var paths = AppPaths.FromEnvironment();
         new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
+        StartTimeline.Mark("terminal sink");
 
         // The program's one set of services, closed once when it ends: settings saved, requests cancelled, log file last.
         using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
         RaylibLog.Install(log);
+        StartTimeline.Mark("log and services");
 
         // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
         // a large array); the collector still runs, in the background.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
+        // While the window opens (a few hundred milliseconds inside the window system and GL driver), the pool reads the
+        // UI font and makes the sheen table the 3D pass uploads: the first frame then waits only for the window.
+        var faces = new Lazy<FontFaces>(() => FontFaces.Read(Path.Combine(assets, DesktopSession.FontsFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
+        _ = Task.Run(() => faces.Value);
+        SheenAlbedo.Prepare();
+
         // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
         _ = Task.Run(() => Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]));
 
+        StartTimeline.Mark("warm-up started");
         RaylibPlatform platform;
         try
         {
@@ -115,12 +127,13 @@ public static class Program
             return 4;
         }
 
+        StartTimeline.Mark("window open");
         using (platform)
         {
             DesktopSession session;
             try
             {
-                session = new DesktopSession(scene, platform, assets, log);
+                session = new DesktopSession(scene, platform, assets, log, faces.Value);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -155,6 +168,7 @@ public static class Program
                 try
                 {
                     screen(scene, context);
+                    StartTimeline.Mark("screen built");
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
