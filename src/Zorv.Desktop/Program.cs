@@ -89,32 +89,34 @@ public static class Program
         // terminal shows what a user may act on and where that file is (a scripted run's terminal shows every line).
         var paths = AppPaths.FromEnvironment();
         new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
-        StartTimeline.Mark("terminal sink");
-
-        // The program's one set of services, closed once when it ends: settings saved, requests cancelled, log file last.
-        using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
+        var logFile = FileLogSink.InStateFolder(paths).AttachTo(log);
         RaylibLog.Install(log);
-        StartTimeline.Mark("log and services");
+        StartTimeline.Mark("log");
+
+        // The program's one set of services (settings, phrase tables, HTTP, bundle cache), closed once when it ends:
+        // settings saved, requests cancelled, log file last. They are made on the pool while the window opens (a few
+        // hundred milliseconds inside the window system and GL driver); until the window is open the main thread leaves
+        // the scene alone. The window's place is read from the settings once it is open.
+        var installing = new Lazy<PlatformServices>(() => ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false, logFile: logFile), LazyThreadSafetyMode.ExecutionAndPublication);
+        _ = Task.Run(() => installing.Value);
+
+        // Meanwhile the pool also reads the UI font and makes the sheen table the 3D pass uploads.
+        var faces = new Lazy<FontFaces>(() => FontFaces.Read(Path.Combine(assets, DesktopSession.FontsFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
+        _ = Task.Run(() => faces.Value);
+        SheenAlbedo.Prepare();
 
         // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
         // a large array); the collector still runs, in the background.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
-        // While the window opens (a few hundred milliseconds inside the window system and GL driver), the pool reads the
-        // UI font and makes the sheen table the 3D pass uploads: the first frame then waits only for the window.
-        var faces = new Lazy<FontFaces>(() => FontFaces.Read(Path.Combine(assets, DesktopSession.FontsFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
-        _ = Task.Run(() => faces.Value);
-        SheenAlbedo.Prepare();
-
         // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
         _ = Task.Run(() => Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]));
+        StartTimeline.Mark("pool work started");
 
-        StartTimeline.Mark("warm-up started");
         RaylibPlatform platform;
         try
         {
-            var stored = WindowPlacement.Load(services.Store);
-            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize), reason =>
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, WindowPlacement.Load(installing.Value.Store), options.WindowSize), reason =>
             {
                 // Called from inside raylib's window start, which cannot be unwound: the program ends here.
                 log.Error($"{WindowOpenFailure.Message}: {reason}");
@@ -124,10 +126,12 @@ public static class Program
         catch (InvalidOperationException ex)
         {
             log.Error(ex.Message);
+            installing.Value.Dispose();
             return 4;
         }
 
-        StartTimeline.Mark("window open");
+        using var services = installing.Value;
+        StartTimeline.Mark("window open, services");
         using (platform)
         {
             DesktopSession session;
