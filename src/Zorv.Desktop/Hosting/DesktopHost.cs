@@ -157,7 +157,6 @@ public sealed class DesktopHost : IAutomationHost
             StartTimeline.Mark("first frame's step");
         }
 
-
         if (screenshotPath is null && !Scripted && Scene.Input.GetKeyDown(Key.F12))
         {
             DrawWithKeyScreenshot();

@@ -104,8 +104,8 @@ public sealed unsafe class FontAtlas : IDisposable
         {
             // The file is written (or marked as used) off the frame; a failure costs the next start a bake, nothing more.
             var folder = cacheFolder!;
-            var file = cached ? null : baked.ToFile(hash);
-            _ = Task.Run(() => Keep(folder, path, file));
+            var made = cached ? null : baked;
+            _ = Task.Run(() => Keep(folder, path, made?.ToFile(hash)));
         }
 
         var font = Upload(baked);
