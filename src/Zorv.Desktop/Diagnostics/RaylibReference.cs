@@ -37,7 +37,8 @@ public static class RaylibReference
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // The same window as the viewer's, so both pay for the same framebuffer.
+        RL.SetConfigFlags(RaylibPlatform.WindowFlags);
         var started = Stopwatch.GetTimestamp();
         RL.InitWindow(1280, 800, Program.WindowTitle);
         if (!RL.IsWindowReady())

@@ -26,7 +26,7 @@ public sealed record DesktopOptions(string? DriveScript, string? ScreenshotDirec
         Usage: Zorv.Desktop [--demo [--model FILE.glb] | --scene NAME] [--drive FILE] [--screenshot-dir DIR] [--open FILE] [--render JOB]
           --demo                show the demo screen instead of the viewer
           --model FILE.glb      (with --demo) show this glTF model in place of the cube
-          --scene NAME          show a fixed reference scene: sheen-chair, dressed-sofa, plain-grey, grey-swatch, sides-and-alpha
+          --scene NAME          show a fixed reference scene: sheen-chair, dressed-sofa, plain-grey, grey-swatch, sides-and-alpha, coat-and-sheen-maps
           --drive FILE          run an automation script (one step per line), then exit with its result
           --screenshot-dir DIR  folder for screenshots (script 'screenshot' steps and the F12 key)
           --window WxH          open the window at this size (for example 1024x768)

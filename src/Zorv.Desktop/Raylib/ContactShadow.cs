@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zorv.Desktop.Rendering;
 using Zorv.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
@@ -9,11 +10,14 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Zorv.Desktop.Raylib;
 
 /// <summary>
-/// A soft contact shadow on an invisible floor at the model's lowest point. Each frame the model is drawn from below
-/// into a small map of how close it comes to the floor, so the shadow follows it as it turns; the floor then shows
-/// only that map, blurred, as darkness over whatever is behind it.
+/// A soft contact shadow on an invisible floor at the model's lowest point. The model is drawn from below into a small
+/// map of how close it comes to the floor, so the shadow follows it as it turns; the floor then shows only that map,
+/// blurred, as darkness over whatever is behind it.
 /// </summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// Main thread only. The map is drawn again only when a part moved or changed, into a second map over as many frames
+/// as <see cref="CasterMapSchedule{TPart}"/> gives it, while the floor keeps showing the last finished one.
+/// </remarks>
 public sealed unsafe class ContactShadow : IDisposable
 {
     public const int MapSize = 128;
@@ -24,98 +28,134 @@ public sealed unsafe class ContactShadow : IDisposable
     private readonly ShaderLibrary shaders;
     private readonly MultisampleTarget? target;
     private readonly MaterialMap* maps;
+    private readonly CasterMapSchedule<List<RlMesh>> schedule = new(chunks => chunks.Count, (chunks, i) => chunks[i].TriangleCount);
     private RenderTexture2D map;
+    private RenderTexture2D next;
     private RlMesh floor;
-    private Vector4 area;
-    private float floorHeight;
-    private int lastHash;
-    private bool drawn;
+    private MapPlace shown;
+    private MapPlace drawing;
+    private long frame;
+    private long steppedIn = -1;
 
     public ContactShadow(ShaderLibrary shaders, MultisampleTarget? target)
     {
         this.shaders = shaders;
         this.target = target;
         maps = (MaterialMap*)NativeMemory.AllocZeroed((nuint)(12 * sizeof(MaterialMap)));
-        map = RL.LoadRenderTexture(MapSize, MapSize);
-        RL.SetTextureWrap(map.Texture, TextureWrap.Clamp);
+        map = LoadMap();
+        next = LoadMap();
         floor = RL.GenMeshPlane(1, 1, 1, 1);
     }
 
+    /// <summary>Starts a frame: the map being drawn advances at most once per frame, however many views ask.</summary>
+    public void BeginFrame() => frame++;
+
+    /// <summary>Forgets the finished map: no floor until a new one is finished.</summary>
+    public void Reset() => schedule.Reset();
+
     /// <summary>
-    /// Draws the casters' map for a model inside <paramref name="bounds"/> (world space). Returns false when the model
-    /// is flat or empty, in which case no floor is drawn.
+    /// Brings the casters' map for a model inside <paramref name="bounds"/> (world space) up to date, or a step nearer.
+    /// Returns true when a finished map can be shown; false when the model is flat or empty or its first map is not
+    /// finished yet, in which case no floor is drawn.
     /// </summary>
-    public bool Prepare(IEnumerable<(List<RlMesh> Chunks, Matrix4x4 World)> casters, Bounds bounds)
+    /// <param name="casters">The opaque parts this frame; the list is read, not kept.</param>
+    /// <param name="complete">Finish any map due in this call (a single picture, not a run of frames).</param>
+    public bool Prepare(IReadOnlyList<(List<RlMesh> Chunks, Matrix4x4 World)> casters, Bounds bounds, bool complete = false)
     {
+        ArgumentNullException.ThrowIfNull(casters);
         var size = bounds.Size;
         var footprint = MathF.Max(size.X, size.Z);
-        if (map.Id == 0 || footprint <= 1e-4f || !float.IsFinite(footprint))
+        if (map.Id == 0 || next.Id == 0 || footprint <= 1e-4f || !float.IsFinite(footprint))
         {
             return false;
         }
 
-        // The map reaches past the footprint so the penumbra is not cut at its edge.
-        var half = (footprint * 0.5f) + (footprint * 0.35f);
-        var fade = MathF.Max(size.Y * 0.6f, footprint * 0.2f);
-        floorHeight = bounds.Min.Y;
-        area = new Vector4(bounds.Center.X, bounds.Center.Z, half, half);
+        if (steppedIn == frame && !complete)
+        {
+            return schedule.HasMap;
+        }
 
-        // A still model keeps its map: it is drawn again only when a part moved (the idle turn, a drag) or changed.
+        steppedIn = frame;
+        var pose = Pose(casters, bounds);
+        var work = schedule.Step(frame, casters, pose, complete);
+        if (work.Started)
+        {
+            // The map reaches past the footprint so the penumbra is not cut at its edge.
+            var half = (footprint * 0.5f) + (footprint * 0.35f);
+            drawing = new MapPlace(
+                new Vector4(bounds.Center.X, bounds.Center.Z, half, half),
+                bounds.Min.Y,
+                MathF.Max(size.Y * 0.6f, footprint * 0.2f),
+                MathF.Max(size.Y, 1e-3f) * 1.01f);
+        }
+
+        if (work.Chunks.Count > 0)
+        {
+            Draw(work);
+        }
+
+        return schedule.HasMap;
+    }
+
+    private static int Pose(IReadOnlyList<(List<RlMesh> Chunks, Matrix4x4 World)> casters, Bounds bounds)
+    {
         var key = new HashCode();
         key.Add(bounds);
-        var parts = casters.ToList();
-        foreach (var (chunks, world) in parts)
+        foreach (var (chunks, world) in casters)
         {
             key.Add(world);
             key.Add(chunks.Count);
         }
 
-        var hash = key.ToHashCode();
-        if (drawn && hash == lastHash)
-        {
-            return true;
-        }
+        return key.ToHashCode();
+    }
 
-        lastHash = hash;
-        drawn = true;
+    /// <summary>Draws this frame's chunks into the map being made; swaps it in when it is finished.</summary>
+    private void Draw(CasterWork<List<RlMesh>> work)
+    {
         var caster = shaders.ShadowCaster;
-        RL.SetShaderValue(caster.Shader, caster.FloorHeight, floorHeight, ShaderUniformDataType.Float);
-        RL.SetShaderValue(caster.Shader, caster.FadeHeight, fade, ShaderUniformDataType.Float);
+        RL.SetShaderValue(caster.Shader, caster.FloorHeight, drawing.FloorHeight, ShaderUniformDataType.Float);
+        RL.SetShaderValue(caster.Shader, caster.FadeHeight, drawing.Fade, ShaderUniformDataType.Float);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(map.Id);
+        Rlgl.EnableFramebuffer(next.Id);
         Rlgl.Viewport(0, 0, MapSize, MapSize);
-        Rlgl.ClearColor(0, 0, 0, 0);
-        Rlgl.ClearScreenBuffers();
+        if (work.Started)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+        }
 
         // Looking up from under the floor: x and z across the map, height into depth (nearest the floor wins).
-        var range = MathF.Max(size.Y, 1e-3f) * 1.01f;
+        var area = drawing.Area;
+        var half = area.Z;
         var m = new Matrix4x4(
             1f / half, 0, 0, 0,
-            0, 0, 2f / range, 0,
+            0, 0, 2f / drawing.Range, 0,
             0, 1f / half, 0, 0,
-            -area.X / half, -area.Y / half, (-2f * floorHeight / range) - 1f, 1f);
+            -area.X / half, -area.Y / half, (-2f * drawing.FloorHeight / drawing.Range) - 1f, 1f);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var material = new RlMaterial { Shader = caster.Shader, Maps = maps };
-        foreach (var (chunks, world) in parts)
+        foreach (var (chunks, index, world) in work.Chunks)
         {
-            var transform = Matrix4x4.Transpose(world);
-            foreach (var chunk in chunks)
-            {
-                RL.DrawMesh(chunk, material, transform);
-            }
+            RL.DrawMesh(chunks[index], material, Matrix4x4.Transpose(world));
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (work.Finished)
+        {
+            // The blur comes from the map's mip levels: two lookups on the floor instead of a ring of taps per pixel.
+            RL.GenTextureMipmaps(ref next.Texture);
+            RL.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
+            (map, next) = (next, map);
+            shown = drawing;
+        }
 
-        // The blur comes from the map's mip levels: two lookups on the floor instead of a ring of taps per pixel.
-        RL.GenTextureMipmaps(ref map.Texture);
-        RL.SetTextureFilter(map.Texture, TextureFilter.Trilinear);
         if (target is not null)
         {
             target.Rebind();
@@ -130,13 +170,33 @@ public sealed unsafe class ContactShadow : IDisposable
         // The 3D view pushes the projection it finds and the UI is drawn with it afterwards.
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
-        return true;
+    }
+
+    private static RenderTexture2D LoadMap()
+    {
+        var texture = RL.LoadRenderTexture(MapSize, MapSize);
+        RL.SetTextureWrap(texture.Texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>Draws the caster and the floor programs once, as a model's shadow does (see <see cref="ProgramWarmUp"/>).</summary>
+    public void WarmUp(List<RlMesh> chunks, Bounds bounds)
+    {
+        Reset();
+        if (Prepare([(chunks, Matrix4x4.Identity)], bounds, complete: true))
+        {
+            DrawFloor();
+        }
+
+        Reset();
     }
 
     /// <summary>Draws the floor with the prepared shadow, in the current 3D view, after the opaque parts.</summary>
     public void DrawFloor()
     {
         var program = shaders.ShadowFloor;
+        var area = shown.Area;
+        var floorHeight = shown.FloorHeight;
         RL.SetShaderValue(program.Shader, program.ShadowCenter, area, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(program.Shader, program.ShadowStrength, Strength, ShaderUniformDataType.Float);
         maps[0].Texture = map.Texture;
@@ -161,7 +221,15 @@ public sealed unsafe class ContactShadow : IDisposable
             RL.UnloadRenderTexture(map);
         }
 
+        if (next.Id != 0)
+        {
+            RL.UnloadRenderTexture(next);
+        }
+
         RL.UnloadMesh(floor);
         NativeMemory.Free(maps);
     }
 }
+
+/// <summary>Where a caster map lies on the floor (centre x, z and half extents) and the heights it was drawn with.</summary>
+internal readonly record struct MapPlace(Vector4 Area, float FloorHeight, float Fade, float Range);

@@ -24,6 +24,10 @@ public sealed unsafe class GlFunctions
     public const int Multisample = 0x809D;
     public const int Texture2DMultisample = 0x9100;
     public const int Texture0 = 0x84C0;
+    public const int Texture2D = 0x0DE1;
+    public const int Rgba = 0x1908;
+    public const int UnsignedByte = 0x1401;
+    public const int TextureMaxLevel = 0x813D;
 
     private GlFunctions()
     {
@@ -69,6 +73,12 @@ public sealed unsafe class GlFunctions
 
     public delegate* unmanaged<int, byte> IsEnabled { get; private init; }
 
+    public delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D { get; private init; }
+
+    public delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexSubImage2D { get; private init; }
+
+    public delegate* unmanaged<int, int, int, void> TexParameteri { get; private init; }
+
     /// <summary>The functions of the current context, or null when this platform's loader does not give them all.</summary>
     public static GlFunctions? Load()
     {
@@ -96,6 +106,9 @@ public sealed unsafe class GlFunctions
                 TexImage2DMultisample = (delegate* unmanaged<int, int, int, int, int, byte, void>)Proc("glTexImage2DMultisample"),
                 FramebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Proc("glFramebufferTexture2D"),
                 IsEnabled = (delegate* unmanaged<int, byte>)Proc("glIsEnabled"),
+                TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Proc("glTexImage2D"),
+                TexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Proc("glTexSubImage2D"),
+                TexParameteri = (delegate* unmanaged<int, int, int, void>)Proc("glTexParameteri"),
             };
             return f;
         }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Raylib_cs;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
+using Zorv.Engine.Imaging;
 using RL = Raylib_cs.Raylib;
 using EngineMesh = Zorv.Engine.Rendering.Mesh;
 using EngineTexture = Zorv.Engine.Rendering.Texture2D;
@@ -24,6 +25,28 @@ public sealed class GpuTexture
     public FilterMode Filter;
 
     public bool Mipmaps;
+
+    /// <summary>A large texture's upload spread over frames, or null.</summary>
+    internal BandedUpload? Banded;
+}
+
+/// <summary>
+/// A large texture on its way to the GPU in bands of rows: its storage and smaller mip levels go first, then its full-size
+/// level a band at a time; it is used only once the last band is in.
+/// </summary>
+internal sealed class BandedUpload(uint id, int version, byte[] data, int levels)
+{
+    public uint Id { get; } = id;
+
+    public int Version { get; } = version;
+
+    /// <summary>All levels, the full-size one first (or only that one without mipmaps).</summary>
+    public byte[] Data { get; } = data;
+
+    public int Levels { get; } = levels;
+
+    /// <summary>Rows of the full-size level uploaded so far.</summary>
+    public int Rows { get; set; }
 }
 
 /// <summary>The GPU copy of a mesh: per sub-mesh, the 16-bit chunks it was split into.</summary>
@@ -34,6 +57,12 @@ public sealed class GpuMesh
     public int Version;
 
     public bool Released;
+
+    /// <summary>Chunks still to upload (sub-mesh, chunk) while the upload is spread over frames; null when none is under way.</summary>
+    internal Queue<(int SubMesh, MeshChunk Chunk)>? Planned;
+
+    /// <summary>The mesh version <see cref="Planned"/> was made for.</summary>
+    internal int PlannedVersion;
 }
 
 /// <summary>
@@ -50,12 +79,23 @@ public sealed class GpuCache : IDisposable
     private readonly HashSet<object> live = [];
     private readonly Log log;
     private readonly int anisotropyLimit;
+    private readonly GlFunctions? gl;
+
+    /// <summary>
+    /// Pixels of one band of a large texture's full-size level: textures of more than two bands go up over frames under
+    /// the upload budget (a 2048² picture with its mip levels would otherwise hold one frame for its whole copy).
+    /// </summary>
+    public const int BandPixels = 512 * 1024;
+
+    /// <summary>Largest picture whose mip levels the upload makes on the CPU when none were made ahead.</summary>
+    public const int CpuMipmapPixels = 512 * 512;
 
     /// <param name="anisotropyLimit">Most anisotropic probes per lookup on mipmapped textures (1: none); see <see cref="TextureSampling.AnisotropyLimitFor"/>.</param>
     public GpuCache(Log log, int anisotropyLimit = TextureSampling.HardwareAnisotropy)
     {
         this.log = log;
         this.anisotropyLimit = anisotropyLimit;
+        gl = GlFunctions.Load();
         White = LoadSolid(255, 255, 255, 255);
         FlatNormal = LoadSolid(128, 128, 255, 255);
     }
@@ -89,6 +129,13 @@ public sealed class GpuCache : IDisposable
             live.Add(gpu);
             var owned = gpu;
             texture.Disposed += _ => releaseQueue.Enqueue(owned);
+        }
+
+        if (gpu.Banded is { } unfinished)
+        {
+            // Wanted whole now (a shown model): the bands so far are dropped and it goes up in one piece.
+            DeleteTexture(unfinished.Id);
+            gpu.Banded = null;
         }
 
         var mipmaps = texture.Mipmaps && texture.FilterMode != FilterMode.Point;
@@ -147,13 +194,21 @@ public sealed class GpuCache : IDisposable
             return false;
         }
 
+        if (budget is not null && gl is not null && texture!.Width * texture.Height > BandPixels * 2)
+        {
+            return PrepareBanded(texture, budget);
+        }
+
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture(texture, White);
         budget?.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return true;
     }
 
-    /// <summary>The mesh counterpart of <see cref="Prepare(EngineTexture?, UploadBudget?)"/>.</summary>
+    /// <summary>
+    /// The mesh counterpart of <see cref="Prepare(EngineTexture?, UploadBudget?)"/>: a large mesh goes up a chunk at a
+    /// time under the budget, over as many frames as it needs, and counts as current only once all of it is there.
+    /// </summary>
     public bool Prepare(EngineMesh mesh, UploadBudget? budget)
     {
         if (IsCurrent(mesh))
@@ -161,14 +216,34 @@ public sealed class GpuCache : IDisposable
             return true;
         }
 
-        if (budget is { CanUpload: false })
+        if (budget is null)
+        {
+            Mesh(mesh);
+            return true;
+        }
+
+        if (!budget.CanUpload)
         {
             return false;
         }
 
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        Mesh(mesh);
-        budget?.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        var gpu = Plan(mesh);
+        var planned = gpu.Planned!;
+        while (planned.Count > 0 && budget.CanUpload)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var (sub, chunk) = planned.Dequeue();
+            gpu.SubMeshes[sub].Add(UploadChunk(mesh, chunk));
+            budget.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        if (planned.Count > 0)
+        {
+            return false;
+        }
+
+        gpu.Planned = null;
+        gpu.Version = mesh.Version;
         return true;
     }
 
@@ -180,36 +255,62 @@ public sealed class GpuCache : IDisposable
             return null;
         }
 
-        var gpu = mesh.HostData as GpuMesh;
-        if (gpu is not null && !gpu.Released && gpu.Version == mesh.Version)
+        if (mesh.HostData is GpuMesh { Released: false } current && current.Version == mesh.Version)
         {
-            return gpu;
+            return current;
         }
 
+        var gpu = Plan(mesh);
+        var planned = gpu.Planned!;
+        while (planned.Count > 0)
+        {
+            var (sub, chunk) = planned.Dequeue();
+            gpu.SubMeshes[sub].Add(UploadChunk(mesh, chunk));
+        }
+
+        gpu.Planned = null;
+        gpu.Version = mesh.Version;
+        return gpu;
+    }
+
+    /// <summary>
+    /// The GPU mesh of <paramref name="mesh"/> with its chunks planned: kept as it is when an upload of this version is
+    /// under way, otherwise emptied and planned anew.
+    /// </summary>
+    private GpuMesh Plan(EngineMesh mesh)
+    {
+        var gpu = mesh.HostData as GpuMesh;
         if (gpu is null || gpu.Released)
         {
             gpu = new GpuMesh { Version = -1 };
             mesh.HostData = gpu;
             live.Add(gpu);
-            mesh.Disposed += _ => releaseQueue.Enqueue(gpu);
+            var owned = gpu;
+            mesh.Disposed += _ => releaseQueue.Enqueue(owned);
+        }
+        else if (gpu.Planned is not null && gpu.PlannedVersion == mesh.Version)
+        {
+            return gpu;
         }
         else
         {
             Free(gpu);
         }
 
-        foreach (var sub in mesh.GetSubMeshes())
+        var planned = new Queue<(int, MeshChunk)>();
+        var subMeshes = mesh.GetSubMeshes();
+        for (var i = 0; i < subMeshes.Count; i++)
         {
-            var chunks = new List<Mesh>();
-            foreach (var chunk in MeshChunker.Split(mesh.Indices, sub.IndexStart, sub.IndexCount, mesh.VertexCount))
+            gpu.SubMeshes.Add([]);
+            foreach (var chunk in MeshChunker.Split(mesh.Indices, subMeshes[i].IndexStart, subMeshes[i].IndexCount, mesh.VertexCount))
             {
-                chunks.Add(UploadChunk(mesh, chunk));
+                planned.Enqueue((i, chunk));
             }
-
-            gpu.SubMeshes.Add(chunks);
         }
 
-        gpu.Version = mesh.Version;
+        gpu.Planned = planned;
+        gpu.PlannedVersion = mesh.Version;
+        gpu.Version = -1;
         return gpu;
     }
 
@@ -227,6 +328,104 @@ public sealed class GpuCache : IDisposable
         }
     }
 
+    /// <summary>One step of a large texture's upload: storage and small levels first, then bands of its full-size level.</summary>
+    private unsafe bool PrepareBanded(EngineTexture texture, UploadBudget budget)
+    {
+        var gpu = texture.HostData as GpuTexture;
+        if (gpu is null || gpu.Released)
+        {
+            gpu = new GpuTexture { Version = -1 };
+            texture.HostData = gpu;
+            live.Add(gpu);
+            var owned = gpu;
+            texture.Disposed += _ => releaseQueue.Enqueue(owned);
+        }
+
+        var mipmaps = texture.Mipmaps && texture.FilterMode != FilterMode.Point;
+        var (width, height) = (texture.Width, texture.Height);
+        if (gpu.Banded is { } stale && stale.Version != texture.Version)
+        {
+            DeleteTexture(stale.Id);
+            gpu.Banded = null;
+        }
+
+        if (gpu.Banded is null)
+        {
+            // Levels made ahead are needed: the GPU could make them only once the full-size level is whole.
+            var prepared = mipmaps && texture.PreparedMipmaps is { } chain && chain.Version == texture.Version ? chain : null;
+            if (mipmaps && prepared is null)
+            {
+                var whole = System.Diagnostics.Stopwatch.GetTimestamp();
+                Texture(texture, White);
+                budget.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(whole).TotalMilliseconds);
+                return true;
+            }
+
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            texture.PreparedMipmaps = null;
+            var banded = new BandedUpload(NewTexture(), texture.Version, prepared?.Data ?? texture.Pixels, prepared?.Levels ?? 1);
+            gl!.BindTexture(GlFunctions.Texture2D, banded.Id);
+            fixed (byte* data = banded.Data)
+            {
+                var offset = (long)width * height * 4;
+                for (var level = 0; level < banded.Levels; level++)
+                {
+                    var (w, h) = (Math.Max(1, width >> level), Math.Max(1, height >> level));
+                    gl.TexImage2D(GlFunctions.Texture2D, level, GlFunctions.Rgba8, w, h, 0, GlFunctions.Rgba, GlFunctions.UnsignedByte, level == 0 ? null : data + offset);
+                    offset += level == 0 ? 0 : (long)w * h * 4;
+                }
+            }
+
+            gl.TexParameteri(GlFunctions.Texture2D, GlFunctions.TextureMaxLevel, banded.Levels - 1);
+            gl.BindTexture(GlFunctions.Texture2D, 0);
+            gpu.Banded = banded;
+            budget.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        var upload = gpu.Banded;
+        var bandRows = Math.Max(1, BandPixels / width);
+        while (upload.Rows < height && budget.CanUpload)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var rows = Math.Min(bandRows, height - upload.Rows);
+            gl!.BindTexture(GlFunctions.Texture2D, upload.Id);
+            fixed (byte* data = upload.Data)
+            {
+                gl.TexSubImage2D(GlFunctions.Texture2D, 0, 0, upload.Rows, width, rows, GlFunctions.Rgba, GlFunctions.UnsignedByte, data + ((long)upload.Rows * width * 4));
+            }
+
+            gl.BindTexture(GlFunctions.Texture2D, 0);
+            upload.Rows += rows;
+            budget.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+
+        if (upload.Rows < height)
+        {
+            return false;
+        }
+
+        if (gpu.Texture.Id != 0)
+        {
+            RL.UnloadTexture(gpu.Texture);
+        }
+
+        gpu.Texture = new Texture2D { Id = upload.Id, Width = width, Height = height, Mipmaps = upload.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        gpu.Mipmaps = mipmaps;
+        gpu.Banded = null;
+        ApplySampling(gpu, texture);
+        gpu.Version = texture.Version;
+        return true;
+    }
+
+    private unsafe uint NewTexture()
+    {
+        uint id;
+        gl!.GenTextures(1, &id);
+        return id;
+    }
+
+    private unsafe void DeleteTexture(uint id) => gl?.DeleteTextures(1, &id);
+
     private void Release(object item)
     {
         if (!live.Remove(item))
@@ -238,6 +437,12 @@ public sealed class GpuCache : IDisposable
         {
             case GpuTexture t:
                 t.Released = true;
+                if (t.Banded is { } unfinished)
+                {
+                    DeleteTexture(unfinished.Id);
+                    t.Banded = null;
+                }
+
                 if (t.Texture.Id != 0)
                 {
                     RL.UnloadTexture(t.Texture);
@@ -261,13 +466,21 @@ public sealed class GpuCache : IDisposable
         }
 
         gpu.SubMeshes.Clear();
+        gpu.Planned = null;
     }
 
     private unsafe Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
-        // Levels made ahead off the main thread are copied as they are; otherwise the GPU makes them.
+        // Levels made ahead off the main thread are copied as they are; a large picture without them gets them from the GPU.
         var prepared = mipmaps && texture.PreparedMipmaps is { } chain && chain.Version == texture.Version ? chain : null;
         texture.PreparedMipmaps = null;
+
+        // A small picture's levels are made here: a software rasterizer's own mipmap pass costs several times as much.
+        if (mipmaps && prepared is null && (long)texture.Width * texture.Height <= CpuMipmapPixels)
+        {
+            prepared = MipChain.Build(texture.Pixels, texture.Width, texture.Height, texture.Version);
+        }
+
         Texture2D gpu;
         fixed (byte* pixels = prepared?.Data ?? texture.Pixels)
         {
@@ -397,14 +610,32 @@ public sealed class GpuCache : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// A solid stand-in sampled exactly like a model's own textures (power-of-two, a full mip chain, trilinear, repeat): a
+    /// software rasterizer builds a program variant per texture state it meets, so a material that lacks a map must not
+    /// differ from one that has it.
+    /// </summary>
     private static unsafe Texture2D LoadSolid(byte r, byte g, byte b, byte a)
     {
-        var pixel = stackalloc byte[] { r, g, b, a };
-        var image = new Image { Data = pixel, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        const int Pixels = (StandInSize * StandInSize) + ((StandInSize / 2) * (StandInSize / 2)) + 1;
+        var levels = stackalloc byte[Pixels * 4];
+        for (var i = 0; i < Pixels; i++)
+        {
+            levels[(i * 4) + 0] = r;
+            levels[(i * 4) + 1] = g;
+            levels[(i * 4) + 2] = b;
+            levels[(i * 4) + 3] = a;
+        }
+
+        var image = new Image { Data = levels, Width = StandInSize, Height = StandInSize, Mipmaps = 3, Format = PixelFormat.UncompressedR8G8B8A8 };
         var texture = RL.LoadTextureFromImage(image);
         RL.SetTextureWrap(texture, TextureWrap.Repeat);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
+
+    /// <summary>Side of the stand-in textures: the smallest square with the mip chain of a large texture (three levels).</summary>
+    private const int StandInSize = 4;
 
     public void Dispose()
     {

@@ -59,7 +59,14 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
     private bool focused = true;
 
     /// <summary>
-    /// Opens a resizable window with vsync and 4x MSAA where the driver offers them, placed by <paramref name="place"/>
+    /// The window's flags: resizable, vsync where the driver offers it, and no multisampling of the window itself
+    /// (frames are multisampled through MultisampleTarget where that is cheap, a GPU; a software rasterizer drawing
+    /// into a 4x window paid for the samples in every frame that was meant to be single-sampled).
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+
+    /// <summary>
+    /// Opens a resizable window with vsync where the driver offers it, placed by <paramref name="place"/>
     /// from the monitor's size (see <see cref="WindowPlacement"/>).
     /// </summary>
     /// <param name="title">The window's title.</param>
@@ -76,7 +83,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
             throw new InvalidOperationException(problem);
         }
 
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(WindowFlags);
         using (RaylibLog.WatchWindowOpening(onOpenFailure))
         {
             RL.InitWindow(1280, 800, title);

@@ -14,8 +14,9 @@ namespace Zorv.Desktop.Raylib;
 
 /// <summary>
 /// Draws the 3D views: every enabled camera in ascending depth, each clearing as it asks (sky, solid colour or depth
-/// only), then the active mesh renderers on the layers of its culling mask: opaque materials first, the soft contact
-/// shadow on an invisible floor under them, blended materials last from back to front. Lit programs take the key
+/// only), then the active mesh renderers on the layers of its culling mask: opaque materials first (near to far), the
+/// sky behind them, the soft contact shadow on an invisible floor under them, blended materials last from back to
+/// front. Each material draws with the program variant for the features it has. Lit programs take the key
 /// light and the light of the sky (<see cref="SkyLighting"/>).
 /// </summary>
 /// <remarks>
@@ -39,23 +40,39 @@ public sealed unsafe class ScenePass : IRenderPass
     private const int EnvironmentSlot = 5;
     private const int SheenTableSlot = 6;
 
-    private static readonly string[] LitTextures = [Engine.Rendering.Material.MainTextureName, "_BumpMap", "_OcclusionMap", "_EmissionMap", "_MetallicGlossMap"];
+    /// <summary>Cloth rougher than this reflects the sky from its irradiance (<see cref="ProgramFeatures.RoughReflection"/>).</summary>
+    public const float RoughReflectionFrom = 0.7f;
+
+    /// <summary>A model material's maps in the order of the programs' per-map arrays (maps.glsl).</summary>
+    public static readonly string[] MapNames =
+    [
+        Engine.Rendering.Material.MainTextureName, "_BumpMap", "_OcclusionMap", "_EmissionMap", "_MetallicGlossMap",
+        "_ClearcoatMap", "_ClearcoatRoughnessMap", "_ClearcoatNormalMap", "_SheenColorMap", "_SheenRoughnessMap",
+    ];
 
     private readonly ShaderLibrary shaders;
     private readonly GpuCache cache;
     private readonly MaterialMap* maps;
     private readonly List<DrawEntry> opaque = [];
     private readonly List<DrawEntry> blended = [];
-    private readonly ProgramWarmUp warmUp = new();
+    private readonly ProgramWarmUp warmUp;
+    private readonly HashSet<(ProgramKind, ProgramFeatures)> warmed = [];
+    private readonly IReadOnlyList<Engine.Rendering.Material> warmMaterials;
+    private bool warmedThisFrame;
+    private readonly Engine.Rendering.Mesh warmMesh = ProgramWarmUp.Mesh();
+    private readonly Engine.Rendering.Texture2D warmTexture = ProgramWarmUp.Texture();
+    private readonly List<(List<RlMesh> Chunks, Matrix4x4 World)> casters = [];
+    private readonly List<MeshRenderer> enabled = [];
     private readonly StagedReveal reveal = new();
     private readonly List<MeshRenderer> visible = [];
     private readonly UploadBudget? budget;
     private readonly SkyLighting skyLighting;
     private readonly ContactShadow shadow;
     private readonly Texture2D sheenTable;
-    private readonly Vector4[] texSt = new Vector4[5];
-    private readonly float[] texRotation = new float[5];
-    private readonly int[] texUv = new int[5];
+    private readonly Vector4[] texSt = new Vector4[MapNames.Length];
+    private readonly float[] texRotation = new float[MapNames.Length];
+    private readonly int[] texUv = new int[MapNames.Length];
+    private readonly GlFunctions? gl = GlFunctions.Load();
     private RlMesh skyQuad;
     private float exposure = 1f;
     private Vector2 drawSize;
@@ -71,6 +88,52 @@ public sealed unsafe class ScenePass : IRenderPass
         skyLighting = new SkyLighting(log);
         shadow = new ContactShadow(shaders, target);
         sheenTable = LoadSheenTable();
+        warmMaterials = ProgramWarmUp.Materials(warmTexture);
+        warmUp = new ProgramWarmUp(WarmUpSteps());
+    }
+
+    /// <summary>
+    /// One step per program variant the demo models and catalog textiles use, then the shadow's two programs. A model
+    /// whose materials need another variant has it warmed while its upload is still held back (<see cref="Prepare"/>).
+    /// </summary>
+    private IEnumerable<Action> WarmUpSteps()
+    {
+        foreach (var (kind, features) in ShaderLibrary.CommonVariants)
+        {
+            yield return () => WarmVariant(kind, features);
+        }
+
+        yield return () =>
+        {
+            if (cache.Mesh(warmMesh) is { SubMeshes: [var chunks, ..] })
+            {
+                shadow.WarmUp(chunks, warmMesh.Bounds);
+                Rlgl.EnableBackfaceCulling();
+            }
+        };
+    }
+
+    /// <summary>Draws a few pixels with one program variant, culling off and on, so its first real draw compiles nothing.</summary>
+    private void WarmVariant(ProgramKind kind, ProgramFeatures features)
+    {
+        features &= ShaderLibrary.FeaturesOf(kind);
+        if (warmed.Contains((kind, features)) || cache.Mesh(warmMesh) is not { SubMeshes: [var chunks, ..] })
+        {
+            return;
+        }
+
+        warmed.Add((kind, features));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        foreach (var material in warmMaterials)
+        {
+            DrawMaterial(kind, features, material, chunks, Matrix4x4.Identity, Vector3.UnitZ, null);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>Models not drawn in the last frame because their upload is still spread over frames.</summary>
@@ -91,8 +154,19 @@ public sealed unsafe class ScenePass : IRenderPass
         skyLighting.Update(settings);
         exposure = settings?.Exposure ?? 1f;
         var light = Light.FindKeyLight(scene);
-        warmUp.OnFrame(shaders, skyQuad);
-        reveal.Select(scene.FindAll<MeshRenderer>().Where(r => r.Enabled).ToList(), RootOf, Prepare, visible);
+        warmedThisFrame = false;
+        warmUp.OnFrame();
+        shadow.BeginFrame();
+        enabled.Clear();
+        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        {
+            if (renderer.Enabled)
+            {
+                enabled.Add(renderer);
+            }
+        }
+
+        reveal.Select(enabled, RootOf, Prepare, visible);
         cache.ReleasePending(budget);
         var renderers = visible;
 
@@ -103,8 +177,8 @@ public sealed unsafe class ScenePass : IRenderPass
             var part = ViewportPass.Begin(camera, size);
             try
             {
-                Clear(camera, settings, view, projection);
-                DrawCamera(camera, renderers, view, projection, light);
+                var sky = Clear(camera, settings);
+                DrawCamera(camera, renderers, view, projection, light, sky);
             }
             finally
             {
@@ -140,12 +214,30 @@ public sealed unsafe class ScenePass : IRenderPass
             {
                 ready &= cache.Prepare(texture, allowance);
             }
+
+            // A variant the warm-up has not drawn would be compiled by the model's first drawn frame: it is drawn
+            // here instead, while the model is still held back, at most one a frame.
+            var kind = shaders.KindOf(material.Shader.Name);
+            var variant = (Kind: kind, Features: FeaturesOf(material, kind) & ShaderLibrary.FeaturesOf(kind));
+            if (budgeted && !warmed.Contains(variant))
+            {
+                if (warmedThisFrame)
+                {
+                    ready = false;
+                }
+                else
+                {
+                    warmedThisFrame = true;
+                    WarmVariant(variant.Kind, variant.Features);
+                }
+            }
         }
 
         return ready;
     }
 
-    private void Clear(Camera camera, RenderSettings? settings, Matrix4x4 view, Matrix4x4 projection)
+    /// <summary>Clears as the camera asks; returns the sky to draw behind the opaque parts, if it clears to one.</summary>
+    private static Engine.Rendering.Material? Clear(Camera camera, RenderSettings? settings)
     {
         Rlgl.DrawRenderBatchActive();
         switch (camera.ClearMode)
@@ -161,13 +253,10 @@ public sealed unsafe class ScenePass : IRenderPass
                 break;
             default:
                 RL.ClearBackground(ToRl(camera.BackgroundColor));
-                if (settings?.SkyMaterial is { } sky)
-                {
-                    DrawSky(sky, view, projection);
-                }
-
-                break;
+                return settings?.SkyMaterial;
         }
+
+        return null;
     }
 
     private void DrawSky(Engine.Rendering.Material sky, Matrix4x4 view, Matrix4x4 projection)
@@ -190,16 +279,19 @@ public sealed unsafe class ScenePass : IRenderPass
         ResetMaps();
         maps[0].Texture = usePicture == 1 ? cache.Texture(picture, cache.White) : cache.White;
         maps[0].Color = RlColor.White;
-        Rlgl.DisableDepthTest();
+
+        // The quad lies on the far plane and is drawn after the opaque parts with the depth test: pixels they cover
+        // skip the sky's shading, which on a software rasterizer is a large share of the frame.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(skyQuad, new RlMaterial { Shader = program.Shader, Maps = maps }, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawCamera(Camera camera, List<MeshRenderer> renderers, Matrix4x4 view, Matrix4x4 projection, Light? light)
+    private void DrawCamera(Camera camera, List<MeshRenderer> renderers, Matrix4x4 view, Matrix4x4 projection, Light? light, Engine.Rendering.Material? sky)
     {
         opaque.Clear();
         blended.Clear();
@@ -229,7 +321,8 @@ public sealed unsafe class ScenePass : IRenderPass
                     continue;
                 }
 
-                var item = new DrawEntry(gpu.SubMeshes[i], material, world, Vector3.DistanceSquared(eye, bounds.Center));
+                var kind = shaders.KindOf(material.Shader.Name);
+                var item = new DrawEntry(gpu.SubMeshes[i], material, kind, FeaturesOf(material, kind), world, Vector3.DistanceSquared(eye, bounds.Center));
                 (ShaderLibrary.IsBlended(material.RenderQueue) ? blended : opaque).Add(item);
             }
         }
@@ -243,7 +336,14 @@ public sealed unsafe class ScenePass : IRenderPass
         // The map's own framebuffer and viewport are given back for the window's whole view; a pane or an off-screen
         // picture takes its own back, and the pane's scissor must not clip the map's clear.
         ViewportPass.Suspend(camera);
-        var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box && shadow.Prepare(opaque.Select(e => (e.Chunks, e.World)), box);
+        casters.Clear();
+        foreach (var entry in opaque)
+        {
+            casters.Add((entry.Chunks, entry.World));
+        }
+
+        var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box
+            && shadow.Prepare(casters, box, complete: OffscreenFramebuffer is not null);
         ViewportPass.Resume(camera, drawSize, OffscreenFramebuffer);
 
         var camera3D = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -257,7 +357,12 @@ public sealed unsafe class ScenePass : IRenderPass
 
         foreach (var item in opaque)
         {
-            DrawEntryNow(item, eye, light);
+            DrawMaterial(item.Kind, item.Features, item.Material, item.Chunks, item.World, eye, light);
+        }
+
+        if (sky is not null)
+        {
+            DrawSky(sky, view, projection);
         }
 
         if (shadowed)
@@ -267,7 +372,7 @@ public sealed unsafe class ScenePass : IRenderPass
 
         foreach (var item in blended)
         {
-            DrawEntryNow(item, eye, light);
+            DrawMaterial(item.Kind, item.Features, item.Material, item.Chunks, item.World, eye, light);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -276,11 +381,9 @@ public sealed unsafe class ScenePass : IRenderPass
         RL.EndMode3D();
     }
 
-    private void DrawEntryNow(DrawEntry item, Vector3 eye, Light? light)
+    private void DrawMaterial(ProgramKind kind, ProgramFeatures features, Engine.Rendering.Material material, List<RlMesh> chunks, Matrix4x4 world, Vector3 eye, Light? light)
     {
-        var material = item.Material;
-        var kind = shaders.KindOf(material.Shader.Name);
-        var program = shaders[kind];
+        var program = shaders[kind, features];
         var shader = program.Shader;
 
         ResetMaps();
@@ -308,39 +411,25 @@ public sealed unsafe class ScenePass : IRenderPass
             SetFloat(shader, program.EnvironmentLevelHeight, EnvironmentLighting.LevelHeight);
             maps[EnvironmentSlot].Texture = skyLighting.Specular;
             maps[SheenTableSlot].Texture = sheenTable;
-            var sheen = material.Colors.TryGetValue("_SheenColor", out var sc) ? new Vector3(sc.R, sc.G, sc.B) : (kind == ProgramKind.Cloth ? -Vector3.One : Vector3.Zero);
-            var sheenRoughness = material.HasFloat("_SheenRoughness") ? material.GetFloat("_SheenRoughness") : FabricSheenRoughness;
-            if (sheen.X < 0)
-            {
-                // Catalog cloth: a negative tint tells the cloth program to take the sheen from the textile's own colour,
-                // so a light boucle stays light and a velvet glows in its own hue.
-                sheen = -FabricSheenTint;
-            }
-
+            var (sheen, sheenRoughness) = SheenOf(material, kind);
             RL.SetShaderValue(shader, program.SheenColor, sheen, ShaderUniformDataType.Vec3);
             SetFloat(shader, program.SheenRoughness, sheenRoughness);
+            SetMapTransforms(program, material);
+            BindMap(features, ProgramFeatures.SheenColorMap, material, 8);
+            BindMap(features, ProgramFeatures.SheenRoughnessMap, material, 9);
         }
 
         var cull = false;
         if (kind == ProgramKind.Lit)
         {
-            for (var i = 0; i < LitTextures.Length; i++)
-            {
-                var name = LitTextures[i];
-                texSt[i] = new Vector4(material.GetTextureScale(name), material.GetTextureOffset(name).X, material.GetTextureOffset(name).Y);
-                texRotation[i] = material.GetFloat(name + "Rotation");
-                texUv[i] = material.GetFloat(name + "UV") >= 0.5f ? 1 : 0;
-            }
-
-            maps[1].Texture = cache.Texture(material.GetTexture("_BumpMap"), cache.FlatNormal);
-            maps[2].Texture = cache.Texture(material.GetTexture("_OcclusionMap"), cache.White);
-            maps[3].Texture = cache.Texture(material.GetTexture("_EmissionMap"), cache.White);
-            maps[4].Texture = cache.Texture(material.GetTexture("_MetallicGlossMap"), cache.White);
-            RL.SetShaderValueV(shader, program.TexSt, texSt, ShaderUniformDataType.Vec4, texSt.Length);
-            RL.SetShaderValueV(shader, program.TexRotation, texRotation, ShaderUniformDataType.Float, texRotation.Length);
-            RL.SetShaderValueV(shader, program.TexUv, texUv, ShaderUniformDataType.Int, texUv.Length);
-            var hasBump = material.GetTexture("_BumpMap") is not null;
-            SetFloat(shader, program.BumpScale, !hasBump ? 0f : material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f);
+            BindMap(features, ProgramFeatures.NormalMap, material, 1);
+            BindMap(features, ProgramFeatures.OcclusionMap, material, 2);
+            BindMap(features, ProgramFeatures.EmissionMap, material, 3);
+            BindMap(features, ProgramFeatures.MetallicRoughnessMap, material, 4);
+            BindMap(features, ProgramFeatures.ClearcoatMap, material, 5);
+            BindMap(features, ProgramFeatures.ClearcoatRoughnessMap, material, 6);
+            BindMap(features, ProgramFeatures.ClearcoatNormalMap, material, 7);
+            SetFloat(shader, program.BumpScale, material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f);
             SetFloat(shader, program.OcclusionStrength, material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f);
             SetFloat(shader, program.Metallic, material.GetFloat("_Metallic"));
             SetFloat(shader, program.Roughness, material.HasFloat("_Glossiness") ? 1f - material.GetFloat("_Glossiness") : 0.5f);
@@ -348,25 +437,23 @@ public sealed unsafe class ScenePass : IRenderPass
             RL.SetShaderValue(shader, program.EmissionColor, emission, ShaderUniformDataType.Vec3);
             SetFloat(shader, program.Clearcoat, material.GetFloat("_ClearcoatFactor"));
             SetFloat(shader, program.ClearcoatRoughness, material.GetFloat("_ClearcoatRoughness"));
+            SetFloat(shader, program.ClearcoatNormalScale, material.HasFloat("_ClearcoatNormalScale") ? material.GetFloat("_ClearcoatNormalScale") : 1f);
             cull = material.GetFloat("_Cull") >= 1.5f;
         }
 
         if (kind == ProgramKind.Cloth)
         {
-            // Before a textile is put on, a model's own normal map shapes its cloth.
-            var ownNormals = material.GetTexture("_NormTex") is null && material.GetTexture("_BumpMap") is not null;
-            var normalName = ownNormals ? "_BumpMap" : "_NormTex";
+            var normalName = ClothNormalMapOf(material);
             maps[1].Texture = cache.Texture(material.GetTexture(normalName), cache.FlatNormal);
             maps[2].Texture = cache.Texture(material.GetTexture("_DetailNormal"), cache.FlatNormal);
             maps[3].Texture = cache.Texture(material.GetTexture("_OcclusionMap"), cache.White);
             SetSt(program.NormTexSt, shader, material.GetTextureScale(normalName), material.GetTextureOffset(normalName));
             SetSt(program.DetailSt, shader, material.GetTextureScale("_DetailNormal"), material.GetTextureOffset("_DetailNormal"));
-            var intensity = material.HasFloat("_DetailIntensity") ? material.GetFloat("_DetailIntensity") : DefaultDetailIntensity;
-            SetFloat(shader, program.DetailIntensity, intensity);
-            SetFloat(shader, program.Roughness, material.HasFloat("_Glossiness") ? Math.Clamp(1f - material.GetFloat("_Glossiness"), 0.03f, 1f) : FabricRoughness);
-            SetFloat(shader, program.NormalScale, ownNormals && material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f);
+            SetFloat(shader, program.DetailIntensity, DetailIntensityOf(material));
+            SetFloat(shader, program.Roughness, ClothRoughnessOf(material));
+            SetFloat(shader, program.NormalScale, normalName == "_BumpMap" && material.HasFloat("_BumpScale") ? material.GetFloat("_BumpScale") : 1f);
             SetInt(shader, program.OcclusionUv, material.GetFloat("_OcclusionMapUV") >= 0.5f ? 1 : 0);
-            SetFloat(shader, program.OcclusionStrength, material.GetTexture("_OcclusionMap") is null ? 0f : material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f);
+            SetFloat(shader, program.OcclusionStrength, material.HasFloat("_OcclusionStrength") ? material.GetFloat("_OcclusionStrength") : 1f);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -382,11 +469,146 @@ public sealed unsafe class ScenePass : IRenderPass
         }
 
         var rlMaterial = new RlMaterial { Shader = shader, Maps = maps };
-        var transform = Matrix4x4.Transpose(item.World);
-        foreach (var chunk in item.Chunks)
+        var transform = Matrix4x4.Transpose(world);
+        foreach (var chunk in chunks)
         {
             RL.DrawMesh(chunk, rlMaterial, transform);
         }
+    }
+
+    /// <summary>
+    /// The program features <paramref name="material"/> needs when drawn by <paramref name="kind"/>: a feature for each
+    /// map it has (a textile's normal map on cloth, or the model's own before a textile is put on), the detail normal
+    /// where it is weighted, the clear coat and sheen where their factors reach above zero, and the cut of MASK.
+    /// </summary>
+    public static ProgramFeatures FeaturesOf(Engine.Rendering.Material material, ProgramKind kind)
+    {
+        var f = ProgramFeatures.None;
+        void Add(ProgramFeatures feature, bool when)
+        {
+            if (when)
+            {
+                f |= feature;
+            }
+        }
+
+        bool Has(string name) => material.GetTexture(name) is { IsDisposed: false, Pixels.Length: > 0 };
+        switch (kind)
+        {
+            case ProgramKind.Cloth:
+                Add(ProgramFeatures.NormalMap, Has(ClothNormalMapOf(material)));
+                Add(ProgramFeatures.DetailNormal, Has("_DetailNormal") && DetailIntensityOf(material) != 0f);
+                Add(ProgramFeatures.OcclusionMap, Has("_OcclusionMap") && (!material.HasFloat("_OcclusionStrength") || material.GetFloat("_OcclusionStrength") > 0f));
+                Add(ProgramFeatures.RoughReflection, ClothRoughnessOf(material) >= RoughReflectionFrom);
+                var ownSheen = material.Colors.ContainsKey("_SheenColor");
+                Add(ProgramFeatures.SheenColorMap, ownSheen && Has("_SheenColorMap"));
+                Add(ProgramFeatures.SheenRoughnessMap, ownSheen && Has("_SheenRoughnessMap"));
+                break;
+            case ProgramKind.Lit:
+                Add(ProgramFeatures.AlphaMask, AlphaModeOf(material) == 1);
+                Add(ProgramFeatures.NormalMap, Has("_BumpMap"));
+                Add(ProgramFeatures.OcclusionMap, Has("_OcclusionMap"));
+                Add(ProgramFeatures.EmissionMap, Has("_EmissionMap"));
+                Add(ProgramFeatures.MetallicRoughnessMap, Has("_MetallicGlossMap"));
+                if (material.GetFloat("_ClearcoatFactor") > 0f)
+                {
+                    f |= ProgramFeatures.Clearcoat;
+                    Add(ProgramFeatures.ClearcoatMap, Has("_ClearcoatMap"));
+                    Add(ProgramFeatures.ClearcoatRoughnessMap, Has("_ClearcoatRoughnessMap"));
+                    Add(ProgramFeatures.ClearcoatNormalMap, Has("_ClearcoatNormalMap"));
+                }
+
+                if (SheenOf(material, kind).Color is var sheen && MathF.Max(sheen.X, MathF.Max(sheen.Y, sheen.Z)) > 0f)
+                {
+                    f |= ProgramFeatures.Sheen;
+                    Add(ProgramFeatures.SheenColorMap, Has("_SheenColorMap"));
+                    Add(ProgramFeatures.SheenRoughnessMap, Has("_SheenRoughnessMap"));
+                }
+
+                break;
+            default:
+                Add(ProgramFeatures.AlphaMask, AlphaModeOf(material) == 1);
+                break;
+        }
+
+        return f;
+    }
+
+    /// <summary>
+    /// The sheen colour (linear) and roughness a program gets: the material's own, or on cloth that sets none the
+    /// fabric default, a negative tint that tells the cloth program to take the sheen from the textile's own colour, so a
+    /// light boucle stays light and a velvet glows in its own hue.
+    /// </summary>
+    private static (Vector3 Color, float Roughness) SheenOf(Engine.Rendering.Material material, ProgramKind kind)
+    {
+        var color = material.Colors.TryGetValue("_SheenColor", out var sc) ? new Vector3(sc.R, sc.G, sc.B) : (kind == ProgramKind.Cloth ? -FabricSheenTint : Vector3.Zero);
+        var roughness = material.HasFloat("_SheenRoughness") ? material.GetFloat("_SheenRoughness") : FabricSheenRoughness;
+        return (color, roughness);
+    }
+
+    /// <summary>Before a textile is put on, a model's own normal map shapes its cloth.</summary>
+    private static string ClothNormalMapOf(Engine.Rendering.Material material) =>
+        material.GetTexture("_NormTex") is null && material.GetTexture("_BumpMap") is not null ? "_BumpMap" : "_NormTex";
+
+    private static float DetailIntensityOf(Engine.Rendering.Material material) =>
+        material.HasFloat("_DetailIntensity") ? material.GetFloat("_DetailIntensity") : DefaultDetailIntensity;
+
+    private static float ClothRoughnessOf(Engine.Rendering.Material material) =>
+        material.HasFloat("_Glossiness") ? Math.Clamp(1f - material.GetFloat("_Glossiness"), 0.03f, 1f) : FabricRoughness;
+
+    /// <summary>Scale, offset, rotation and UV set of every model map, for the programs that read them (maps.glsl).</summary>
+    private void SetMapTransforms(GpuProgram program, Engine.Rendering.Material material)
+    {
+        if (program.TexSt < 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < MapNames.Length; i++)
+        {
+            var name = MapNames[i];
+            var offset = material.GetTextureOffset(name);
+            texSt[i] = new Vector4(material.GetTextureScale(name), offset.X, offset.Y);
+            texRotation[i] = material.GetFloat(name + "Rotation");
+            texUv[i] = material.GetFloat(name + "UV") >= 0.5f ? 1 : 0;
+        }
+
+        RL.SetShaderValueV(program.Shader, program.TexSt, texSt, ShaderUniformDataType.Vec4, texSt.Length);
+        RL.SetShaderValueV(program.Shader, program.TexRotation, texRotation, ShaderUniformDataType.Float, texRotation.Length);
+        RL.SetShaderValueV(program.Shader, program.TexUv, texUv, ShaderUniformDataType.Int, texUv.Length);
+    }
+
+    /// <summary>Binds model map <paramref name="index"/> (<see cref="MapNames"/>) to its sampler when the variant reads it.</summary>
+    private void BindMap(ProgramFeatures features, ProgramFeatures feature, Engine.Rendering.Material material, int index)
+    {
+        if (!features.HasFlag(feature))
+        {
+            return;
+        }
+
+        // Maps 0-4 sit on samplers 0-4, which raylib binds; the environment and the sheen table take 5 and 6, so the
+        // rest follow from 7, on units bound here (GpuProgram.LastSampler).
+        var texture = cache.Texture(material.GetTexture(MapNames[index]), cache.White);
+        if (index < 5)
+        {
+            maps[index].Texture = texture;
+        }
+        else
+        {
+            BindOwnUnit(index + 2, texture.Id);
+        }
+    }
+
+    private void BindOwnUnit(int unit, uint id)
+    {
+        if (gl is null)
+        {
+            return;
+        }
+
+        gl.ActiveTexture(GlFunctions.Texture0 + unit);
+        gl.BindTexture(GlFunctions.Texture2D, id);
+        gl.ActiveTexture(GlFunctions.Texture0);
     }
 
     /// <summary>0 opaque (alpha ignored), 1 mask (cut at "_Cutoff"), 2 blend (the transparent queue).</summary>
@@ -462,6 +684,8 @@ public sealed unsafe class ScenePass : IRenderPass
 
     public void Dispose()
     {
+        warmMesh.Dispose();
+        warmTexture.Dispose();
         skyLighting.Dispose();
         shadow.Dispose();
         RL.UnloadTexture(sheenTable);
@@ -470,5 +694,5 @@ public sealed unsafe class ScenePass : IRenderPass
         NativeMemory.Free(maps);
     }
 
-    private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Material Material, Matrix4x4 World, float Distance);
+    private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Material Material, ProgramKind Kind, ProgramFeatures Features, Matrix4x4 World, float Distance);
 }

@@ -20,7 +20,7 @@ namespace Zorv.Desktop.Viewer;
 public static class ReferenceScenes
 {
     /// <summary>The scene names <c>--scene</c> takes.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["sheen-chair", "dressed-sofa", "plain-grey", "grey-swatch", "sides-and-alpha"];
+    public static IReadOnlyList<string> Names { get; } = ["sheen-chair", "dressed-sofa", "plain-grey", "grey-swatch", "sides-and-alpha", "coat-and-sheen-maps"];
 
     /// <summary>The builder of scene <paramref name="name"/>, or null for an unknown name.</summary>
     public static ScreenBuilder? Find(string name) => name switch
@@ -30,6 +30,7 @@ public static class ReferenceScenes
         "plain-grey" => (scene, _) => PlainGrey(scene),
         "grey-swatch" => (scene, _) => GreySwatch(scene),
         "sides-and-alpha" => (scene, _) => SidesAndAlpha(scene),
+        "coat-and-sheen-maps" => (scene, _) => CoatAndSheenMaps(scene),
         _ => null,
     };
 
@@ -212,6 +213,43 @@ public static class ReferenceScenes
         for (var i = 0; i < cards.Length; i++)
         {
             var card = Place(scene, "Card" + i, Quad(), cards[i].Material, new Vector3((i - 1) * 0.9f, 0.4f, 0), new Vector3(0, cards[i].Yaw, 0));
+            card.Transform.LocalScale = new Vector3(0.7f);
+        }
+    }
+
+    /// <summary>
+    /// Three black cards facing the camera under a white sky, where only their sheen and coat show: a white sheen
+    /// tinted red by its sheen colour map, then a full clear coat whose coat map takes it away (R = 0), then the same
+    /// coat with a coat map that keeps it (R = 255).
+    /// </summary>
+    private static void CoatAndSheenMaps(Scene scene)
+    {
+        Stage(scene, keyLight: false, sky: RenderSettings.GradientSky(Color.White, Color.White, Color.White, "White"));
+        static Texture2D Solid(byte r, byte g, byte b, string name) => new(2, 2, [r, g, b, 255, r, g, b, 255, r, g, b, 255, r, g, b, 255]) { Name = name };
+        Material Black(string name)
+        {
+            var m = new Material(Shader.Find(Shader.PngShaderName)) { Name = name, Color = Color.Black };
+            m.SetFloat("_Glossiness", 0.5f);
+            return m;
+        }
+
+        var sheen = Black("Red sheen map");
+        sheen.SetColor("_SheenColor", Color.White);
+        sheen.SetFloat("_SheenRoughness", 1f);
+        sheen.SetTexture("_SheenColorMap", Solid(255, 0, 0, "red"));
+        Material Coat(byte strength)
+        {
+            var m = Black("Coat map " + strength);
+            m.SetFloat("_ClearcoatFactor", 1f);
+            m.SetFloat("_ClearcoatRoughness", 0.1f);
+            m.SetTexture("_ClearcoatMap", Solid(strength, 255, 255, "coat " + strength));
+            return m;
+        }
+
+        Material[] cards = [sheen, Coat(0), Coat(255)];
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var card = Place(scene, "Card" + i, Quad(), cards[i], new Vector3((i - 1) * 0.9f, 0.4f, 0));
             card.Transform.LocalScale = new Vector3(0.7f);
         }
     }

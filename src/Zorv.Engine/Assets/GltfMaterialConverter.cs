@@ -109,18 +109,40 @@ internal static class GltfMaterialConverter
             }
         }
 
-        // KHR_materials_clearcoat and KHR_materials_sheen, as factors (their textures are not read).
+        // KHR_materials_clearcoat: the coat's strength (its map's R) and roughness (its map's G), and the coat's own normals.
         if (source.FindChannel("ClearCoat") is { } coat && Factor(coat) is { } coatFactor)
         {
             m.SetFloat("_ClearcoatFactor", coatFactor);
-            m.SetFloat("_ClearcoatRoughness", source.FindChannel("ClearCoatRoughness") is { } cr && Factor(cr) is { } r ? r : 0f);
+            SetChannelTexture(m, "_ClearcoatMap", coat, images);
+            var coatRoughness = source.FindChannel("ClearCoatRoughness");
+            m.SetFloat("_ClearcoatRoughness", coatRoughness is { } cr && Factor(cr) is { } r ? r : 0f);
+            if (coatRoughness is { } roughnessChannel)
+            {
+                SetChannelTexture(m, "_ClearcoatRoughnessMap", roughnessChannel, images);
+            }
+
+            if (source.FindChannel("ClearCoatNormal") is { } coatNormal)
+            {
+                SetChannelTexture(m, "_ClearcoatNormalMap", coatNormal, images);
+                if (Factor(coatNormal) is { } scale)
+                {
+                    m.SetFloat("_ClearcoatNormalScale", scale);
+                }
+            }
         }
 
+        // KHR_materials_sheen: the sheen's colour (its map sRGB, RGB) and roughness (its map's A).
         if (source.FindChannel("SheenColor") is { } sheen)
         {
             var c = sheen.Color;
             m.SetColor("_SheenColor", new Color(c.X, c.Y, c.Z, 1f));
-            m.SetFloat("_SheenRoughness", source.FindChannel("SheenRoughness") is { } sr && Factor(sr) is { } r ? r : 0f);
+            SetChannelTexture(m, "_SheenColorMap", sheen, images);
+            var sheenRoughness = source.FindChannel("SheenRoughness");
+            m.SetFloat("_SheenRoughness", sheenRoughness is { } sr && Factor(sr) is { } r ? r : 0f);
+            if (sheenRoughness is { } roughnessChannel)
+            {
+                SetChannelTexture(m, "_SheenRoughnessMap", roughnessChannel, images);
+            }
         }
 
         if (source.FindChannel("Emissive") is { } emissive)

@@ -15,10 +15,24 @@ internal static class GlbFixture
 
     /// <summary>A GLB with <paramref name="nodes"/>; the scene holds <paramref name="sceneRoots"/> (default: node 0).</summary>
     /// <param name="materials">A JSON array of materials; the quad then uses material 0.</param>
-    public static byte[] Build(NodeSpec[] nodes, int[]? sceneRoots = null, bool withScene = true, int badIndex = -1, string? requiredExtension = null, int positionCount = 4, string? materials = null)
+    /// <param name="images">Pictures (PNG) stored after the quad, texture i showing image i, for the materials to name.</param>
+    public static byte[] Build(NodeSpec[] nodes, int[]? sceneRoots = null, bool withScene = true, int badIndex = -1, string? requiredExtension = null, int positionCount = 4, string? materials = null, byte[][]? images = null)
     {
-        // Quad: 4 positions (48 bytes) then 6 unsigned short indices (12 bytes).
-        var bin = new byte[60];
+        // Quad: 4 positions (48 bytes) then 6 unsigned short indices (12 bytes), then the pictures, each 4-byte aligned.
+        var imageOffsets = new List<int>();
+        var length = 60;
+        foreach (var image in images ?? [])
+        {
+            imageOffsets.Add(length);
+            length += (image.Length + 3) & ~3;
+        }
+
+        var bin = new byte[length];
+        for (var i = 0; i < imageOffsets.Count; i++)
+        {
+            images![i].CopyTo(bin, imageOffsets[i]);
+        }
+
         float[] positions = [-0.5f, -0.5f, 0, 0.5f, -0.5f, 0, 0.5f, 0.5f, 0, -0.5f, 0.5f, 0];
         for (var i = 0; i < positions.Length; i++)
         {
@@ -88,6 +102,22 @@ internal static class GlbFixture
             }),
             ["nodes"] = nodeArray,
         };
+        if (images is { Length: > 0 })
+        {
+            var views = json["bufferViews"]!.AsArray();
+            var imageArray = new JsonArray();
+            var textureArray = new JsonArray();
+            for (var i = 0; i < images.Length; i++)
+            {
+                views.Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = imageOffsets[i], ["byteLength"] = images[i].Length });
+                imageArray.Add(new JsonObject { ["bufferView"] = views.Count - 1, ["mimeType"] = "image/png" });
+                textureArray.Add(new JsonObject { ["source"] = i });
+            }
+
+            json["images"] = imageArray;
+            json["textures"] = textureArray;
+        }
+
         if (materials is not null)
         {
             json["materials"] = JsonNode.Parse(materials);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zorv.Engine.Assets;
+using Zorv.Engine.Imaging;
 using Zorv.Engine.Rendering;
 using Zorv.Testing;
 using static Zorv.Engine.Tests.Assets.GlbFixture;
@@ -37,6 +39,49 @@ public class GltfMaterialTests
         Assert.Equal((0.4f, 0.8f, 1.2f), (e.R, e.G, e.B), new ToleranceComparer());
     }
 
+    [Theory]
+    [InlineData("_ClearcoatMap", 0, 0, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData("_ClearcoatRoughnessMap", 1, 1, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData("_ClearcoatNormalMap", 2, 0, 2f, 3f, 0.25f, 0.5f, 0.5f)]
+    [InlineData("_SheenColorMap", 3, 1, 4f, 4f, 0f, 0f, 0f)]
+    [InlineData("_SheenRoughnessMap", 4, 0, 1f, 1f, 0f, 0.75f, 0f)]
+    public void Clearcoat_and_sheen_maps_are_read_with_their_uv_set_and_transform(string property, int image, int uvSet, float scaleX, float scaleY, float offsetX, float offsetY, float rotation)
+    {
+        // Five one-colour pictures, told apart by their red level; the transform's texCoord overrides the map's own.
+        var pictures = Enumerable.Range(0, 5).Select(i => PngEncoder.Encode([(byte)(40 * (i + 1)), 0, 0, 255], 1, 1)).ToArray();
+        var glb = Build([new NodeSpec("quad")], images: pictures, materials: """
+            [{
+              "name": "coated sheen",
+              "extensions": {
+                "KHR_materials_clearcoat": {
+                  "clearcoatFactor": 1, "clearcoatTexture": { "index": 0 },
+                  "clearcoatRoughnessFactor": 0.5, "clearcoatRoughnessTexture": { "index": 1, "texCoord": 1 },
+                  "clearcoatNormalTexture": { "index": 2, "scale": 0.4,
+                    "extensions": { "KHR_texture_transform": { "scale": [2, 3], "offset": [0.25, 0.5], "rotation": 0.5 } } }
+                },
+                "KHR_materials_sheen": {
+                  "sheenColorFactor": [1, 0.5, 0.25],
+                  "sheenColorTexture": { "index": 3, "extensions": { "KHR_texture_transform": { "scale": [4, 4], "texCoord": 1 } } },
+                  "sheenRoughnessFactor": 0.8,
+                  "sheenRoughnessTexture": { "index": 4, "extensions": { "KHR_texture_transform": { "offset": [0, 0.75] } } }
+                }
+              }
+            }]
+            """);
+
+        var m = GltfModel.Parse(glb).Materials[0];
+
+        var texture = m.GetTexture(property);
+        Assert.NotNull(texture);
+        Assert.Equal(40 * (image + 1), texture.Pixels[0]);
+        Assert.Equal(new Vector2(scaleX, scaleY), m.GetTextureScale(property));
+        Assert.Equal(new Vector2(offsetX, offsetY), m.GetTextureOffset(property));
+        Assert.Equal(rotation, m.GetFloat(property + "Rotation"), 5);
+        Assert.Equal(uvSet, m.GetFloat(property + "UV"));
+        Assert.Equal((1f, 0.5f, 0.4f), (m.GetFloat("_ClearcoatFactor"), m.GetFloat("_ClearcoatRoughness"), m.GetFloat("_ClearcoatNormalScale")));
+        Assert.Equal((new Color(1f, 0.5f, 0.25f, 1f), 0.8f), (m.GetColor("_SheenColor"), m.GetFloat("_SheenRoughness")));
+    }
+
     [Fact]
     public void A_material_without_the_extensions_has_no_coat_and_no_sheen()
     {
@@ -44,6 +89,7 @@ public class GltfMaterialTests
 
         Assert.Equal(0f, m.GetFloat("_ClearcoatFactor"));
         Assert.False(m.Colors.ContainsKey("_SheenColor"));
+        Assert.All(new[] { "_ClearcoatMap", "_ClearcoatRoughnessMap", "_ClearcoatNormalMap", "_SheenColorMap", "_SheenRoughnessMap" }, p => Assert.Null(m.GetTexture(p)));
     }
 
     [Theory]

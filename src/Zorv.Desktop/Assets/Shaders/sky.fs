@@ -19,8 +19,7 @@ void main()
         return;
     }
     float h = normalize(viewRay).y;
-    vec3 c = h >= 0.0
-        ? mix(horizonColor.rgb, topColor.rgb, pow(clamp(h, 0.0, 1.0), 0.6))
-        : mix(horizonColor.rgb, bottomColor.rgb, pow(clamp(-h, 0.0, 1.0), 0.6));
-    finalColor = vec4(c, 1.0);
+    // One curve for both halves: the height picks the far colour, its size how far towards it.
+    vec3 far = h >= 0.0 ? topColor.rgb : bottomColor.rgb;
+    finalColor = vec4(mix(horizonColor.rgb, far, pow(min(abs(h), 1.0), 0.6)), 1.0);
 }

@@ -20,8 +20,11 @@ void main()
 {
     vec4 texel = texture(texture0, fragTexCoord * mainTexST.xy + mainTexST.zw);
     vec4 c = vec4(srgbToLinear(texel.rgb), texel.a) * colDiffuse;
-    if (alphaMode == 1 && c.a < alphaCutoff) {
+#ifdef ALPHA_MASK
+    // Only the masked variant can discard, so the others keep the early depth test.
+    if (c.a < alphaCutoff) {
         discard;
     }
+#endif
     finalColor = vec4(linearToSrgb(c.rgb), alphaMode == 2 ? c.a : 1.0);
 }

@@ -114,6 +114,19 @@ public class GoldenImageTests(XvfbDisplay display)
         Assert.True(shot.Mean(795, 360, 20, 20).R < 150, $"the opaque card with a transparent picture is missing: {shot.Mean(795, 360, 20, 20)}");
     }
 
+    [Fact]
+    public void Sheen_colour_and_clear_coat_maps_shape_the_shading()
+    {
+        // Black cards under a white sky: a white sheen tinted by a red sheen map, a coat its map takes away, a coat its map keeps.
+        var shot = DesktopProgram.Run(display, Script, ["--scene", "coat-and-sheen-maps"]).AssertSucceeded().Screenshot("scene.png");
+        var sheen = shot.Mean(465, 360, 20, 20);
+        var noCoat = shot.Mean(630, 360, 20, 20);
+        var coat = shot.Mean(795, 360, 20, 20);
+
+        Assert.True(sheen.R > sheen.B + 20 && sheen.R > sheen.G + 20, $"the sheen is not red: {sheen}");
+        Assert.True(coat.R > noCoat.R + 20, $"the coat map changes nothing: kept {coat}, taken away {noCoat}");
+    }
+
     /// <summary>The model region averaged 2x2 into RGBA.</summary>
     private static byte[] HalfSize(Picture shot)
     {
