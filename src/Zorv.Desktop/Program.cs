@@ -3,6 +3,7 @@ using Zorv.Desktop.Catalog;
 using Zorv.Desktop.Diagnostics;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Raylib;
+using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Logging;
@@ -19,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimeline.Mark("runtime started, Main");
         DesktopOptions options;
         try
         {
@@ -81,18 +83,30 @@ public static class Program
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         var scene = new Scene();
         var log = scene.Log;
+        StartTimeline.Mark("scene");
 
         // Every line goes to the state folder's log file from the first line on, raylib's own lines included; the
         // terminal shows what a user may act on and where that file is (a scripted run's terminal shows every line).
         var paths = AppPaths.FromEnvironment();
         new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
-
-        // The program's one set of services, closed once when it ends: settings saved, requests cancelled, log file last.
-        using var services = ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false);
+        var logFile = FileLogSink.InStateFolder(paths).AttachTo(log);
         RaylibLog.Install(log);
+        StartTimeline.Mark("log");
 
         // A released model's pictures and textures go back to the system instead of staying in the C heap's arenas.
         NativeHeap.KeepLargeBlocksApart();
+
+        // The program's one set of services (settings, phrase tables, HTTP, bundle cache), closed once when it ends:
+        // settings saved, requests cancelled, log file last. They are made on the pool while the window opens (a few
+        // hundred milliseconds inside the window system and GL driver); until the window is open the main thread leaves
+        // the scene alone. The window's place is read from the settings once it is open.
+        var installing = new Lazy<PlatformServices>(() => ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false, logFile: logFile), LazyThreadSafetyMode.ExecutionAndPublication);
+        _ = Task.Run(() => installing.Value);
+
+        // Meanwhile the pool also reads the UI font and makes the sheen table the 3D pass uploads.
+        var faces = new Lazy<FontFaces>(() => FontFaces.Read(Path.Combine(assets, DesktopSession.FontsFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
+        _ = Task.Run(() => faces.Value);
+        SheenAlbedo.Prepare();
 
         // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
         // a large array); the collector still runs, in the background.
@@ -106,12 +120,12 @@ public static class Program
             var placed = Zorv.Viewer.Models.ModelLoadWarmUp.Run(Path.Combine(paths.Cache, "warm-up"));
             log.Info($"Model loader warmed up in {warming.ElapsedMilliseconds} ms{(placed ? string.Empty : " (its test load did not complete)")}");
         });
+        StartTimeline.Mark("pool work started");
 
         RaylibPlatform platform;
         try
         {
-            var stored = WindowPlacement.Load(services.Store);
-            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, stored, options.WindowSize), reason =>
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, WindowPlacement.Load(installing.Value.Store), options.WindowSize), reason =>
             {
                 // Called from inside raylib's window start, which cannot be unwound: the program ends here.
                 log.Error($"{WindowOpenFailure.Message}: {reason}");
@@ -121,15 +135,18 @@ public static class Program
         catch (InvalidOperationException ex)
         {
             log.Error(ex.Message);
+            installing.Value.Dispose();
             return 4;
         }
 
+        using var services = installing.Value;
+        StartTimeline.Mark("window open, services");
         using (platform)
         {
             DesktopSession session;
             try
             {
-                session = new DesktopSession(scene, platform, assets, log);
+                session = new DesktopSession(scene, platform, assets, log, faces.Value);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -165,6 +182,7 @@ public static class Program
                 try
                 {
                     screen(scene, context);
+                    StartTimeline.Mark("screen built");
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {

@@ -51,7 +51,28 @@ public sealed class ProgramRun
     /// <summary>Start of the process to the end of its first presented frame.</summary>
     public double FirstFrameMs => Frames.Count > 0 ? Frames[0].EndMs - StartedMs : double.NaN;
 
-    public static string DesktopProgram => Path.Combine(AppContext.BaseDirectory, "Zorv.Desktop.dll");
+    /// <summary>
+    /// The program a user starts: what <c>dotnet run -c Release --project src/Zorv.Desktop</c> runs, the desktop
+    /// project's own output in the benchmark's configuration (precompiled there, see its ReadyToRun.targets), not the
+    /// copy of its assembly beside the benchmark. Outside a source tree, that copy.
+    /// </summary>
+    public static string DesktopProgram { get; } = FindDesktopProgram(AppContext.BaseDirectory);
+
+    /// <summary>From <c>ROOT/bench/Zorv.Bench/bin/CONFIG/TFM/</c> to <c>ROOT/src/Zorv.Desktop/bin/CONFIG/TFM/Zorv.Desktop.dll</c>.</summary>
+    public static string FindDesktopProgram(string benchFolder)
+    {
+        var beside = Path.Combine(benchFolder, "Zorv.Desktop.dll");
+        for (var dir = new DirectoryInfo(benchFolder); dir?.Parent is { } parent; dir = parent)
+        {
+            if (dir.Name == "bin" && parent.Name == "Zorv.Bench" && parent.Parent?.Parent is { } root)
+            {
+                var own = Path.Combine(root.FullName, "src", "Zorv.Desktop", "bin", Path.GetRelativePath(dir.FullName, benchFolder), "Zorv.Desktop.dll");
+                return File.Exists(own) ? own : beside;
+            }
+        }
+
+        return beside;
+    }
 
     /// <summary>
     /// Starts the desktop program in a new process on <paramref name="display"/> with software GL, as the smoke tests

@@ -114,6 +114,12 @@ public sealed class DesktopHost : IAutomationHost
             measured(new FrameTiming(frameIndex, started, stepped, System.Diagnostics.Stopwatch.GetTimestamp(), Scene.Input.MouseUp, HeldBack?.Invoke() ?? 0) { Drawn = drawn });
         }
 
+        if (frameIndex == 0)
+        {
+            StartTimeline.Mark("first frame");
+            StartTimeline.Report(Scene.Log);
+        }
+
         frameIndex++;
         return drawn;
     }
@@ -146,6 +152,10 @@ public sealed class DesktopHost : IAutomationHost
         Scene.Input.SetFrame(Scripted ? Input.NextFrame() : live);
         Scene.Step(dt);
         stepped = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (frameIndex == 0)
+        {
+            StartTimeline.Mark("first frame's step");
+        }
 
         if (screenshotPath is null && !Scripted && Scene.Input.GetKeyDown(Key.F12))
         {

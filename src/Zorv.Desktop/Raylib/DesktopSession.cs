@@ -1,8 +1,10 @@
+using Zorv.Desktop.Diagnostics;
 using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Rendering;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
 using Zorv.Engine.Rendering;
+using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing.Automation;
 using Zorv.Engine.UI;
 
@@ -19,22 +21,29 @@ public sealed class DesktopSession : IDisposable
     private readonly ShaderLibrary shaders;
     private readonly RaylibRenderer renderer;
 
-    public DesktopSession(Scene scene, IHostPlatform platform, string assetsDirectory, Log log)
+    /// <param name="scene">The scene the window shows; its <see cref="AppPaths"/> give the font cache's folder.</param>
+    /// <param name="platform">The open window.</param>
+    /// <param name="assetsDirectory">The program's fonts and GL programs.</param>
+    /// <param name="log">The program's log.</param>
+    /// <param name="faces">The UI font, when read already (the program reads it while the window opens).</param>
+    public DesktopSession(Scene scene, IHostPlatform platform, string assetsDirectory, Log log, FontFaces? faces = null)
     {
-        Font = new FontAtlas(
-            Path.Combine(assetsDirectory, "Fonts", "NanumGothic.ttf"),
-            Path.Combine(assetsDirectory, "Fonts", "NanumGothicBold.ttf"),
-            log);
+        var fontCache = scene.Services.TryGet<AppPaths>() is { } paths ? Path.Combine(paths.Cache, FontCacheFolder) : null;
+        Font = new FontAtlas(faces ?? FontFaces.Read(Path.Combine(assetsDirectory, FontsFolder)), fontCache, log);
+        StartTimeline.Mark("font files read");
         var glRenderer = GlInfo.Renderer();
         cache = new GpuCache(log, SamplingLimit(log, glRenderer));
         var freedMemory = new FreedMemoryReturn(log);
         cache.ReleasesDone += freedMemory.Request;
+        StartTimeline.Mark("GPU cache");
         shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "Shaders"), log);
+        StartTimeline.Mark("shaders compiled");
         var capture = new RaylibScreenCapture(scene);
         var resolve = shaders.Resolve.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault() ? shaders.Resolve : null;
         var multisample = new MultisampleTarget(log, resolve, everyFrame: !TextureSampling.IsSoftwareRenderer(glRenderer));
         Scene3D = new ScenePass(shaders, cache, log, multisample, new UploadBudget(UploadMillisecondsPerFrame));
         renderer = new RaylibRenderer([Scene3D, new UiPass(Font, cache, shaders)], capture, log, multisample);
+        StartTimeline.Mark("render passes");
         Offscreen = new OffscreenRender(Scene3D);
         Host = new DesktopHost(scene, platform, renderer) { HeldBack = () => Scene3D.HeldBack };
         Locators = ScreenLocators.Default(scene);
@@ -51,6 +60,12 @@ public sealed class DesktopSession : IDisposable
             window.FilesDropped += paths => (scene.Services.TryGet<FileDrops>() ?? drops).Deliver(paths);
         }
     }
+
+    /// <summary>The program's fonts, under its assets folder.</summary>
+    public const string FontsFolder = "Fonts";
+
+    /// <summary>Baked font atlases, under the cache folder.</summary>
+    public const string FontCacheFolder = "fonts";
 
     /// <summary>
     /// GPU upload and release time a frame may spend on a model coming or going (the first item always goes): a new

@@ -633,8 +633,8 @@ public sealed unsafe class ScenePass : IRenderPass
 
     private static Texture2D LoadSheenTable()
     {
-        const int Size = 16;
-        var table = SheenAlbedo.Table(Size, 32);
+        const int Size = SheenAlbedo.ProgramTableSize;
+        var table = SheenAlbedo.ProgramTable;
         Texture2D texture;
         fixed (float* data = table)
         {

@@ -41,6 +41,41 @@ public sealed class EnvironmentLighting
     public static EnvironmentLighting Build(Func<Vector3, Vector3> radiance, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(radiance);
+        var (dirs, source, solid, sh) = Sample(radiance);
+
+        // Blurred levels gather from the sky at half resolution: the lobes are wider than its texels.
+        var (coarseDirs, coarseSource, coarseSolid) = HalfResolution(source, solid);
+        var specular = new float[Width * LevelHeight * Levels * 3];
+        for (var level = 0; level < Levels; level++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            var roughness = level / (float)(Levels - 1);
+            Prefilter(level, roughness, dirs, source, coarseDirs, coarseSource, coarseSolid, specular);
+        }
+
+        return new EnvironmentLighting(sh, specular);
+    }
+
+    /// <summary>A sky of one colour from every direction.</summary>
+    public static EnvironmentLighting Uniform(Vector3 linear)
+    {
+        // A lobe's weighted mean of one colour is that colour: every level is filled, not gathered (the gathering is
+        // most of a build's time, and the viewer lights its first frames this way before any sky is ready).
+        var (_, _, _, sh) = Sample(_ => linear);
+        var specular = new float[Width * LevelHeight * Levels * 3];
+        for (var o = 0; o < specular.Length; o += 3)
+        {
+            specular[o] = linear.X;
+            specular[o + 1] = linear.Y;
+            specular[o + 2] = linear.Z;
+        }
+
+        return new EnvironmentLighting(sh, specular);
+    }
+
+    /// <summary>The sky at every texel's direction, each texel's solid angle, and the irradiance it gives (9 coefficients).</summary>
+    private static (Vector3[] Dirs, Vector3[] Source, float[] Solid, Vector3[] Irradiance) Sample(Func<Vector3, Vector3> radiance)
+    {
         var dirs = new Vector3[Width * LevelHeight];
         var source = new Vector3[Width * LevelHeight];
         var solid = new float[Width * LevelHeight];
@@ -75,21 +110,8 @@ public sealed class EnvironmentLighting
             sh[k] *= band[k];
         }
 
-        // Blurred levels gather from the sky at half resolution: the lobes are wider than its texels.
-        var (coarseDirs, coarseSource, coarseSolid) = HalfResolution(source, solid);
-        var specular = new float[Width * LevelHeight * Levels * 3];
-        for (var level = 0; level < Levels; level++)
-        {
-            cancel.ThrowIfCancellationRequested();
-            var roughness = level / (float)(Levels - 1);
-            Prefilter(level, roughness, dirs, source, coarseDirs, coarseSource, coarseSolid, specular);
-        }
-
-        return new EnvironmentLighting(sh, specular);
+        return (dirs, source, solid, sh);
     }
-
-    /// <summary>A sky of one colour from every direction.</summary>
-    public static EnvironmentLighting Uniform(Vector3 linear) => Build(_ => linear);
 
     /// <summary>Irradiance-weighted diffuse colour for <paramref name="normal"/>, as the programs compute it.</summary>
     public Vector3 DiffuseFor(Vector3 normal)

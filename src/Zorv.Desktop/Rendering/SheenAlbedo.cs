@@ -10,6 +10,17 @@ namespace Zorv.Desktop.Rendering;
 /// <remarks>Pure; made once per session.</remarks>
 public static class SheenAlbedo
 {
+    /// <summary>Columns and rows of the table the lit programs sample.</summary>
+    public const int ProgramTableSize = 16;
+
+    private static readonly Lazy<float[]> ProgramTableValue = new(() => Table(ProgramTableSize, 32), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The table the lit programs sample, made once per process (by <see cref="Prepare"/> or on first use).</summary>
+    public static ReadOnlySpan<float> ProgramTable => ProgramTableValue.Value;
+
+    /// <summary>Starts making <see cref="ProgramTable"/> on the thread pool, so that whoever needs it next finds it made.</summary>
+    public static void Prepare() => _ = Task.Run(() => ProgramTableValue.Value);
+
     /// <summary>
     /// A table of <paramref name="size"/> x <paramref name="size"/> floats: column = cos(view angle) from 0 to 1, row =
     /// roughness from 0 to 1 (texel centres).

@@ -12,7 +12,8 @@ namespace Zorv.Engine.Services;
 /// <remarks>
 /// Registered types: <see cref="AppPaths"/>, <see cref="HttpService"/>, <see cref="KeyValueStore"/>,
 /// <see cref="Localization"/>, <see cref="INativeServices"/>, <see cref="BundleCache"/> and <see cref="PlatformServices"/>.
-/// Call on the main thread before the screen is built.
+/// Call before the screen is built: on the main thread, or on one other thread while the main thread leaves the scene
+/// alone (the desktop program installs them while its window opens).
 /// </remarks>
 public static class ServicesInstaller
 {
@@ -22,7 +23,8 @@ public static class ServicesInstaller
     /// </summary>
     /// <remarks>Once per program: a second set would add a second writer of the same log file and its own quit event.</remarks>
     /// <param name="attachStderr">False when the host already writes the log to the terminal.</param>
-    public static PlatformServices InstallDesktop(Scene scene, AppPaths? paths = null, string? language = null, bool attachStderr = true)
+    /// <param name="logFile">The log file's writer, when the host attached it already (to have its first lines there too).</param>
+    public static PlatformServices InstallDesktop(Scene scene, AppPaths? paths = null, string? language = null, bool attachStderr = true, FileLogSink? logFile = null)
     {
         paths ??= AppPaths.FromEnvironment();
         if (attachStderr)
@@ -30,7 +32,7 @@ public static class ServicesInstaller
             new StderrLogSink().AttachTo(scene.Log);
         }
 
-        var logFile = FileLogSink.InStateFolder(paths).AttachTo(scene.Log);
+        logFile ??= FileLogSink.InStateFolder(paths).AttachTo(scene.Log);
         var native = new DesktopNativeServices(scene, paths);
         return Register(scene, paths, new HttpService(scene), native, language, logFile, doubles: null);
     }

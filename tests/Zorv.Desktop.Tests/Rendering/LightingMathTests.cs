@@ -36,6 +36,22 @@ public class LightingMathTests
     }
 
     [Fact]
+    public void A_uniform_sky_lights_as_the_general_build_of_the_same_sky_does()
+    {
+        // The uniform sky skips the gathering; what it gives must be what gathering the same sky gives.
+        var colour = new Vector3(0.9f, 0.3f, 0.05f);
+        var quick = EnvironmentLighting.Uniform(colour);
+        var built = EnvironmentLighting.Build(_ => colour);
+
+        Assert.Equal(built.Irradiance, quick.Irradiance);
+        Assert.Equal(built.Specular.Length, quick.Specular.Length);
+        for (var i = 0; i < built.Specular.Length; i++)
+        {
+            Assert.Equal(built.Specular[i], quick.Specular[i], 1e-4f);
+        }
+    }
+
+    [Fact]
     public void A_sky_bright_above_lights_tops_more_than_undersides_and_blurs_its_reflections_with_roughness()
     {
         var sky = RenderSettings.GradientSky(Color.White, new Color(0.5f, 0.5f, 0.5f), Color.Black);

@@ -27,6 +27,9 @@ public class ProgramEndSmokeTests(XvfbDisplay display)
 
         Assert.DoesNotContain("NoSuchObjectAfterExit", run.LogFile, StringComparison.Ordinal);
         Assert.Equal(1, Occurrences(run.LogFile, "Embedded demo server at"));
+
+        // The log file is there before the window opens: raylib's first line of its start reaches it, once.
+        Assert.Equal(1, Occurrences(run.LogFile, "raylib: Initializing raylib"));
         Assert.Equal(1, Occurrences(run.LogFile, "The viewer has ended"));
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zorv.Engine.Core;
 using Zorv.Engine.Imaging;
 using Zorv.Engine.Rendering;
@@ -167,8 +168,6 @@ public sealed class Localization
 /// <summary>One language's phrases: texts and picture asset paths by phrase name.</summary>
 public sealed class PhraseTable
 {
-    private static readonly JsonSerializerOptions FileFormat = new() { PropertyNameCaseInsensitive = true };
-
     private PhraseTable(IReadOnlyDictionary<string, string> texts, IReadOnlyDictionary<string, string> pictures)
     {
         Texts = texts;
@@ -182,7 +181,7 @@ public sealed class PhraseTable
     /// <summary>Reads a table of the form {"texts": {name: text}, "pictures": {name: path}}.</summary>
     public static PhraseTable Parse(ReadOnlySpan<byte> json)
     {
-        var file = JsonSerializer.Deserialize<TableFile>(json, FileFormat)
+        var file = JsonSerializer.Deserialize(json, PhraseTableFormat.Default.TableFile)
             ?? throw new JsonException("empty phrase table");
         return new PhraseTable(
             new Dictionary<string, string>(file.Texts ?? [], StringComparer.Ordinal),
@@ -199,10 +198,20 @@ public sealed class PhraseTable
         return Parse(buffer.ToArray());
     }
 
-    private sealed class TableFile
+    internal sealed class TableFile
     {
         public Dictionary<string, string>? Texts { get; set; }
 
         public Dictionary<string, string>? Pictures { get; set; }
     }
+}
+
+/// <summary>
+/// The phrase file's reader, made at build time: the tables are read before the window opens, and a reader built by
+/// reflection costs that start tens of milliseconds.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(PhraseTable.TableFile))]
+internal sealed partial class PhraseTableFormat : JsonSerializerContext
+{
 }
