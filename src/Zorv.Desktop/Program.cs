@@ -112,8 +112,9 @@ public static class Program
         // a large array); the collector still runs, in the background.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
-        // The model loader's code compiles on a pool thread while the window opens, not on the user's first model.
-        _ = Task.Run(() =>
+        // The model loader's code compiles on a pool thread once the first frame is out (before it, the pool's start-up
+        // work above and the window need the cores), well before the model panel has filled for a first click.
+        void WarmUpLoader() => _ = Task.Run(() =>
         {
             var warming = System.Diagnostics.Stopwatch.StartNew();
             Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]);
@@ -155,6 +156,7 @@ public static class Program
             }
 
             using var owned = session;
+            session.Host.FirstFrameShown = WarmUpLoader;
             scene.Services.Add(new DisplayDensity { Scale = platform.Density });
             using var frameTimes = FrameTimeRecorder.FromEnvironment(log);
             if (frameTimes is not null)

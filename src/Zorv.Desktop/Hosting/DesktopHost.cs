@@ -77,6 +77,9 @@ public sealed class DesktopHost : IAutomationHost
     /// <summary>Told the timing of every frame (the benchmarks' frame-time file).</summary>
     public Action<FrameTiming>? FrameMeasured { get; set; }
 
+    /// <summary>Run once, right after the first frame is shown (start-up work that must not delay it).</summary>
+    public Action? FirstFrameShown { get; set; }
+
     /// <summary>How many models the last frame held back for their GPU upload (see <see cref="FrameTiming.HeldBack"/>).</summary>
     public Func<int>? HeldBack { get; set; }
 
@@ -118,6 +121,7 @@ public sealed class DesktopHost : IAutomationHost
         {
             StartTimeline.Mark("first frame");
             StartTimeline.Report(Scene.Log);
+            FirstFrameShown?.Invoke();
         }
 
         frameIndex++;
