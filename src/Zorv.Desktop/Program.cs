@@ -88,6 +88,7 @@ public static class Program
         // Every line goes to the state folder's log file from the first line on, raylib's own lines included; the
         // terminal shows what a user may act on and where that file is (a scripted run's terminal shows every line).
         var paths = AppPaths.FromEnvironment();
+        StartProfile(paths);
         new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
         var logFile = FileLogSink.InStateFolder(paths).AttachTo(log);
         RaylibLog.Install(log);
@@ -156,7 +157,11 @@ public static class Program
             }
 
             using var owned = session;
-            session.Host.FirstFrameShown = WarmUpLoader;
+            session.Host.FirstFrameShown = () =>
+            {
+                System.Runtime.ProfileOptimization.StartProfile(null);
+                WarmUpLoader();
+            };
             scene.Services.Add(new DisplayDensity { Scale = platform.Density });
             using var frameTimes = FrameTimeRecorder.FromEnvironment(log);
             if (frameTimes is not null)
@@ -230,6 +235,29 @@ public static class Program
             }
         }
     }
+
+    /// <summary>
+    /// The runtime notes which methods a start compiles and, on the next start, compiles them on another core ahead of
+    /// the main thread (generic code over the program's own types is not in the precompiled images).
+    /// </summary>
+    private static void StartProfile(AppPaths paths)
+    {
+        var folder = Path.Combine(paths.Cache, JitProfileFolder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile("start.jitprofile");
+    }
+
+    /// <summary>The start's compile profile, under the cache folder.</summary>
+    public const string JitProfileFolder = "jit";
 
     private static int RunScreen(DesktopOptions options, DesktopSession session)
     {
