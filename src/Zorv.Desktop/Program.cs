@@ -108,6 +108,16 @@ public static class Program
         var faces = new Lazy<FontFaces>(() => FontFaces.Read(Path.Combine(assets, DesktopSession.FontsFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
         _ = Task.Run(() => faces.Value);
         SheenAlbedo.Prepare();
+        if (screen == Screens.Default && job is null)
+        {
+            _ = Task.Run(() =>
+            {
+                if (!Viewer.ViewerScreen.WarmUp(assets))
+                {
+                    log.Info("The first frames' code was not run ahead; they compile it as they go");
+                }
+            });
+        }
 
         // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
         // a large array); the collector still runs, in the background.

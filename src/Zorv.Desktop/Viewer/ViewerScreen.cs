@@ -57,6 +57,32 @@ public static class ViewerScreen
         BuildScreen(scene, settings, new ImportOptions(), services, context, log);
     }
 
+    /// <summary>
+    /// Runs the code of the screen's first frames once on a scene of this thread's own (the settings files read, the
+    /// loading overlay built and stepped), so that the main thread finds it compiled: much of it is generic code over
+    /// the program's own types, which the precompiled images do not hold. Meant for a pool thread while the window
+    /// opens; nothing it makes is kept.
+    /// </summary>
+    /// <returns>False when some part did not run (it only means less was compiled ahead).</returns>
+    public static bool WarmUp(string assetsDirectory)
+    {
+        var log = new Log();
+        try
+        {
+            _ = ViewerSettingsLoader.Load([Path.Combine(assetsDirectory, DefaultsFileName)], _ => null, log);
+            var scene = new Scene(log);
+            var never = new TaskCompletionSource<Started>();
+            StartupOverlay.Show(scene, never.Task, _ => { });
+            scene.Step(1f / 60f);
+            scene.Step(1f / 60f);
+            return true;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>What the embedded server's start gives the screen: the settings with its address and key, its importer's options.</summary>
     public sealed record Started(ViewerSettings Settings, ImportOptions Import, RunningServer Server);
 
