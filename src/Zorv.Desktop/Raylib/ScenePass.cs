@@ -57,10 +57,8 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly List<DrawEntry> blended = [];
     private readonly ProgramWarmUp warmUp;
     private readonly HashSet<(ProgramKind, ProgramFeatures)> warmed = [];
-    private readonly IReadOnlyList<Engine.Rendering.Material> warmMaterials;
     private bool warmedThisFrame;
-    private readonly Engine.Rendering.Mesh warmMesh = ProgramWarmUp.Mesh();
-    private readonly Engine.Rendering.Texture2D warmTexture = ProgramWarmUp.Texture();
+    private WarmUpModel? warmModel;
     private readonly List<(List<RlMesh> Chunks, Matrix4x4 World)> casters = [];
     private readonly List<MeshRenderer> enabled = [];
     private readonly StagedReveal reveal = new();
@@ -88,7 +86,6 @@ public sealed unsafe class ScenePass : IRenderPass
         skyLighting = new SkyLighting(log);
         shadow = new ContactShadow(shaders, target);
         sheenTable = LoadSheenTable();
-        warmMaterials = ProgramWarmUp.Materials(warmTexture);
         warmUp = new ProgramWarmUp(WarmUpSteps());
     }
 
@@ -105,9 +102,9 @@ public sealed unsafe class ScenePass : IRenderPass
 
         yield return () =>
         {
-            if (cache.Mesh(warmMesh) is { SubMeshes: [var chunks, ..] })
+            if (cache.Mesh(WarmModel.Mesh) is { SubMeshes: [var chunks, ..] })
             {
-                shadow.WarmUp(chunks, warmMesh.Bounds);
+                shadow.WarmUp(chunks, WarmModel.Mesh.Bounds);
                 Rlgl.EnableBackfaceCulling();
             }
         };
@@ -117,7 +114,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private void WarmVariant(ProgramKind kind, ProgramFeatures features)
     {
         features &= ShaderLibrary.FeaturesOf(kind);
-        if (warmed.Contains((kind, features)) || cache.Mesh(warmMesh) is not { SubMeshes: [var chunks, ..] })
+        if (warmed.Contains((kind, features)) || cache.Mesh(WarmModel.Mesh) is not { SubMeshes: [var chunks, ..] })
         {
             return;
         }
@@ -125,7 +122,7 @@ public sealed unsafe class ScenePass : IRenderPass
         warmed.Add((kind, features));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-        foreach (var material in warmMaterials)
+        foreach (var material in WarmModel.Materials)
         {
             DrawMaterial(kind, features, material, chunks, Matrix4x4.Identity, Vector3.UnitZ, null);
         }
@@ -134,6 +131,29 @@ public sealed unsafe class ScenePass : IRenderPass
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// The mesh, picture and materials the program warm-up draws with, made at its first step: the first frames (the
+    /// loading overlay) draw no 3D view and do not wait for them.
+    /// </summary>
+    private WarmUpModel WarmModel => warmModel ??= new WarmUpModel();
+
+    private sealed class WarmUpModel : IDisposable
+    {
+        public WarmUpModel() => Materials = ProgramWarmUp.Materials(Texture);
+
+        public Engine.Rendering.Mesh Mesh { get; } = ProgramWarmUp.Mesh();
+
+        public Engine.Rendering.Texture2D Texture { get; } = ProgramWarmUp.Texture();
+
+        public IReadOnlyList<Engine.Rendering.Material> Materials { get; }
+
+        public void Dispose()
+        {
+            Mesh.Dispose();
+            Texture.Dispose();
+        }
     }
 
     /// <summary>Models not drawn in the last frame because their upload is still spread over frames.</summary>
@@ -684,8 +704,7 @@ public sealed unsafe class ScenePass : IRenderPass
 
     public void Dispose()
     {
-        warmMesh.Dispose();
-        warmTexture.Dispose();
+        warmModel?.Dispose();
         skyLighting.Dispose();
         shadow.Dispose();
         RL.UnloadTexture(sheenTable);

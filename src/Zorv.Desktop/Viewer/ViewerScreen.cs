@@ -4,9 +4,11 @@ using Zorv.Desktop.Hosting;
 using Zorv.Desktop.Video;
 using Zorv.Engine.Core;
 using Zorv.Engine.Device;
+using Zorv.Engine.Input;
 using Zorv.Engine.Services;
 using Zorv.Engine.Services.Phrases;
 using Zorv.Engine.Services.Storage;
+using Zorv.Engine.Testing;
 using Microsoft.Extensions.Options;
 using Zorv.Server.Hosting;
 using Zorv.Server.Options;
@@ -73,8 +75,16 @@ public static class ViewerScreen
             var scene = new Scene(log);
             var never = new TaskCompletionSource<Started>();
             StartupOverlay.Show(scene, never.Task, _ => { });
-            scene.Step(1f / 60f);
-            scene.Step(1f / 60f);
+            var input = new ScriptedInput();
+            var last = new InputFrame();
+            for (var frame = 0; frame < 2; frame++)
+            {
+                var next = input.NextFrame();
+                _ = DesktopHost.Differs(next, last);
+                scene.Input.SetFrame(next);
+                scene.Step(1f / 60f);
+                last = next;
+            }
             return true;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
