@@ -128,15 +128,7 @@ public sealed class GpuCache : IDisposable
             return fallback;
         }
 
-        var gpu = texture.HostData as GpuTexture;
-        if (gpu is null || gpu.Released)
-        {
-            gpu = new GpuTexture { Version = -1 };
-            texture.HostData = gpu;
-            live.Add(gpu);
-            var owned = gpu;
-            texture.Disposed += _ => releaseQueue.Enqueue(owned);
-        }
+        var gpu = GpuTextureOf(texture);
 
         if (gpu.Banded is { } unfinished)
         {
@@ -341,18 +333,25 @@ public sealed class GpuCache : IDisposable
         }
     }
 
+    /// <summary>The GPU record of <paramref name="texture"/>, made (and queued for release with it) when it has none or its last was released.</summary>
+    private GpuTexture GpuTextureOf(EngineTexture texture)
+    {
+        if (texture.HostData is GpuTexture { Released: false } gpu)
+        {
+            return gpu;
+        }
+
+        var made = new GpuTexture { Version = -1 };
+        texture.HostData = made;
+        live.Add(made);
+        texture.Disposed += _ => releaseQueue.Enqueue(made);
+        return made;
+    }
+
     /// <summary>One step of a large texture's upload: storage and small levels first, then bands of its full-size level.</summary>
     private unsafe bool PrepareBanded(EngineTexture texture, UploadBudget budget)
     {
-        var gpu = texture.HostData as GpuTexture;
-        if (gpu is null || gpu.Released)
-        {
-            gpu = new GpuTexture { Version = -1 };
-            texture.HostData = gpu;
-            live.Add(gpu);
-            var owned = gpu;
-            texture.Disposed += _ => releaseQueue.Enqueue(owned);
-        }
+        var gpu = GpuTextureOf(texture);
 
         var mipmaps = texture.Mipmaps && texture.FilterMode != FilterMode.Point;
         var (width, height) = (texture.Width, texture.Height);
