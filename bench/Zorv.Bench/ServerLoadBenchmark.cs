@@ -15,7 +15,9 @@ namespace Zorv.Bench;
 /// keep-alive HTTP/1.1 generator (<see cref="RawHttpLoad"/>). Where the machine has the cores, the cores are split:
 /// each server process gets <c>--cores</c> (default 2) of its own, as if each ran on a small machine, the clients
 /// get <c>--client-cores</c> (default 3) at the top, and PostgreSQL the cores between; each run reports how many
-/// cores every party kept busy, so a reader sees which of them set the pace. Goal: PostgreSQL with writes p99 under
+/// cores every party kept busy, so a reader sees which of them set the pace, and per request the servers' CPU, thread
+/// switches and time spent ready but waiting for a core. The measured run starts once every server's code is
+/// compiled for good, as in a server that has run for a while. Goal: PostgreSQL with writes p99 under
 /// 50 ms with no error; two processes at least 1.6 times the requests per second of one.
 /// </summary>
 public static class ServerLoadBenchmark
@@ -52,6 +54,8 @@ public static class ServerLoadBenchmark
             .Select(p => p.Split('=', 2))
             .Where(p => p.Length == 2)
             .ToDictionary(p => p[0], p => p[1]);
+        // --connection "Multiplexing=false;...": connection string keywords added to the servers' own.
+        var connectionExtra = args.SkipWhile(a => a != "--connection").Skip(1).FirstOrDefault() ?? "";
         // Pinned to the client cores, this process sees only those: the machine's count comes from the first run.
         var total = int.TryParse(Environment.GetEnvironmentVariable(PinnedVariable), CultureInfo.InvariantCulture, out var all) ? all : Environment.ProcessorCount;
         var pinning = total >= (2 * cores) + clientCores + 2 && File.Exists("/usr/bin/taskset");
@@ -73,6 +77,11 @@ public static class ServerLoadBenchmark
         if (serverEnv.Count > 0)
         {
             output.WriteLine("server processes' environment: " + string.Join(' ', serverEnv.Select(e => $"{e.Key}={e.Value}")));
+        }
+
+        if (connectionExtra.Length > 0)
+        {
+            output.WriteLine("servers' connection string adds: " + connectionExtra);
         }
 
         output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs, PostgreSQL pool of {poolSize} connections per server process, durable commits.");
@@ -108,7 +117,7 @@ public static class ServerLoadBenchmark
                 {
                     foreach (var share in new[] { 0, WriteShare })
                     {
-                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), "", serverEnv));
+                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), "", serverEnv, ""));
                     }
                 }
 
@@ -118,7 +127,7 @@ public static class ServerLoadBenchmark
                     {
                         foreach (var processes in new[] { 1, 2 })
                         {
-                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database, serverEnv));
+                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database, serverEnv, connectionExtra));
                         }
                     }
                 }
@@ -178,13 +187,13 @@ public static class ServerLoadBenchmark
 
     private static async Task<Run> MeasureAsync(
         TextWriter output, string store, int processes, double writeShare, int seconds, int clients, CoreSplit split, int? postmaster, string dataFolder, string connectionString,
-        IReadOnlyDictionary<string, string> serverEnv)
+        IReadOnlyDictionary<string, string> serverEnv, string connectionExtra)
     {
         var settings = new Dictionary<string, string>(serverEnv)
         {
             ["Zorv:Database"] = store,
             ["Zorv:DataFolder"] = dataFolder,
-            ["Zorv:ConnectionString"] = connectionString,
+            ["Zorv:ConnectionString"] = connectionExtra.Length == 0 ? connectionString : connectionString + ";" + connectionExtra,
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
         };
