@@ -27,6 +27,9 @@ public static class ServerLoadBenchmark
     private const double P99GoalMs = 50;
     private const double ScaleGoal = 1.6;
 
+    /// <summary>The name Linux shows for the runtime's background compiler thread (names are cut at 15 characters).</summary>
+    private const string CompilerThread = ".NET Tiered Com";
+
     /// <summary>Cores busy during a measured run: the client process, each server process, PostgreSQL (-1: not measured).</summary>
     private sealed record Cpu(double Clients, double[] Servers, double Postgres);
 
@@ -288,9 +291,6 @@ public static class ServerLoadBenchmark
 
         return watch.Elapsed;
     }
-
-    /// <summary>The name Linux shows for the runtime's background compiler thread (names are cut at 15 characters).</summary>
-    private const string CompilerThread = ".NET Tiered Com";
 
     /// <summary>CPU seconds so far of this process (the clients), each server and PostgreSQL with its backends.</summary>
     private static Cpu CpuSnapshot(List<ServerProcess> servers, int? postmaster) => new(
