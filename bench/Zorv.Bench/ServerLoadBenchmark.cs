@@ -269,7 +269,7 @@ public static class ServerLoadBenchmark
     /// Load until every server's code has settled: the runtime first compiles a method quickly, then again optimised
     /// once it is hot, on a background thread that on a two-core process takes a fifth of the CPU for many seconds
     /// under load. A server that runs for days spends that once, so the measured run starts when the compiler thread
-    /// of every server has been idle for a second (at least 3 s, at most 60 s).
+    /// of every server has worked and then been idle for a second (at least 3 s, at most 60 s).
     /// </summary>
     private static async Task<TimeSpan> WarmUpAsync(
         List<ServerProcess> servers, IPEndPoint[] endpoints, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients)
@@ -281,7 +281,10 @@ public static class ServerLoadBenchmark
         {
             await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(1));
             var now = servers.Select(s => CpuMeter.ThreadSeconds(s.Id, CompilerThread)).ToArray();
-            var settled = now.Zip(compiling, (a, b) => a - b).All(d => d <= 0.01);
+            // The compiler waits while new methods keep coming, so an idle second counts only once it has started
+            // (or after 20 s, for a runtime set to compile everything at once).
+            var settled = now.Zip(compiling, (a, b) => a - b).All(d => d <= 0.01)
+                && (now.All(c => c > 0) || watch.Elapsed > TimeSpan.FromSeconds(20));
             compiling = now;
             if (settled)
             {
