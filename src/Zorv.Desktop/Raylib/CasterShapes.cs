@@ -1,0 +1,166 @@
+using System.Runtime.CompilerServices;
+using Zorv.Desktop.Rendering;
+using Zorv.Engine.Core;
+using EngineMesh = Zorv.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Zorv.Desktop.Raylib;
+
+/// <summary>
+/// Coarser shapes of heavy meshes for the contact shadow's caster map, made on a pool thread by
+/// <see cref="VertexClustering"/> in cubes of one map texel. The map is a small picture that the floor shows only
+/// blurred, so a vertex moved by a texel changes nothing one can see, while a software rasterizer pays for every
+/// triangle drawn into it, and with a map of few tiles on few of its threads (a 300,000-triangle model's map cost more
+/// than its own view).
+/// </summary>
+/// <remarks>
+/// Main thread only, except that meshes may be disposed on any thread. A shape is made again when its mesh changes or
+/// the texel moves past half or twice the one it was made for; until then the last one is used.
+/// </remarks>
+public sealed class CasterShapes(GpuCache cache, Log log)
+{
+    /// <summary>Meshes with fewer triangles draw their own shape into the map: clustering would win little there.</summary>
+    public const int MinTriangles = 20_000;
+
+    /// <summary>A clustered shape keeping more than this share of the triangles is not worth a second GPU copy.</summary>
+    public const float MostKept = 0.6f;
+
+    private readonly ConditionalWeakTable<EngineMesh, Entry> entries = new();
+
+    /// <summary>
+    /// The chunks the map draws sub-mesh <paramref name="subMesh"/> of <paramref name="mesh"/> with, for clustering cubes
+    /// of <paramref name="cell"/> (in the mesh's own units): the coarse shape once it is made, <paramref name="full"/>
+    /// for a light mesh or one that does not cluster well, or null while the first shape is still being made.
+    /// </summary>
+    public List<RlMesh>? ChunksFor(EngineMesh mesh, int subMesh, float cell, List<RlMesh> full)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.TriangleCount < MinTriangles || !(cell > 0f) || !float.IsFinite(cell))
+        {
+            return full;
+        }
+
+        var entry = entries.GetValue(mesh, m => new Entry(m));
+        entry.Collect(mesh, log);
+        if (!entry.Fits(mesh.Version, cell) && !entry.Building(mesh.Version, cell))
+        {
+            entry.Start(mesh, cell);
+        }
+
+        if (!entry.HasShape)
+        {
+            return null;
+        }
+
+        if (entry.Coarse is not { } coarse)
+        {
+            return full;
+        }
+
+        var gpu = cache.Mesh(coarse);
+        return gpu is not null && subMesh < gpu.SubMeshes.Count ? gpu.SubMeshes[subMesh] : full;
+    }
+
+    /// <summary>Whether a shape made for <paramref name="made"/> still serves <paramref name="wanted"/>.</summary>
+    public static bool CellServes(float made, float wanted) => wanted >= made * 0.5f && wanted <= made * 2f;
+
+    private sealed class Entry
+    {
+        private readonly Lock gate = new();
+        private Task<VertexClustering.Result>? build;
+        private int buildVersion;
+        private float buildCell;
+        private int triangles;
+        private int version = -1;
+        private float cell;
+        private bool abandoned;
+        private EngineMesh? coarse;
+
+        public Entry(EngineMesh source) => source.Disposed += _ => Abandon();
+
+        /// <summary>A shape (coarse, or the mesh's own where clustering won too little) is at hand.</summary>
+        public bool HasShape { get; private set; }
+
+        public EngineMesh? Coarse
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return coarse is { IsDisposed: false } ? coarse : null;
+                }
+            }
+        }
+
+        public bool Fits(int meshVersion, float wanted) => HasShape && version == meshVersion && CellServes(cell, wanted);
+
+        public bool Building(int meshVersion, float wanted) => build is not null && buildVersion == meshVersion && CellServes(buildCell, wanted);
+
+        public void Start(EngineMesh mesh, float wanted)
+        {
+            // The arrays are taken now: a mesh is changed by replacing its arrays (bumping its version), never in place
+            // while it is on the screen.
+            var positions = mesh.Vertices;
+            var indices = mesh.Indices;
+            var subMeshes = mesh.GetSubMeshes().ToArray();
+            (buildVersion, buildCell, triangles) = (mesh.Version, wanted, mesh.TriangleCount);
+            build = Task.Run(() => VertexClustering.Simplify(positions, indices, subMeshes, wanted));
+        }
+
+        /// <summary>Takes a finished shape in (on the main thread: the GPU copy is made from it later).</summary>
+        public void Collect(EngineMesh source, Log log)
+        {
+            if (build is not { IsCompleted: true } done)
+            {
+                return;
+            }
+
+            build = null;
+            if (!done.IsCompletedSuccessfully)
+            {
+                log.Warn($"The contact shadow could not simplify mesh '{source.Name}': {done.Exception?.GetBaseException().Message}; it draws the full mesh");
+                Replace(null);
+            }
+            else
+            {
+                // Completed successfully (checked above), so reading the result does not wait.
+#pragma warning disable RS0030
+                var shape = done.Result;
+#pragma warning restore RS0030
+                Replace(shape.TriangleCount > triangles * MostKept ? null
+                    : new EngineMesh { Name = source.Name + " (shadow shape)", Vertices = shape.Positions, Indices = shape.Indices, SubMeshes = shape.SubMeshes });
+            }
+
+            (version, cell, HasShape) = (buildVersion, buildCell, true);
+        }
+
+        private void Replace(EngineMesh? next)
+        {
+            EngineMesh? old;
+            lock (gate)
+            {
+                if (abandoned)
+                {
+                    next?.Dispose();
+                    next = null;
+                }
+
+                (old, coarse) = (coarse, next);
+            }
+
+            old?.Dispose();
+        }
+
+        private void Abandon()
+        {
+            EngineMesh? old;
+            lock (gate)
+            {
+                abandoned = true;
+                (old, coarse) = (coarse, null);
+            }
+
+            old?.Dispose();
+        }
+    }
+}
