@@ -15,10 +15,22 @@ namespace Zorv.Desktop.Raylib;
 /// </summary>
 /// <remarks>
 /// Main thread only, except that meshes may be disposed on any thread. A shape is made again when its mesh changes or
-/// the texel moves past half or twice the one it was made for; until then the last one is used.
+/// the texel moves past half or twice the one it was made for (until then the last one is used, while the mesh is the
+/// same). Shapes are made one after another on one pool thread at a time: the rasterizer's own threads want the other
+/// cores while the model's first frames are drawn.
 /// </remarks>
-public sealed class CasterShapes(GpuCache cache, Log log)
+/// <param name="upload">
+/// Brings a coarse shape's GPU copy up under the frame's allowance: its chunks per sub-mesh once all of it is on the
+/// GPU, null while it is still on its way.
+/// </param>
+public sealed class CasterShapes(Func<EngineMesh, UploadBudget?, IReadOnlyList<List<RlMesh>>?> upload, Log log)
 {
+    /// <summary>Shapes whose GPU copies live in <paramref name="cache"/>.</summary>
+    public CasterShapes(GpuCache cache, Log log)
+        : this((mesh, budget) => cache.Prepare(mesh, budget) ? cache.Mesh(mesh)?.SubMeshes : null, log)
+    {
+    }
+
     /// <summary>Meshes with fewer triangles draw their own shape into the map: clustering would win little there.</summary>
     public const int MinTriangles = 20_000;
 
@@ -26,13 +38,15 @@ public sealed class CasterShapes(GpuCache cache, Log log)
     public const float MostKept = 0.6f;
 
     private readonly ConditionalWeakTable<EngineMesh, Entry> entries = new();
+    private Task queue = Task.CompletedTask;
 
     /// <summary>
     /// The chunks the map draws sub-mesh <paramref name="subMesh"/> of <paramref name="mesh"/> with, for clustering cubes
     /// of <paramref name="cell"/> (in the mesh's own units): the coarse shape once it is made, <paramref name="full"/>
     /// for a light mesh or one that does not cluster well, or null while the first shape is still being made.
     /// </summary>
-    public List<RlMesh>? ChunksFor(EngineMesh mesh, int subMesh, float cell, List<RlMesh> full)
+    /// <param name="budget">The frame's upload allowance the coarse shape's GPU copy goes up under; none: at once.</param>
+    public List<RlMesh>? ChunksFor(EngineMesh mesh, int subMesh, float cell, List<RlMesh> full, UploadBudget? budget = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (mesh.TriangleCount < MinTriangles || !(cell > 0f) || !float.IsFinite(cell))
@@ -42,12 +56,12 @@ public sealed class CasterShapes(GpuCache cache, Log log)
 
         var entry = entries.GetValue(mesh, m => new Entry(m));
         entry.Collect(mesh, log);
-        if (!entry.Fits(mesh.Version, cell) && !entry.Building(mesh.Version, cell))
+        if (!entry.IsBuilding && !entry.Fits(mesh.Version, cell))
         {
-            entry.Start(mesh, cell);
+            queue = entry.Start(mesh, cell, queue);
         }
 
-        if (!entry.HasShape)
+        if (!entry.HasShape || entry.Version != mesh.Version)
         {
             return null;
         }
@@ -57,8 +71,12 @@ public sealed class CasterShapes(GpuCache cache, Log log)
             return full;
         }
 
-        var gpu = cache.Mesh(coarse);
-        return gpu is not null && subMesh < gpu.SubMeshes.Count ? gpu.SubMeshes[subMesh] : full;
+        if (upload(coarse, budget) is not { } subMeshes)
+        {
+            return null;
+        }
+
+        return subMesh < subMeshes.Count ? subMeshes[subMesh] : full;
     }
 
     /// <summary>Whether a shape made for <paramref name="made"/> still serves <paramref name="wanted"/>.</summary>
@@ -71,7 +89,6 @@ public sealed class CasterShapes(GpuCache cache, Log log)
         private int buildVersion;
         private float buildCell;
         private int triangles;
-        private int version = -1;
         private float cell;
         private bool abandoned;
         private EngineMesh? coarse;
@@ -92,11 +109,15 @@ public sealed class CasterShapes(GpuCache cache, Log log)
             }
         }
 
-        public bool Fits(int meshVersion, float wanted) => HasShape && version == meshVersion && CellServes(cell, wanted);
+        /// <summary>The mesh version of the shape at hand.</summary>
+        public int Version { get; private set; } = -1;
 
-        public bool Building(int meshVersion, float wanted) => build is not null && buildVersion == meshVersion && CellServes(buildCell, wanted);
+        public bool IsBuilding => build is not null;
 
-        public void Start(EngineMesh mesh, float wanted)
+        public bool Fits(int meshVersion, float wanted) => HasShape && Version == meshVersion && CellServes(cell, wanted);
+
+        /// <summary>Queues the shape's making after <paramref name="after"/>; returns the new end of the queue.</summary>
+        public Task Start(EngineMesh mesh, float wanted, Task after)
         {
             // The arrays are taken now: a mesh is changed by replacing its arrays (bumping its version), never in place
             // while it is on the screen.
@@ -104,7 +125,9 @@ public sealed class CasterShapes(GpuCache cache, Log log)
             var indices = mesh.Indices;
             var subMeshes = mesh.GetSubMeshes().ToArray();
             (buildVersion, buildCell, triangles) = (mesh.Version, wanted, mesh.TriangleCount);
-            build = Task.Run(() => VertexClustering.Simplify(positions, indices, subMeshes, wanted));
+            var made = after.ContinueWith(_ => VertexClustering.Simplify(positions, indices, subMeshes, wanted), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            build = made;
+            return made;
         }
 
         /// <summary>Takes a finished shape in (on the main thread: the GPU copy is made from it later).</summary>
@@ -131,7 +154,7 @@ public sealed class CasterShapes(GpuCache cache, Log log)
                     : new EngineMesh { Name = source.Name + " (shadow shape)", Vertices = shape.Positions, Indices = shape.Indices, SubMeshes = shape.SubMeshes });
             }
 
-            (version, cell, HasShape) = (buildVersion, buildCell, true);
+            (Version, cell, HasShape) = (buildVersion, buildCell, true);
         }
 
         private void Replace(EngineMesh? next)

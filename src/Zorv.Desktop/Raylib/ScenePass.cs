@@ -409,7 +409,7 @@ public sealed unsafe class ScenePass : IRenderPass
         var texel = ContactShadow.TexelOf(modelBounds);
         foreach (var entry in opaque)
         {
-            var chunks = complete ? entry.Chunks : casterShapes.ChunksFor(entry.Mesh, entry.SubMesh, texel / LargestScale(entry.World), entry.Chunks);
+            var chunks = complete ? entry.Chunks : casterShapes.ChunksFor(entry.Mesh, entry.SubMesh, texel / LargestScale(entry.World), entry.Chunks, budget);
             if (chunks is null)
             {
                 return false;
