@@ -8,8 +8,8 @@ namespace Zorv.Desktop.Raylib;
 
 /// <summary>
 /// Coarser shapes of heavy meshes for the contact shadow's caster map, made on a pool thread by
-/// <see cref="VertexClustering"/> in cubes of one map texel. The map is a small picture that the floor shows only
-/// blurred, so a vertex moved by a texel changes nothing one can see, while a software rasterizer pays for every
+/// <see cref="VertexClustering"/> in cubes of <see cref="CellTexels"/> map texels. The map is a small picture that the
+/// floor shows only blurred, so a vertex moved by that much changes nothing one can see, while a software rasterizer pays for every
 /// triangle drawn into it, and with a map of few tiles on few of its threads (a 300,000-triangle model's map cost more
 /// than its own view).
 /// </summary>
@@ -30,6 +30,12 @@ public sealed class CasterShapes(Func<EngineMesh, UploadBudget?, IReadOnlyList<L
         : this((mesh, budget) => cache.Prepare(mesh, budget) ? cache.Mesh(mesh)?.SubMeshes : null, log)
     {
     }
+
+    /// <summary>
+    /// The cube's width in map texels: the floor's sharpest lookup is at mip level 1.5, a blend over two to four texels
+    /// (shadow_floor.fs), so a shape true to two texels looks the same there.
+    /// </summary>
+    public const float CellTexels = 2f;
 
     /// <summary>Meshes with fewer triangles draw their own shape into the map: clustering would win little there.</summary>
     public const int MinTriangles = 20_000;

@@ -406,10 +406,10 @@ public sealed unsafe class ScenePass : IRenderPass
     private bool CastersReady(Bounds modelBounds, bool complete)
     {
         casters.Clear();
-        var texel = ContactShadow.TexelOf(modelBounds);
+        var cell = ContactShadow.TexelOf(modelBounds) * CasterShapes.CellTexels;
         foreach (var entry in opaque)
         {
-            var chunks = complete ? entry.Chunks : casterShapes.ChunksFor(entry.Mesh, entry.SubMesh, texel / LargestScale(entry.World), entry.Chunks, budget);
+            var chunks = complete ? entry.Chunks : casterShapes.ChunksFor(entry.Mesh, entry.SubMesh, cell / LargestScale(entry.World), entry.Chunks, budget);
             if (chunks is null)
             {
                 return false;
