@@ -80,8 +80,7 @@ public sealed unsafe class ContactShadow : IDisposable
         var work = schedule.Step(frame, casters, pose, complete);
         if (work.Started)
         {
-            // The map reaches past the footprint so the penumbra is not cut at its edge.
-            var half = (footprint * 0.5f) + (footprint * 0.35f);
+            var half = HalfSpan(footprint);
             drawing = new MapPlace(
                 new Vector4(bounds.Center.X, bounds.Center.Z, half, half),
                 bounds.Min.Y,
@@ -96,6 +95,12 @@ public sealed unsafe class ContactShadow : IDisposable
 
         return schedule.HasMap;
     }
+
+    /// <summary>How far the map reaches from the centre: past the footprint, so the penumbra is not cut at its edge.</summary>
+    private static float HalfSpan(float footprint) => (footprint * 0.5f) + (footprint * 0.35f);
+
+    /// <summary>The width on the floor (world units) of one texel of the caster map of a model inside <paramref name="bounds"/>.</summary>
+    public static float TexelOf(Bounds bounds) => HalfSpan(MathF.Max(bounds.Size.X, bounds.Size.Z)) * 2f / MapSize;
 
     private static int Pose(IReadOnlyList<(List<RlMesh> Chunks, Matrix4x4 World)> casters, Bounds bounds)
     {

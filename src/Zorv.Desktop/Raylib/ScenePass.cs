@@ -66,6 +66,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly UploadBudget? budget;
     private readonly SkyLighting skyLighting;
     private readonly ContactShadow shadow;
+    private readonly CasterShapes casterShapes;
     private readonly Texture2D sheenTable;
     private readonly Vector4[] texSt = new Vector4[MapNames.Length];
     private readonly float[] texRotation = new float[MapNames.Length];
@@ -85,6 +86,7 @@ public sealed unsafe class ScenePass : IRenderPass
         skyQuad = BuildSkyQuad();
         skyLighting = new SkyLighting(log);
         shadow = new ContactShadow(shaders, target);
+        casterShapes = new CasterShapes(cache, log);
         sheenTable = LoadSheenTable();
         warmUp = new ProgramWarmUp(WarmUpSteps());
     }
@@ -342,7 +344,7 @@ public sealed unsafe class ScenePass : IRenderPass
                 }
 
                 var kind = shaders.KindOf(material.Shader.Name);
-                var item = new DrawEntry(gpu.SubMeshes[i], material, kind, FeaturesOf(material, kind), world, Vector3.DistanceSquared(eye, bounds.Center));
+                var item = new DrawEntry(gpu.SubMeshes[i], mesh, i, material, kind, FeaturesOf(material, kind), world, Vector3.DistanceSquared(eye, bounds.Center));
                 (ShaderLibrary.IsBlended(material.RenderQueue) ? blended : opaque).Add(item);
             }
         }
@@ -356,14 +358,9 @@ public sealed unsafe class ScenePass : IRenderPass
         // The map's own framebuffer and viewport are given back for the window's whole view; a pane or an off-screen
         // picture takes its own back, and the pane's scissor must not clip the map's clear.
         ViewportPass.Suspend(camera);
-        casters.Clear();
-        foreach (var entry in opaque)
-        {
-            casters.Add((entry.Chunks, entry.World));
-        }
-
+        var complete = OffscreenFramebuffer is not null;
         var shadowed = camera.ClearMode != CameraClearMode.DepthOnly && modelBounds is { } box
-            && shadow.Prepare(casters, box, complete: OffscreenFramebuffer is not null);
+            && CastersReady(box, complete) && shadow.Prepare(casters, box, complete);
         ViewportPass.Resume(camera, drawSize, OffscreenFramebuffer);
 
         var camera3D = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
@@ -400,6 +397,34 @@ public sealed unsafe class ScenePass : IRenderPass
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
     }
+
+    /// <summary>
+    /// Fills <see cref="casters"/> with the opaque parts as the caster map draws them: heavy meshes by their coarse shape
+    /// (<see cref="CasterShapes"/>). False while a heavy mesh's first shape is still being made: no map is started
+    /// until it is there. A single picture draws every part whole, so that it never depends on a pool thread's timing.
+    /// </summary>
+    private bool CastersReady(Bounds modelBounds, bool complete)
+    {
+        casters.Clear();
+        var cell = ContactShadow.TexelOf(modelBounds) * CasterShapes.CellTexels;
+        foreach (var entry in opaque)
+        {
+            var chunks = complete ? entry.Chunks : casterShapes.ChunksFor(entry.Mesh, entry.SubMesh, cell / LargestScale(entry.World), entry.Chunks, budget);
+            if (chunks is null)
+            {
+                return false;
+            }
+
+            casters.Add((chunks, entry.World));
+        }
+
+        return true;
+    }
+
+    /// <summary>The largest stretch a world matrix gives any axis (row vectors: its first three rows).</summary>
+    private static float LargestScale(Matrix4x4 m) => MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).Length(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
 
     private void DrawMaterial(ProgramKind kind, ProgramFeatures features, Engine.Rendering.Material material, List<RlMesh> chunks, Matrix4x4 world, Vector3 eye, Light? light)
     {
@@ -713,5 +738,5 @@ public sealed unsafe class ScenePass : IRenderPass
         NativeMemory.Free(maps);
     }
 
-    private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Material Material, ProgramKind Kind, ProgramFeatures Features, Matrix4x4 World, float Distance);
+    private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Mesh Mesh, int SubMesh, Engine.Rendering.Material Material, ProgramKind Kind, ProgramFeatures Features, Matrix4x4 World, float Distance);
 }

@@ -7,8 +7,9 @@ namespace Zorv.Smoke.Tests.Viewer;
 [Collection(DesktopCollection.Name)]
 public class ModelSwitchMemorySmokeTests(XvfbDisplay display)
 {
-    // GPU meshes of each demo model alone: its parts (the sofa's frame, cushions and legs; the chair's four).
-    private static readonly Dictionary<string, int> MeshesOf = new() { ["Three-Seat Sofa"] = 14, ["Sheen Chair"] = 4 };
+    // GPU meshes of each demo model alone: its parts (the sofa's frame, cushions and legs; the chair's four), and the
+    // coarse copy the contact shadow draws of a mesh of 20,000 triangles or more (the chair's 26,176-triangle fabric).
+    private static readonly Dictionary<string, int> MeshesOf = new() { ["Three-Seat Sofa"] = 14, ["Sheen Chair"] = 4 + 1 };
 
     [Fact]
     public void Each_switch_leaves_only_the_new_models_meshes_on_the_GPU_and_hands_the_freed_memory_back()
