@@ -254,7 +254,7 @@ public sealed class BundleParse(Scene scene)
     }
 
     /// <summary>The parse begun for exactly <paramref name="bytes"/>, or null.</summary>
-    internal Task<GltfModel>? For(byte[] bytes) => Volatile.Read(ref started) is { } s && ReferenceEquals(s.Bytes, bytes) ? s.Parse : null;
+    public Task<GltfModel>? For(byte[] bytes) => Volatile.Read(ref started) is { } s && ReferenceEquals(s.Bytes, bytes) ? s.Parse : null;
 
     /// <summary>The model the parse of exactly <paramref name="bytes"/> made, once it has ended well; otherwise null.</summary>
     internal GltfModel? Parsed(byte[] bytes) => Volatile.Read(ref started) is { } s && ReferenceEquals(s.Bytes, bytes) ? s.Model : null;
