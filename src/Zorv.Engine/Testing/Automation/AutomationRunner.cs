@@ -65,9 +65,12 @@ public sealed class AutomationRunner
 
     public AutomationResult Run(AutomationScript script)
     {
-        // The log watch's code runs once before the first step, not inside the frames a step times.
-        var none = long.MaxValue;
-        _ = LoggedSince(string.Empty, ref none);
+        // The log watch's code is compiled on another core before the first wait, not inside the frames a wait times.
+        _ = Task.Run(() =>
+        {
+            var none = long.MaxValue;
+            return LoggedSince(string.Empty, ref none);
+        });
         foreach (var step in script.Steps)
         {
             if (host.IsClosing)
