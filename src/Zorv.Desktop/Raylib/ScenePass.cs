@@ -724,7 +724,8 @@ public sealed unsafe class ScenePass : IRenderPass
         var material = new Engine.Rendering.Material(Engine.Rendering.Shader.Standard);
         var entries = new List<DrawEntry>();
         var casters = new List<(List<RlMesh> Chunks, Matrix4x4 World)>();
-        // Enough entries for the sort's general road (a few entries are swapped in place).
+
+        // More entries than the sort orders by swaps alone, so that its general path is compiled too.
         for (var i = 0; i < 6; i++)
         {
             entries.Add(new DrawEntry([], material, default, default, Matrix4x4.Identity, i % 2 == 0 ? i : -i));
