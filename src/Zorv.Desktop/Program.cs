@@ -129,6 +129,7 @@ public static class Program
         {
             var warming = System.Diagnostics.Stopwatch.StartNew();
             Zorv.Engine.Assets.LoaderWarmUp.Run([typeof(Scene).Assembly, typeof(Program).Assembly, typeof(Zorv.Viewer.Shell.MainScreen).Assembly]);
+            ScenePass.WarmUpDrawLists();
             var placed = Zorv.Viewer.Models.ModelLoadWarmUp.Run(Path.Combine(paths.Cache, "warm-up"));
             log.Info($"Model loader warmed up in {warming.ElapsedMilliseconds} ms{(placed ? string.Empty : " (its test load did not complete)")}");
         });

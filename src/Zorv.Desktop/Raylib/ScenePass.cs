@@ -738,5 +738,42 @@ public sealed unsafe class ScenePass : IRenderPass
         NativeMemory.Free(maps);
     }
 
+    /// <summary>
+    /// Runs the draw lists' code (adding, sorting, copying the casters) once on made-up entries, off the main thread:
+    /// generic code over this pass's own structs is not precompiled, and the first frame that draws a model would
+    /// otherwise compile it.
+    /// </summary>
+    /// <remarks>Any thread; touches no GL state.</remarks>
+    public static void WarmUpDrawLists()
+    {
+        var material = new Engine.Rendering.Material(Engine.Rendering.Shader.Standard);
+        using var mesh = new Engine.Rendering.Mesh();
+        var entries = new List<DrawEntry>();
+        var casters = new List<(List<RlMesh> Chunks, Matrix4x4 World)>();
+
+        // More entries than the sort orders by swaps alone, so that its general path is compiled too.
+        for (var i = 0; i < 6; i++)
+        {
+            entries.Add(new DrawEntry([], mesh, 0, material, default, default, Matrix4x4.Identity, i % 2 == 0 ? i : -i));
+        }
+
+        entries.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        entries.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var entry in entries)
+        {
+            casters.Add((entry.Chunks, entry.World));
+        }
+
+        IReadOnlyList<(List<RlMesh> Chunks, Matrix4x4 World)> read = casters;
+        foreach (var caster in read)
+        {
+            _ = caster.World;
+        }
+
+        // The contact shadow keeps a copy of the casters it maps over frames.
+        var copy = new List<(List<RlMesh> Chunks, Matrix4x4 World)>();
+        copy.AddRange(read);
+    }
+
     private readonly record struct DrawEntry(List<RlMesh> Chunks, Engine.Rendering.Mesh Mesh, int SubMesh, Engine.Rendering.Material Material, ProgramKind Kind, ProgramFeatures Features, Matrix4x4 World, float Distance);
 }

@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
-using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 
@@ -58,42 +56,23 @@ internal static class GltfContainerReader
     {
         var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(12));
         var binHeader = 20 + jsonLength;
-        var json = JsonNode.Parse(data.AsSpan(20, jsonLength)) as JsonObject ?? throw new BundleFormatException("The model bundle's description is not a JSON object.");
-        if (binHeader + 8 <= data.Length && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(binHeader + 4)) == 0x004E4942
-            && json["buffers"] is JsonArray { Count: > 0 } buffers && buffers[0] is JsonObject first && first["uri"] is null)
+        var description = data.AsSpan(20, jsonLength);
+        byte[]? rebased = null;
+        if (binHeader + 8 <= data.Length && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(binHeader + 4)) == 0x004E4942)
         {
             var binStart = binHeader + 8;
             var binLength = (long)BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(binHeader));
-            if (binStart + binLength > data.Length || (first["byteLength"]?.GetValue<long>() ?? 0) > binLength)
+            rebased = GlbJsonRebase.Rebase(description, binStart, binLength, data.Length, BinaryChunkUri);
+            if (rebased is not null && binStart + binLength > data.Length)
             {
                 throw new BundleFormatException("The model bundle is cut short: its binary chunk is incomplete.");
-            }
-
-            first["uri"] = BinaryChunkUri;
-            first["byteLength"] = data.Length;
-            var views = json["bufferViews"] as JsonArray ?? [];
-            for (var i = 0; i < views.Count; i++)
-            {
-                if (views[i] is not JsonObject view || (view["buffer"]?.GetValue<long>() ?? -1) != 0)
-                {
-                    continue;
-                }
-
-                var offset = view["byteOffset"]?.GetValue<long>() ?? 0;
-                var length = view["byteLength"]?.GetValue<long>() ?? 0;
-                if (offset < 0 || length < 0 || offset + length > binLength)
-                {
-                    throw new BundleFormatException($"The model bundle is damaged: buffer view {i} lies outside its binary chunk.");
-                }
-
-                view["byteOffset"] = binStart + offset;
             }
         }
 
         var whole = new ArraySegment<byte>(data);
         var context = ReadContext.Create(path => path == BinaryChunkUri ? whole : throw new FileNotFoundException($"The model refers to an outside file '{path}'."));
         context = context.WithSettingsFrom(settings);
-        using var stream = new MemoryStream(Encoding.UTF8.GetBytes(json.ToJsonString()), writable: false);
+        using var stream = rebased is not null ? new MemoryStream(rebased, writable: false) : new MemoryStream(data, 20, jsonLength, writable: false);
         return context.ReadTextSchema2(stream);
     }
 

@@ -7,7 +7,8 @@ namespace Zorv.Engine.Assets;
 /// <summary>
 /// Runs the model loader's code once on a tiny model made in memory (a textured triangle with a PNG and a JPEG
 /// picture, a second UV set, occlusion and metal-roughness maps, and the extensions model files commonly carry: texture
-/// transforms, sheen, material variants), so that the runtime has compiled the parse, the picture decoders and the
+/// transforms, sheen, material variants; a node tree with translations, rotations, scales and a matrix, the extras'
+/// layer names and switches, a second mesh with a plain material of factors only), so that the runtime has compiled the parse, the picture decoders and the
 /// mipmap builder before the user's first model arrives: that first load otherwise pays the compilation on its way to
 /// the screen. The address hash of the bundle cache runs once too: its first use loads the system's crypto library.
 /// </summary>
@@ -23,7 +24,7 @@ public static class LoaderWarmUp
         try
         {
             var model = GltfModel.Parse(TinyModel());
-            var parsed = model.Meshes.Count == 1 && model.Textures.Count == 2;
+            var parsed = model.Meshes.Count == 2 && model.Textures.Count == 2;
 
             // A scene of this thread's own: placing the model and the asset unload of a switch run once as well.
             var scene = new Core.Scene();
@@ -81,17 +82,21 @@ public static class LoaderWarmUp
         }
 
         var json = $$$"""
-            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+            {"asset":{"version":"2.0","generator":"Zorv warm-up"},"scene":0,"scenes":[{"nodes":[0]}],
              "extensionsUsed":["KHR_texture_transform","KHR_materials_sheen","KHR_materials_variants"],
              "extensions":{"KHR_materials_variants":{"variants":[{"name":"Plain"}]} },
-             "nodes":[{"name":"WarmUp","mesh":0,"extras":{"layer":8} }],
-             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2,"TEXCOORD_1":2},"indices":3,"material":0,
-               "extensions":{"KHR_materials_variants":{"mappings":[{"material":0,"variants":[0]}]} } }]}],
+             "nodes":[{"name":"WarmUp","mesh":0,"extras":{"layer":8},"children":[1,2]},
+              {"name":"Moved","mesh":1,"translation":[0.5,0.25,0],"rotation":[0,0.7071068,0,0.7071068],"scale":[1,2,1],"extras":{"layer":"Cloth","collider":false}},
+              {"name":"Matrix","mesh":0,"matrix":[1,0,0,0,0,1,0,0,0,0,1,0,0,1,0,1],"extras":{"layer":0,"renderer":false}}],
+             "meshes":[{"name":"WarmUp","primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2,"TEXCOORD_1":2},"indices":3,"material":0,
+               "extensions":{"KHR_materials_variants":{"mappings":[{"material":0,"variants":[0]}]} } }]},
+              {"name":"Plain","primitives":[{"attributes":{"POSITION":0,"NORMAL":1,"TEXCOORD_0":2},"indices":3,"material":1}]}],
              "materials":[{"name":"WarmUp",
                "pbrMetallicRoughness":{"baseColorTexture":{"index":0,"extensions":{"KHR_texture_transform":{"offset":[0,0],"scale":[2,2]} } },
                  "metallicRoughnessTexture":{"index":1,"texCoord":1} },
                "normalTexture":{"index":1},"occlusionTexture":{"index":0,"texCoord":1},
-               "extensions":{"KHR_materials_sheen":{"sheenColorFactor":[1,1,1],"sheenRoughnessFactor":0.5,"sheenColorTexture":{"index":0} } } }],
+               "extensions":{"KHR_materials_sheen":{"sheenColorFactor":[1,1,1],"sheenRoughnessFactor":0.5,"sheenColorTexture":{"index":0} } } },
+              {"name":"Plain","pbrMetallicRoughness":{"baseColorFactor":[0.9,0.9,0.86,1],"metallicFactor":0,"roughnessFactor":0.9},"doubleSided":true}],
              "textures":[{"source":0,"sampler":0},{"source":1,"sampler":0}],
              "samplers":[{"magFilter":9729,"minFilter":9987}],
              "images":[{"bufferView":4,"mimeType":"image/png"},{"bufferView":5,"mimeType":"image/jpeg"}],
@@ -101,8 +106,8 @@ public static class LoaderWarmUp
               {"bufferView":2,"componentType":5126,"count":3,"type":"VEC2"},
               {"bufferView":3,"componentType":5123,"count":3,"type":"SCALAR"}],
              "bufferViews":[
-              {"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":36},
-              {"buffer":0,"byteOffset":72,"byteLength":24},{"buffer":0,"byteOffset":96,"byteLength":6},
+              {"buffer":0,"byteOffset":0,"byteLength":36,"target":34962},{"buffer":0,"byteOffset":36,"byteLength":36,"target":34962},
+              {"buffer":0,"byteOffset":72,"byteLength":24,"target":34962},{"buffer":0,"byteOffset":96,"byteLength":6,"target":34963},
               {"buffer":0,"byteOffset":{{{pngOffset}}},"byteLength":{{{png.Length}}}},
               {"buffer":0,"byteOffset":{{{jpegOffset}}},"byteLength":{{{jpeg.Length}}}}],
              "buffers":[{"byteLength":{{{bin.Length}}}}]}

@@ -19,6 +19,7 @@ public sealed class Log
     private readonly List<Action<LogLine>> sinks = [];
     private readonly List<LogLine> recent = [];
     private readonly Lock gate = new();
+    private long written;
 
     /// <summary>How many lines <see cref="Lines"/> keeps; older lines are dropped.</summary>
     public int KeepLines { get; init; } = 10_000;
@@ -43,6 +44,7 @@ public sealed class Log
         lock (gate)
         {
             recent.Add(line);
+            written++;
             if (recent.Count > KeepLines)
             {
                 recent.RemoveRange(0, recent.Count - KeepLines);
@@ -64,6 +66,21 @@ public sealed class Log
             {
                 return recent.ToArray();
             }
+        }
+    }
+
+    /// <summary>
+    /// The kept lines written after the first <paramref name="seen"/> lines of the log's life, oldest first, and the
+    /// count of lines written so far (the <paramref name="seen"/> of the next call): a reader that polls every frame
+    /// looks at each line once instead of copying the whole log each time.
+    /// </summary>
+    public (LogLine[] Lines, long Written) LinesSince(long seen)
+    {
+        lock (gate)
+        {
+            var lines = new LogLine[(int)Math.Clamp(written - seen, 0, recent.Count)];
+            recent.CopyTo(recent.Count - lines.Length, lines, 0, lines.Length);
+            return (lines, written);
         }
     }
 

@@ -50,7 +50,8 @@ public static class ModelLoadWarmUp
                 loader.SaveURL(bundle);
                 using var posted = new ManualResetEventSlim();
                 scene.WorkPosted += posted.Set;
-                while (loader.IsLoading && deadline.Elapsed < budget)
+                // A model may be placed before its bundle's cache entry is written: the load ends once that is done too.
+                while ((loader.IsLoading || http.InFlight > 0) && deadline.Elapsed < budget)
                 {
                     // Frames only as results arrive: this thread must not spin while the pool parses.
                     posted.Wait(5);

@@ -59,7 +59,8 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Starts reading every asset of the bundle off the main thread; the request is done at a frame boundary with the
-    /// model template as its first asset, or with an error. Asking again gives the same request.
+    /// model template as its first asset, or with an error, or at once when the parse begun ahead has already ended.
+    /// Asking again gives the same request.
     /// </summary>
     /// <param name="owner">The component the load belongs to; its destruction drops the result.</param>
     /// <exception cref="InvalidOperationException">The bundle was already released.</exception>
@@ -98,7 +99,17 @@ public sealed class AssetBundle
 
         if (ahead?.For(bytes) is { } started)
         {
-            scene.Deliver(owner, started, OnParsed, OnError);
+            // A parse that finished while the bytes travelled to this frame is taken at once: a hand-over through the
+            // next frame's start would cost the load a whole frame.
+            if (ahead.Parsed(bytes) is { } parsed)
+            {
+                OnParsed(parsed);
+            }
+            else
+            {
+                scene.Deliver(owner, started, OnParsed, OnError);
+            }
+
             return request;
         }
 
@@ -178,7 +189,7 @@ public sealed class AssetBundle
 }
 
 /// <summary>An asynchronous load of a bundle's assets; yield it in a routine.</summary>
-/// <remarks>Changes state only on the main thread, at a frame boundary.</remarks>
+/// <remarks>Changes state only on the main thread: at a frame boundary, or in the call that made it.</remarks>
 public sealed class AssetBundleRequest : IYieldInstruction
 {
     private GameObject? template;
@@ -235,7 +246,7 @@ public sealed class BundleParse(Scene scene)
             return;
         }
 
-        var parse = new Started(bytes, new Task<GltfModel>(() => GltfModel.Parse(bytes, budget)));
+        var parse = new Started(bytes, budget);
         if (Interlocked.CompareExchange(ref started, parse, null) is null)
         {
             parse.Parse.Start(TaskScheduler.Default);
@@ -243,7 +254,35 @@ public sealed class BundleParse(Scene scene)
     }
 
     /// <summary>The parse begun for exactly <paramref name="bytes"/>, or null.</summary>
-    internal Task<GltfModel>? For(byte[] bytes) => Volatile.Read(ref started) is { } s && ReferenceEquals(s.Bytes, bytes) ? s.Parse : null;
+    public Task<GltfModel>? For(byte[] bytes) => Volatile.Read(ref started) is { } s && ReferenceEquals(s.Bytes, bytes) ? s.Parse : null;
 
-    private sealed record Started(byte[] Bytes, Task<GltfModel> Parse);
+    /// <summary>The model the parse of exactly <paramref name="bytes"/> made, once it has ended well; otherwise null.</summary>
+    internal GltfModel? Parsed(byte[] bytes) => Volatile.Read(ref started) is { } s && ReferenceEquals(s.Bytes, bytes) ? s.Model : null;
+
+    private sealed class Started
+    {
+        private readonly BundleBudget? budget;
+        private GltfModel? model;
+
+        public Started(byte[] bytes, BundleBudget? budget)
+        {
+            Bytes = bytes;
+            this.budget = budget;
+            Parse = new Task<GltfModel>(Run);
+        }
+
+        public byte[] Bytes { get; }
+
+        public Task<GltfModel> Parse { get; }
+
+        /// <summary>The parsed model once the parse has ended well; null before and after a failure.</summary>
+        public GltfModel? Model => Volatile.Read(ref model);
+
+        private GltfModel Run()
+        {
+            var parsed = GltfModel.Parse(Bytes, budget);
+            Volatile.Write(ref model, parsed);
+            return parsed;
+        }
+    }
 }

@@ -83,6 +83,70 @@ public class GltfLoaderTests
         Assert.False(string.IsNullOrWhiteSpace(ex.Message), what);
     }
 
+    /// <summary>
+    /// A GLB of one triangle whose binary chunk starts with 12 bytes of padding: the positions (36 bytes) at 12, the
+    /// indices at 48; the buffer and the two views given as JSON objects.
+    /// </summary>
+    private static byte[] Triangle(string buffer, string view0, string view1)
+    {
+        var bin = new byte[56];
+        float[] positions = [0, 0, 0, 1, 0, 0, 0, 2, 0];
+        for (var i = 0; i < positions.Length; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bin.AsSpan(12 + (i * 4)), positions[i]);
+        }
+
+        bin[50] = 1;
+        bin[52] = 2;
+        var json = "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":0}],"
+            + "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0},\"indices\":1}]}],"
+            + "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\",\"min\":[0,0,0],\"max\":[1,2,0]},"
+            + "{\"bufferView\":1,\"componentType\":5123,\"count\":3,\"type\":\"SCALAR\"}],"
+            + "\"bufferViews\":[" + view0 + "," + view1 + "],\"buffers\":[" + buffer + "]}";
+        return GlbWriter.Container(System.Text.Encoding.UTF8.GetBytes(json), bin);
+    }
+
+    private const string Positions = """{"buffer":0,"byteOffset":12,"byteLength":36}""";
+    private const string Indices = """{"buffer":0,"byteOffset":48,"byteLength":6}""";
+
+    public static TheoryData<string, string, string, string> RebasedDescriptions => new()
+    {
+        { "the usual order", """{"byteLength":56}""", Positions, Indices },
+        { "offsets after the buffer's number, spaces", """ { "byteLength" : 56 } """, """{ "byteOffset" : 12 , "byteLength":36, "buffer": 0 }""", """{"byteLength":6,"byteOffset":48,"buffer":0}""" },
+        { "a null name and no length for the buffer", """{"uri":null}""", Positions, Indices },
+        { "an empty buffer object", "{}", Positions, Indices },
+        { "escaped names, extras naming an offset", """{"byte\u004Cength":56}""", """{"buffer":0,"byte\u004Fffset":12,"byteLength":36}""", """{"buffer":0,"byteOffset":48,"byteLength":6,"extras":{"byteOffset":"not this one"}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RebasedDescriptions))]
+    public void The_binary_chunk_is_read_in_place_wherever_the_views_name_their_buffer_and_offset(string what, string buffer, string view0, string view1)
+    {
+        var model = GltfModel.Parse(Triangle(buffer, view0, view1));
+
+        var mesh = Assert.Single(model.Meshes);
+        Assert.True(mesh.Vertices.Select(v => v.Y).SequenceEqual([0f, 0f, 2f]), what);
+        Assert.Equal([0, 1, 2], mesh.Indices.Order());
+    }
+
+    public static TheoryData<string, string, string, string> BadDescriptions => new()
+    {
+        { "a view past the chunk", """{"byteLength":56}""", Positions, """{"buffer":0,"byteOffset":52,"byteLength":6}""" },
+        { "a negative offset", """{"byteLength":56}""", """{"buffer":0,"byteOffset":-4,"byteLength":36}""", Indices },
+        { "an offset that is not whole", """{"byteLength":56}""", """{"buffer":0,"byteOffset":12.5,"byteLength":36}""", Indices },
+        { "an offset given as text", """{"byteLength":56}""", """{"buffer":0,"byteOffset":"12","byteLength":36}""", Indices },
+        { "an offset given twice", """{"byteLength":56}""", """{"buffer":0,"byteOffset":12,"byteOffset":0,"byteLength":36}""", Indices },
+        { "a buffer longer than the chunk", """{"byteLength":400}""", Positions, Indices },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDescriptions))]
+    public void A_description_that_cannot_be_rebased_gives_a_bundle_format_error(string what, string buffer, string view0, string view1)
+    {
+        var ex = Assert.Throws<BundleFormatException>(() => GltfModel.Parse(Triangle(buffer, view0, view1)));
+        Assert.False(string.IsNullOrWhiteSpace(ex.Message), what);
+    }
+
     [Fact]
     public void A_real_bundle_cut_anywhere_never_escapes_as_another_exception()
     {

@@ -65,6 +65,12 @@ public sealed class AutomationRunner
 
     public AutomationResult Run(AutomationScript script)
     {
+        // The log watch's code is compiled on another core before the first wait, not inside the frames a wait times.
+        _ = Task.Run(() =>
+        {
+            var none = long.MaxValue;
+            return LoggedSince(string.Empty, ref none);
+        });
         foreach (var step in script.Steps)
         {
             if (host.IsClosing)
@@ -181,7 +187,11 @@ public sealed class AutomationRunner
             }
 
             case WaitLogStep s:
-                return WaitFor(() => HasLogLine(s.Text), s.TimeoutSeconds, $"no log line containing \"{s.Text}\"");
+            {
+                // Lines logged before the step count too; each frame looks only at the lines that came since the last.
+                long seen = 0;
+                return WaitFor(() => LoggedSince(s.Text, ref seen), s.TimeoutSeconds, $"no log line containing \"{s.Text}\"");
+            }
 
             case WaitObjectStep s:
                 return WaitFor(() => Scene.Find(s.ObjectName) is not null, s.TimeoutSeconds, $"no active object named '{s.ObjectName}'");
@@ -275,9 +285,23 @@ public sealed class AutomationRunner
         return moving;
     }
 
-    /// <summary>Whether the screen logged a line containing <paramref name="text"/>; the driver's own lines (which quote the text) do not count.</summary>
-    private bool HasLogLine(string text) =>
-        Log.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal) && !l.Text.StartsWith(LogPrefix, StringComparison.Ordinal));
+    /// <summary>
+    /// Whether the screen logged a line containing <paramref name="text"/> after the first <paramref name="seen"/> lines
+    /// of the log (moved on to the lines written so far); the driver's own lines (which quote the text) do not count.
+    /// </summary>
+    private bool LoggedSince(string text, ref long seen)
+    {
+        (var lines, seen) = Log.LinesSince(seen);
+        foreach (var line in lines)
+        {
+            if (line.Text.Contains(text, StringComparison.Ordinal) && !line.Text.StartsWith(LogPrefix, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private bool TryLocate(GameObject target, out Vector2 point)
     {

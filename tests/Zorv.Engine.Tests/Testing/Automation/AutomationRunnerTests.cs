@@ -134,6 +134,38 @@ public class AutomationRunnerTests
         Assert.InRange(headless.Scene.Time.FrameCount - framesBefore, 29, 32);
     }
 
+    [Theory]
+    [InlineData("WWW Ok!: 1", true)]
+    [InlineData("drive: waitlog \"WWW Ok!: 1\" quoted by the driver", false)]
+    public void Waitlog_counts_lines_logged_before_it_but_not_the_drivers_own(string earlier, bool found)
+    {
+        // Written before the step: it counts, unless it is one of the driver's own lines (they quote the text).
+        headless.Scene.Log.Info("an older line");
+        headless.Scene.Log.Info(earlier);
+        headless.Scene.Log.Info("a later line");
+
+        var result = Run("waitlog \"WWW Ok!: 1\" 0.2");
+
+        Assert.Equal(found, result.Succeeded);
+        if (found)
+        {
+            Assert.Equal(0, headless.Scene.Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Waitlog_sees_a_line_among_many_logged_in_the_frames_it_waits()
+    {
+        var talker = headless.Scene.CreateObject("Talker").AddComponent<DelayedLogger>();
+        talker.AfterFrames = 10;
+        talker.Noise = 50;
+
+        var result = Run("waitlog \"WWW Ok!: 1\" 2");
+
+        Assert.True(result.Succeeded);
+        Assert.InRange(headless.Scene.Time.FrameCount, 10, 12);
+    }
+
     [Fact]
     public void Waitobj_resumes_once_the_object_is_active()
     {
@@ -280,10 +312,18 @@ public class AutomationRunnerTests
     {
         public int AfterFrames { get; set; }
 
+        /// <summary>Other lines logged every frame.</summary>
+        public int Noise { get; set; }
+
         private int frames;
 
         protected override void Update()
         {
+            for (var i = 0; i < Noise; i++)
+            {
+                Log.Info($"noise {frames}.{i}");
+            }
+
             if (++frames == AfterFrames)
             {
                 Log.Info("WWW Ok!: 1");
