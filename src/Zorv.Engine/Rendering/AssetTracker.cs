@@ -102,6 +102,17 @@ public sealed class AssetTracker
         }
     }
 
+    /// <summary>
+    /// Walks the scene once on the thread pool, its result unused, so that the next <see cref="UnloadUnused"/> finds the
+    /// readers of every type on the screen made and compiled (those met only as objects, like a list behind an
+    /// interface-typed field, are not known ahead); call it once a model is on the screen.
+    /// </summary>
+    /// <remarks>
+    /// The scene changes meanwhile on the main thread: the walk only reads fields and enumerates collections, and
+    /// what it could not read is skipped.
+    /// </remarks>
+    public Task PrepareWalk() => Task.Run(() => new ReferenceWalk(this).Rehearse(scene));
+
     /// <summary>Releases every tracked asset nothing in the scene refers to; returns how many were released.</summary>
     public int UnloadUnused()
     {

@@ -47,6 +47,26 @@ internal sealed class ReferenceWalk
         }
     }
 
+    /// <summary>
+    /// Walks <paramref name="root"/> from another thread than the one that changes it, only to have the readers of
+    /// the types met made and compiled: what a reader could not read (a collection changed meanwhile) is skipped.
+    /// </summary>
+    public void Rehearse(object root)
+    {
+        Visit(root);
+        while (pending.TryPop(out var next))
+        {
+            try
+            {
+                next.Read(next.Item, this);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IndexOutOfRangeException or ArgumentException or NullReferenceException)
+            {
+                // Read while it changed: its contents are met again at the next rehearsal.
+            }
+        }
+    }
+
     /// <summary>Takes in one reference met by a reader: an asset is noted, an object worth reading is queued once.</summary>
     public void Visit(object? child)
     {

@@ -28,10 +28,13 @@ internal static class WalkReaders
     /// <summary>The reader of objects of exactly <paramref name="type"/>; null when they cannot lead to an asset.</summary>
     public static Reader? For(Type type) => Readers.TryGetValue(type, out var read) ? read : Readers.GetOrAdd(type, MakeReader);
 
-    /// <summary>Makes the readers of <paramref name="type"/> and of its fields' types, and runs each once so it is compiled.</summary>
+    /// <summary>
+    /// Makes the readers of <paramref name="type"/> and of its fields' types (with their element types and type
+    /// arguments), and runs each once so that it is compiled.
+    /// </summary>
     public static void Prepare(Type type)
     {
-        if (type.ContainsGenericParameters || type.IsByRefLike || type.IsPointer)
+        if (!Preparable(type))
         {
             return;
         }
@@ -42,20 +45,52 @@ internal static class WalkReaders
             For(type)?.Invoke(null, warm);
         }
 
-        if (!IsOwnType(type))
+        if (IsOwnType(type))
+        {
+            foreach (var field in FieldsOf(type))
+            {
+                PrepareDeclared(field.FieldType, warm);
+            }
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> Prepared = new();
+
+    private static void PrepareDeclared(Type declared, ReferenceWalk warm)
+    {
+        if (!Preparable(declared) || !Prepared.TryAdd(declared, true) || !CanLeadToAsset(declared))
         {
             return;
         }
 
-        foreach (var field in FieldsOf(type))
+        For(declared)?.Invoke(null, warm);
+        if (declared.HasElementType)
         {
-            var declared = field.FieldType;
-            if (!declared.ContainsGenericParameters && !declared.IsByRefLike && !declared.IsPointer && !declared.IsFunctionPointer)
+            PrepareDeclared(declared.GetElementType()!, warm);
+        }
+
+        if (!declared.IsGenericType)
+        {
+            return;
+        }
+
+        // A list of lists of tuples: the inner collections and tuples are met as objects of their own.
+        foreach (var argument in declared.GetGenericArguments())
+        {
+            PrepareDeclared(argument, warm);
+        }
+
+        if (IsOwnType(declared))
+        {
+            // A closed generic type of the program's own is not among its assembly's types: its fields are read here.
+            foreach (var field in FieldsOf(declared))
             {
-                For(declared)?.Invoke(null, warm);
+                PrepareDeclared(field.FieldType, warm);
             }
         }
     }
+
+    private static bool Preparable(Type t) => !t.ContainsGenericParameters && !t.IsByRefLike && !t.IsPointer && !t.IsFunctionPointer && !t.IsByRef;
 
     /// <summary>
     /// False when nothing stored in a field or element declared as <paramref name="declared"/> can be, or lead to, an

@@ -207,6 +207,42 @@ public class AssetTrackerTests
         Assert.True(orphan.IsDisposed);
     }
 
+    [Fact]
+    public async Task A_walk_rehearsed_on_the_pool_while_the_screen_changes_releases_nothing_and_does_not_fault()
+    {
+        var host = new HeadlessHost();
+        var tracker = AssetTracker.For(host.Scene);
+        var orphan = tracker.Track(new Texture2D(1, 1) { Name = "orphan" });
+        var kept = tracker.Track(new Texture2D(1, 1) { Name = "kept" });
+        var changing = new List<object> { kept };
+        var lookup = new Dictionary<int, object>();
+        host.Scene.CreateObject("keeper").AddComponent<Keeper>().Held = (changing, lookup);
+
+        var rehearsals = Task.Run(async () =>
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                await tracker.PrepareWalk();
+            }
+        });
+        for (var i = 0; !rehearsals.IsCompleted; i++)
+        {
+            changing.Add(new Slot(i, kept));
+            lookup[i % 500] = changing;
+            if (changing.Count > 1000)
+            {
+                changing.RemoveRange(1, changing.Count - 1);
+            }
+        }
+
+        await rehearsals;
+        Assert.False(orphan.IsDisposed);
+        Assert.Equal(2, tracker.Count);
+        Assert.Equal(1, tracker.UnloadUnused());
+        Assert.True(orphan.IsDisposed);
+        Assert.False(kept.IsDisposed);
+    }
+
     /// <summary>A list whose enumeration fails as a standard collection's does when it is changed meanwhile.</summary>
     private sealed class ChangingList : Collection<object>, IList<object>
     {
