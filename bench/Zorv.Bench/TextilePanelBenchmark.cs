@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Zorv.Engine.Services;
+using Zorv.Engine.Services.Network;
 using Zorv.Engine.Services.Storage;
 using Zorv.Engine.Testing;
 using Zorv.Engine.UI;
@@ -16,7 +17,8 @@ namespace Zorv.Bench;
 /// <summary>
 /// The main textile panel with a catalog of 1,000 textiles from the reference server on 127.0.0.1 (imported through
 /// its admin API, then served by the server program in a process of its own): the frame in
-/// which the panel builds, then frame times while the panel scrolls during and after the 2,000 picture downloads, in
+/// which the panel builds, then frame times while the panel is walked from top to bottom and back (its 2,000 pictures
+/// download as their slots come near the view) and while it scrolls once nothing near the view is left to fetch, in
 /// the headless host with the real UI layout, hit tests and draw list. Frames are paced at 60 per second as a window
 /// would be; the time measured is the frame's own work. Target: every scrolling frame within 33.3 ms (30 per second).
 /// </summary>
@@ -25,6 +27,10 @@ public static class TextilePanelBenchmark
     public const int Textiles = 1000;
     public const int PictureSize = 256;
     public const double TargetFrameMs = 1000.0 / 30.0;
+
+    // The walk over the whole panel: down in 40 s, back up in 20 s, at 60 frames per second.
+    private const int WalkDownFrames = 2400;
+    private const int WalkUpFrames = 1200;
 
     public static async Task<int> RunAsync(TextWriter output)
     {
@@ -192,21 +198,39 @@ public static class TextilePanelBenchmark
         host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.UiEvents, () => phases[0] = phaseWatch.Elapsed.TotalMilliseconds);
         host.Scene.AddSystem(Zorv.Engine.Core.FramePhase.Layout, () => phases[1] = phaseWatch.Elapsed.TotalMilliseconds);
         var records = screen.ItemDatabase!.database;
+        var queue = PictureQueue.For(host.Scene)!;
         var during = new List<double>();
         var after = new List<double>();
         var positions = new HashSet<float>();
+        // Pictures are fetched as their slots come near the view and let go far from it, so the panel is walked from
+        // top to bottom and back, as a user browsing the whole catalog would; each textile's picture and normal map are
+        // counted once they have arrived (a picture let go and fetched again counts once).
+        var withPicture = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var withNormalMap = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var plan = new List<float>();
+        plan.AddRange(Enumerable.Range(0, WalkDownFrames).Select(f => 1f - (f / (WalkDownFrames - 1f))));
+        plan.AddRange(Enumerable.Range(0, WalkUpFrames).Select(f => f / (WalkUpFrames - 1f)));
         var loadWatch = Stopwatch.StartNew();
         double? loadedAt = null;
         var i = 0;
         while (after.Count < 600)
         {
-            if (loadWatch.Elapsed > TimeSpan.FromSeconds(120))
+            if (loadWatch.Elapsed > TimeSpan.FromSeconds(180))
             {
-                throw new TimeoutException($"Pictures still missing after 120 s: {records.Count(r => r.normalmap is null)}");
+                throw new TimeoutException($"The pictures near the view were still downloading after 180 s: {queue.InFlight} in flight, {queue.Waiting - queue.Parked} waiting; {withPicture.Count + withNormalMap.Count} of {2 * Textiles} pictures arrived.");
             }
 
-            host.Input.MoveMouse(scroll.GetRect().Rect.Center);
-            host.Input.Scroll((i / 60) % 2 == 0 ? -0.5f : 0.5f);
+            if (i < plan.Count)
+            {
+                scroll.VerticalNormalizedPosition = plan[i];
+            }
+            else
+            {
+                // Then back and forth near the top with the wheel.
+                host.Input.MoveMouse(scroll.GetRect().Rect.Center);
+                host.Input.Scroll((i / 60) % 2 == 0 ? -0.5f : 0.5f);
+            }
+
             var pauseBefore = GC.GetTotalPauseDuration();
             var gen2Before = GC.CollectionCount(2);
             frame.Restart();
@@ -215,11 +239,24 @@ public static class TextilePanelBenchmark
             (loadedAt is null ? during : after).Add(ms);
             if (ms > 10 && Environment.GetEnvironmentVariable("ZORV_BENCH_TRACE") is not null)
             {
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slow frame {i}: {ms:0.0} ms, of it in collections {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0.0} ms ({GC.CollectionCount(2) - gen2Before} full), pictures in: {records.Count(r => r.sprite is not null)}; steps done at {phases[0]:0.0}, frame done at {phases[1]:0.0}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    slow frame {i}: {ms:0.0} ms, of it in collections {(GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds:0.0} ms ({GC.CollectionCount(2) - gen2Before} full), pictures held: {records.Count(r => r.sprite is not null)}; steps done at {phases[0]:0.0}, frame done at {phases[1]:0.0}"));
+            }
+
+            foreach (var record in records)
+            {
+                if (record.sprite is not null)
+                {
+                    withPicture.Add(record);
+                }
+
+                if (record.normalmap is not null)
+                {
+                    withNormalMap.Add(record);
+                }
             }
 
             positions.Add(scroll.VerticalNormalizedPosition);
-            if (loadedAt is null && records.All(r => r.normalmap is not null))
+            if (loadedAt is null && i >= plan.Count && queue.InFlight == 0 && queue.Waiting == queue.Parked)
             {
                 loadedAt = loadWatch.Elapsed.TotalSeconds;
             }
@@ -243,11 +280,11 @@ public static class TextilePanelBenchmark
         GC.WaitForPendingFinalizers();
         using var process = Process.GetCurrentProcess();
         process.Refresh();
-        var pictures = records.Count(r => r.sprite is not null) + records.Count(r => r.normalmap is not null);
+        var held = records.Count(r => r.sprite is not null) + records.Count(r => r.normalmap is not null);
         var pixelBytes = records.Sum(r => (long)(r.sprite?.Texture.Pixels.Length ?? 0) + (r.normalmap?.Texture.Pixels.Length ?? 0));
         var draws = UiSystem.For(host.Scene).DrawList.Count;
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"All {pictures} pictures loaded {loadedAt:0.0} s after the build ({pixelBytes / (1024 * 1024)} MiB of pixels)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Walked the panel down and back: {withPicture.Count + withNormalMap.Count} of {2 * Textiles} pictures arrived; the last near the view {loadedAt:0.0} s after the build; {held} held now ({pixelBytes / (1024 * 1024)} MiB of pixels), {queue.Released} slots let go"));
         var verdict = 0;
         foreach (var (name, times) in new[] { ("scrolling while the pictures download", during), ("scrolling after", after) })
         {
@@ -260,7 +297,7 @@ public static class TextilePanelBenchmark
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Peak memory of the process with all pictures loaded: working set {process.PeakWorkingSet64 / (1024 * 1024)} MiB peak, {process.WorkingSet64 / (1024 * 1024)} MiB now; managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB; {draws} UI draws per frame"));
+            $"Peak memory of the process: working set {process.PeakWorkingSet64 / (1024 * 1024)} MiB peak, {process.WorkingSet64 / (1024 * 1024)} MiB now; managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MiB; {draws} UI draws per frame"));
         return verdict;
     }
 
