@@ -111,7 +111,18 @@ public sealed class AssetTracker
     /// The scene changes meanwhile on the main thread: the walk only reads fields and enumerates collections, and
     /// what it could not read is skipped.
     /// </remarks>
-    public Task PrepareWalk() => Task.Run(() => new ReferenceWalk(this).Rehearse(scene));
+    public Task PrepareWalk() => Task.Run(() =>
+    {
+        try
+        {
+            new ReferenceWalk(this).Rehearse(scene);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only the next unload's speed depends on it: that unload makes what is missing itself.
+            scene.Log.Warn($"Asset walk rehearsal stopped: {ex.Message}");
+        }
+    });
 
     /// <summary>Releases every tracked asset nothing in the scene refers to; returns how many were released.</summary>
     public int UnloadUnused()
