@@ -37,6 +37,115 @@ internal static class CpuMeter
         return total / TicksPerSecond;
     }
 
+    /// <summary>CPU seconds so far of <paramref name="pid"/>'s live threads named <paramref name="name"/>.</summary>
+    public static double ThreadSeconds(int pid, string name)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        var total = 0L;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name && ReadStat(Path.Combine(task, "stat")) is { } stat)
+                    {
+                        total += stat.Ticks;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The thread ended while being read.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        return total / TicksPerSecond;
+    }
+
+    /// <summary>
+    /// Seconds so far that <paramref name="pid"/>'s live threads were ready to run but waited for a core
+    /// (/proc/PID/task/TID/schedstat): a process that waits a lot with cores to spare shares them with other work.
+    /// </summary>
+    public static double RunQueueSeconds(int pid)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        var total = 0L;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                    total += fields.Length > 1 && long.TryParse(fields[1], CultureInfo.InvariantCulture, out var waited) ? waited : 0;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The thread ended while being read.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        return total / 1e9;
+    }
+
+    /// <summary>
+    /// Context switches so far of <paramref name="pid"/>'s live threads (voluntary and not): how often its threads went
+    /// to sleep or were put aside. Threads that ended are not counted, so compare it over a stretch of steady load.
+    /// </summary>
+    public static long Switches(int pid)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        var total = 0L;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                    {
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                        {
+                            total += long.TryParse(line.AsSpan(line.IndexOf(':') + 1).Trim(), CultureInfo.InvariantCulture, out var n) ? n : 0;
+                        }
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The thread ended while being read.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+
+        return total;
+    }
+
     /// <summary>The live processes whose parent is <paramref name="pid"/>.</summary>
     public static List<int> Children(int pid)
     {
@@ -55,12 +164,14 @@ internal static class CpuMeter
         return children;
     }
 
-    private static (int Parent, long Ticks)? Read(int pid)
+    private static (int Parent, long Ticks)? Read(int pid) => ReadStat($"/proc/{pid}/stat");
+
+    private static (int Parent, long Ticks)? ReadStat(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText($"/proc/{pid}/stat");
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,7 +15,7 @@ namespace Zorv.Bench;
 /// server: build frame, scrolling frames while and after the pictures download, peak memory),
 /// <c>budget-limit</c> (a bundle at the limit of every budget through the loader: the longest main-thread frame),
 /// <c>catalog-memory</c> (peak memory of the viewer with a 10,000-model and a 10,000-textile catalog shown and scrolled),
-/// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--client-cores N] [--pool N] [--only sqlite|postgres]</c> (the server program under 200 clients on SQLite and on PostgreSQL
+/// <c>server-load [--seconds N] [--clients N] [--rounds N] [--cores N] [--client-cores N] [--pool N] [--only sqlite|postgres] [--server-env NAME=VALUE,...] [--connection KEYWORDS]</c> (the server program under 200 clients on SQLite and on PostgreSQL
 /// with one and two processes: requests per second, p50, p99, errors), <c>camera</c> (a 1280 × 960 camera frame's decode and upload against the 33.3 ms
 /// between frames at 30 fps, and the frames a 30 fps camera loses with the main loop at 60 and 20 fps; the upload needs
 /// a display), <c>compare-panes</c>, <c>catalog-render</c> and <c>idle-cpu</c> (the desktop program under a display;

@@ -15,7 +15,9 @@ namespace Zorv.Bench;
 /// keep-alive HTTP/1.1 generator (<see cref="RawHttpLoad"/>). Where the machine has the cores, the cores are split:
 /// each server process gets <c>--cores</c> (default 2) of its own, as if each ran on a small machine, the clients
 /// get <c>--client-cores</c> (default 3) at the top, and PostgreSQL the cores between; each run reports how many
-/// cores every party kept busy, so a reader sees which of them set the pace. Goal: PostgreSQL with writes p99 under
+/// cores every party kept busy, so a reader sees which of them set the pace, and per request the servers' CPU, thread
+/// switches and time spent ready but waiting for a core. The measured run starts once every server's code is
+/// compiled for good, as in a server that has run for a while. Goal: PostgreSQL with writes p99 under
 /// 50 ms with no error; two processes at least 1.6 times the requests per second of one.
 /// </summary>
 public static class ServerLoadBenchmark
@@ -24,6 +26,9 @@ public static class ServerLoadBenchmark
     private const double WriteShare = 0.10;
     private const double P99GoalMs = 50;
     private const double ScaleGoal = 1.6;
+
+    /// <summary>The name Linux shows for the runtime's background compiler thread (names are cut at 15 characters).</summary>
+    private const string CompilerThread = ".NET Tiered Com";
 
     /// <summary>Cores busy during a measured run: the client process, each server process, PostgreSQL (-1: not measured).</summary>
     private sealed record Cpu(double Clients, double[] Servers, double Postgres);
@@ -46,6 +51,14 @@ public static class ServerLoadBenchmark
         var cores = Math.Max(1, Option(args, "--cores", 2));
         var clientCores = Math.Max(1, Option(args, "--client-cores", 3));
         var poolSize = Math.Max(1, Option(args, "--pool", 16));
+        // --server-env NAME=VALUE,NAME=VALUE: runtime settings for the server processes, to compare them side by side.
+        var serverEnv = (args.SkipWhile(a => a != "--server-env").Skip(1).FirstOrDefault() ?? "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => p.Split('=', 2))
+            .Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => p[1]);
+        // --connection "Multiplexing=false;...": connection string keywords added to the servers' own.
+        var connectionExtra = args.SkipWhile(a => a != "--connection").Skip(1).FirstOrDefault() ?? "";
         // Pinned to the client cores, this process sees only those: the machine's count comes from the first run.
         var total = int.TryParse(Environment.GetEnvironmentVariable(PinnedVariable), CultureInfo.InvariantCulture, out var all) ? all : Environment.ProcessorCount;
         var pinning = total >= (2 * cores) + clientCores + 2 && File.Exists("/usr/bin/taskset");
@@ -62,6 +75,16 @@ public static class ServerLoadBenchmark
         if (Environment.GetEnvironmentVariable("ZORV_TEST_POSTGRES_FSYNC") is null)
         {
             Environment.SetEnvironmentVariable("ZORV_TEST_POSTGRES_FSYNC", "on");
+        }
+
+        if (serverEnv.Count > 0)
+        {
+            output.WriteLine("server processes' environment: " + string.Join(' ', serverEnv.Select(e => $"{e.Key}={e.Value}")));
+        }
+
+        if (connectionExtra.Length > 0)
+        {
+            output.WriteLine("servers' connection string adds: " + connectionExtra);
         }
 
         output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs, PostgreSQL pool of {poolSize} connections per server process, durable commits.");
@@ -97,7 +120,7 @@ public static class ServerLoadBenchmark
                 {
                     foreach (var share in new[] { 0, WriteShare })
                     {
-                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), ""));
+                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), "", serverEnv, ""));
                     }
                 }
 
@@ -107,7 +130,7 @@ public static class ServerLoadBenchmark
                     {
                         foreach (var processes in new[] { 1, 2 })
                         {
-                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database));
+                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database, serverEnv, connectionExtra));
                         }
                     }
                 }
@@ -166,13 +189,14 @@ public static class ServerLoadBenchmark
     }
 
     private static async Task<Run> MeasureAsync(
-        TextWriter output, string store, int processes, double writeShare, int seconds, int clients, CoreSplit split, int? postmaster, string dataFolder, string connectionString)
+        TextWriter output, string store, int processes, double writeShare, int seconds, int clients, CoreSplit split, int? postmaster, string dataFolder, string connectionString,
+        IReadOnlyDictionary<string, string> serverEnv, string connectionExtra)
     {
-        var settings = new Dictionary<string, string>
+        var settings = new Dictionary<string, string>(serverEnv)
         {
             ["Zorv:Database"] = store,
             ["Zorv:DataFolder"] = dataFolder,
-            ["Zorv:ConnectionString"] = connectionString,
+            ["Zorv:ConnectionString"] = connectionExtra.Length == 0 ? connectionString : connectionString + ";" + connectionExtra,
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
         };
@@ -198,12 +222,15 @@ public static class ServerLoadBenchmark
             var reads = endpoints.Select(e => paths.Reads.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: false)).ToArray()).ToArray();
             var writes = endpoints.Select(e => paths.Writes.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: true)).ToArray()).ToArray();
 
-            // A short warm-up (JIT, pools, caches), then the measured run.
-            await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(3));
+            var warmUp = await WarmUpAsync(servers, endpoints, reads, writes, writeShare, clients);
+            var switchesBefore = servers.Sum(s => CpuMeter.Switches(s.Id));
+            var queuedBefore = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id));
             var before = CpuSnapshot(servers, postmaster);
             var statsBefore = store == "postgres" ? await PostgresStatsAsync(connectionString) : default;
             var load = await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(seconds));
             var after = CpuSnapshot(servers, postmaster);
+            var switches = servers.Sum(s => CpuMeter.Switches(s.Id)) - switchesBefore;
+            var queued = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id)) - queuedBefore;
             var statsAfter = store == "postgres" ? await PostgresStatsAsync(connectionString) : default;
             var wall = load.Elapsed.TotalSeconds;
             var cpu = new Cpu(
@@ -221,10 +248,12 @@ public static class ServerLoadBenchmark
             var serverCpu = string.Join(" + ", cpu.Servers.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)));
             var postgresCpu = cpu.Postgres < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", postgres {cpu.Postgres:0.00}");
             var perThousand = load.Latencies.Count == 0 ? 0 : 1000.0 / load.Latencies.Count;
+            var perRequest = latencies.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+                $"; per request: server CPU {cpu.Servers.Sum() * wall * 1e6 / latencies.Count:0} µs, {(double)switches / latencies.Count:0.00} server thread switches, {queued * 1e6 / latencies.Count:0} µs server threads waited for a core{(cpu.Postgres < 0 ? "" : $", PostgreSQL CPU {cpu.Postgres * wall * 1e6 / latencies.Count:0} µs")}");
             var postgresWork = store != "postgres" ? "" : string.Create(CultureInfo.InvariantCulture,
                 $"; per 1000 requests {(statsAfter.Commits - statsBefore.Commits) * perThousand:0} transactions, {(statsAfter.WalSyncs - statsBefore.WalSyncs) * perThousand:0} WAL flushes");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {store} x{processes} {run.Mix}: {run.RequestsPerSecond:0} requests/s, p50 {run.P50:0.0} ms, p99 {run.P99:0.0} ms{writeFigures}, errors {load.Errors}; cores busy: clients {cpu.Clients:0.00}, server(s) {serverCpu}{postgresCpu}{postgresWork}"));
+                $"  {store} x{processes} {run.Mix} (after {warmUp.TotalSeconds:0} s of warm-up): {run.RequestsPerSecond:0} requests/s, p50 {run.P50:0.0} ms, p99 {run.P99:0.0} ms{writeFigures}, errors {load.Errors}; cores busy: clients {cpu.Clients:0.00}, server(s) {serverCpu}{postgresCpu}{perRequest}{postgresWork}"));
             return run;
         }
         finally
@@ -234,6 +263,36 @@ public static class ServerLoadBenchmark
                 await server.DisposeAsync();
             }
         }
+    }
+
+    /// <summary>
+    /// Load until every server's code has settled: the runtime first compiles a method quickly, then again optimised
+    /// once it is hot, on a background thread that on a two-core process takes a fifth of the CPU for many seconds
+    /// under load. A server that runs for days spends that once, so the measured run starts when the compiler thread
+    /// of every server has worked and then been idle for a second (at least 3 s, at most 60 s).
+    /// </summary>
+    private static async Task<TimeSpan> WarmUpAsync(
+        List<ServerProcess> servers, IPEndPoint[] endpoints, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients)
+    {
+        var watch = Stopwatch.StartNew();
+        await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(2));
+        var compiling = servers.Select(s => CpuMeter.ThreadSeconds(s.Id, CompilerThread)).ToArray();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(1));
+            var now = servers.Select(s => CpuMeter.ThreadSeconds(s.Id, CompilerThread)).ToArray();
+            // The compiler waits while new methods keep coming, so an idle second counts only once it has started
+            // (or after 20 s, for a runtime set to compile everything at once).
+            var settled = now.Zip(compiling, (a, b) => a - b).All(d => d <= 0.01)
+                && (now.All(c => c > 0) || watch.Elapsed > TimeSpan.FromSeconds(20));
+            compiling = now;
+            if (settled)
+            {
+                break;
+            }
+        }
+
+        return watch.Elapsed;
     }
 
     /// <summary>CPU seconds so far of this process (the clients), each server and PostgreSQL with its backends.</summary>
