@@ -77,6 +77,7 @@ public sealed class GpuCache : IDisposable
 {
     private readonly ConcurrentQueue<object> releaseQueue = new();
     private readonly HashSet<object> live = [];
+    private readonly Queue<Mesh> chunksToFree = new();
     private readonly Log log;
     private readonly int anisotropyLimit;
     private readonly GlFunctions? gl;
@@ -315,18 +316,31 @@ public sealed class GpuCache : IDisposable
 
     /// <summary>
     /// Frees the GPU copies of assets disposed since the last call; with a <paramref name="budget"/>, only as many as
-    /// it allows in this frame, the rest in the next frames (a replaced model's release is spread like its upload).
+    /// it allows in this frame, the rest in the next frames (a replaced model's release is spread like its upload: a
+    /// large mesh's chunks are freed one at a time, as they went up).
     /// </summary>
     public void ReleasePending(UploadBudget? budget = null)
     {
-        while ((budget is null || budget.CanUpload) && releaseQueue.TryDequeue(out var item))
+        while (budget is null || budget.CanUpload)
         {
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            releasing |= Release(item);
+            if (chunksToFree.TryDequeue(out var chunk))
+            {
+                RL.UnloadMesh(chunk);
+            }
+            else if (releaseQueue.TryDequeue(out var item))
+            {
+                releasing |= Release(item);
+            }
+            else
+            {
+                break;
+            }
+
             budget?.Spent(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
 
-        if (releasing && releaseQueue.IsEmpty)
+        if (releasing && releaseQueue.IsEmpty && chunksToFree.Count == 0)
         {
             releasing = false;
             ReleasesDone?.Invoke();
@@ -463,8 +477,15 @@ public sealed class GpuCache : IDisposable
 
                 break;
             case GpuMesh m:
+                // Its chunks are freed by the next steps of the release, under the same allowance.
                 m.Released = true;
-                Free(m);
+                foreach (var chunk in m.SubMeshes.SelectMany(sub => sub))
+                {
+                    chunksToFree.Enqueue(chunk);
+                }
+
+                m.SubMeshes.Clear();
+                m.Planned = null;
                 break;
             default:
                 break;
@@ -660,6 +681,7 @@ public sealed class GpuCache : IDisposable
             Release(item);
         }
 
+        ReleasePending();
         RL.UnloadTexture(White);
         RL.UnloadTexture(FlatNormal);
     }

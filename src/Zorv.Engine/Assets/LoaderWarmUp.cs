@@ -16,10 +16,11 @@ namespace Zorv.Engine.Assets;
 public static class LoaderWarmUp
 {
     /// <summary>Parses the tiny model; true when the loader read it (a false here only means no warm-up).</summary>
-    /// <param name="screenAssemblies">The assemblies of the screen's components, whose fields the asset unload of a model switch reads: read here, off the main thread.</param>
+    /// <param name="screenAssemblies">The assemblies of the screen's components, whose fields the asset unload of a model switch reads: their readers are made on another pool thread.</param>
     public static bool Run(IEnumerable<System.Reflection.Assembly>? screenAssemblies = null)
     {
-        Rendering.AssetTracker.PrepareTypes(screenAssemblies ?? [typeof(LoaderWarmUp).Assembly]);
+        // The asset walk's readers are some hundred small compilations: on a core of their own, beside the loader's.
+        _ = Task.Run(() => Rendering.AssetTracker.PrepareTypes(screenAssemblies ?? [typeof(LoaderWarmUp).Assembly]));
         _ = System.Security.Cryptography.SHA256.HashData("warm-up"u8);
         try
         {

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
 using System.Reflection;
 using Zorv.Engine.Core;
 
@@ -17,7 +15,6 @@ namespace Zorv.Engine.Rendering;
 /// </remarks>
 public sealed class AssetTracker
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
     private readonly Scene scene;
     private readonly Lock gate = new();
     private readonly HashSet<Asset> tracked = new(ReferenceEqualityComparer.Instance);
@@ -79,8 +76,8 @@ public sealed class AssetTracker
     }
 
     /// <summary>
-    /// Reads the fields of every type of the given assemblies ahead of the first unload, so that the first model switch
-    /// does not spend its frame on reflection.
+    /// Makes (and compiles) the walk's readers of every type of the given assemblies and of their fields' types ahead of
+    /// the first unload, so that the first model switch does not spend its frame on reflection and compilation.
     /// </summary>
     /// <remarks>Thread-safe; meant for a pool thread at start-up.</remarks>
     public static void PrepareTypes(IEnumerable<Assembly> assemblies)
@@ -98,18 +95,34 @@ public sealed class AssetTracker
                 types = [.. ex.Types.Where(t => t is not null).Select(t => t!)];
             }
 
-            foreach (var type in types.Where(t => !t.IsGenericTypeDefinition))
+            foreach (var type in types)
             {
-                foreach (var field in FieldsOf(type))
-                {
-                    if (!field.FieldType.ContainsGenericParameters)
-                    {
-                        MayHoldReferences(field.FieldType);
-                    }
-                }
+                WalkReaders.Prepare(type);
             }
         }
     }
+
+    /// <summary>
+    /// Walks the scene once on the thread pool, its result unused, so that the next <see cref="UnloadUnused"/> finds the
+    /// readers of every type on the screen made and compiled (those met only as objects, like a list behind an
+    /// interface-typed field, are not known ahead); call it once a model is on the screen.
+    /// </summary>
+    /// <remarks>
+    /// The scene changes meanwhile on the main thread: the walk only reads fields and enumerates collections, and
+    /// what it could not read is skipped.
+    /// </remarks>
+    public Task PrepareWalk() => Task.Run(() =>
+    {
+        try
+        {
+            new ReferenceWalk(this).Rehearse(scene);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Only the next unload's speed depends on it: that unload makes what is missing itself.
+            scene.Log.Warn($"Asset walk rehearsal stopped: {ex.Message}");
+        }
+    });
 
     /// <summary>Releases every tracked asset nothing in the scene refers to; returns how many were released.</summary>
     public int UnloadUnused()
@@ -126,13 +139,13 @@ public sealed class AssetTracker
             candidates = [.. tracked];
         }
 
-        HashSet<Asset> used;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var walk = new ReferenceWalk(this);
         try
         {
-            used = FindReferencedAssets();
+            walk.Run(scene);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or TargetInvocationException)
+        catch (InvalidOperationException ex)
         {
             // A collection changed under the walk (background work writing to it): a partial walk could release
             // something still in use, so this unload releases nothing.
@@ -140,6 +153,7 @@ public sealed class AssetTracker
             return 0;
         }
 
+        var used = walk.Used;
         var released = 0;
         foreach (var asset in candidates)
         {
@@ -160,146 +174,9 @@ public sealed class AssetTracker
 
         if (released > 0)
         {
-            scene.Log.Info($"Unloaded {released} unused assets (references walked in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms over {walked} objects)");
+            scene.Log.Info($"Unloaded {released} unused assets (references walked in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms over {walk.Walked} objects)");
         }
 
         return released;
     }
-
-    private int walked;
-
-    private HashSet<Asset> FindReferencedAssets()
-    {
-        walked = 0;
-        var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
-        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance) { this };
-        var pending = new Stack<object>();
-        pending.Push(scene);
-        while (pending.Count > 0)
-        {
-            var item = pending.Pop();
-            walked++;
-            if (item is Asset asset)
-            {
-                used.Add(asset);
-                continue;
-            }
-
-            foreach (var child in Children(item))
-            {
-                if (child is not null && Walkable(child.GetType()) && seen.Add(child))
-                {
-                    pending.Push(child);
-                }
-            }
-        }
-
-        return used;
-    }
-
-    private static IEnumerable<object?> Children(object item)
-    {
-        // Arrays and collections of plain values (vertices, draw items, tree nodes) cannot lead to an asset: walking
-        // them boxed every element and made the unload after a model switch take a sixth of a second.
-        if (!CanLeadToAssets(item.GetType()))
-        {
-            yield break;
-        }
-
-        switch (item)
-        {
-            case Delegate d:
-                foreach (var one in d.GetInvocationList())
-                {
-                    yield return one.Target;
-                }
-
-                yield break;
-            case IDictionary dictionary:
-                foreach (DictionaryEntry entry in dictionary)
-                {
-                    yield return entry.Key;
-                    yield return entry.Value;
-                }
-
-                yield break;
-            case Array array when !array.GetType().GetElementType()!.IsPrimitive:
-                foreach (var element in array)
-                {
-                    yield return element;
-                }
-
-                yield break;
-            case IEnumerable sequence when IsCollection(item.GetType()):
-                foreach (var element in sequence)
-                {
-                    yield return element;
-                }
-
-                yield break;
-        }
-
-        foreach (var field in FieldsOf(item.GetType()))
-        {
-            yield return field.GetValue(item);
-        }
-    }
-
-    private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
-    {
-        if (!IsOwnType(t) && !IsTuple(t))
-        {
-            return [];
-        }
-
-        var fields = new List<FieldInfo>();
-        for (var current = t; current is not null && current != typeof(object); current = current.BaseType)
-        {
-            foreach (var f in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string) && !f.FieldType.IsPointer)
-                {
-                    fields.Add(f);
-                }
-            }
-        }
-
-        return [.. fields];
-    });
-
-    private static readonly ConcurrentDictionary<Type, bool> HoldsReferences = new();
-
-    /// <summary>False for an array or generic collection whose elements are values without references.</summary>
-    private static bool CanLeadToAssets(Type t)
-    {
-        if (t.IsArray)
-        {
-            return MayHoldReferences(t.GetElementType()!);
-        }
-
-        return !t.IsGenericType || !IsCollection(t) || t.GetGenericArguments().Any(MayHoldReferences);
-    }
-
-    private static bool MayHoldReferences(Type t) => HoldsReferences.GetOrAdd(t, static type =>
-        !type.IsValueType || (bool)typeof(System.Runtime.CompilerServices.RuntimeHelpers)
-            .GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(type).Invoke(null, null)!);
-
-    private static readonly ConcurrentDictionary<Type, bool> WalkableTypes = new();
-
-    // Asked for every reference the walk meets: the answer is kept per type (the assembly name alone allocates).
-    private static bool Walkable(Type t) => WalkableTypes.GetOrAdd(t, IsWalkable);
-
-    private static bool IsWalkable(Type t) =>
-        typeof(Asset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t.IsArray || IsOwnType(t) || IsCollection(t) || IsTuple(t);
-
-    private static bool IsOwnType(Type t) => t.Assembly.GetName().Name?.StartsWith("Zorv", StringComparison.Ordinal) == true && t != typeof(Log);
-
-    private static bool IsCollection(Type t) =>
-        t.Namespace is "System.Collections.Generic" or "System.Collections.Concurrent" or "System.Collections.ObjectModel" or "System.Collections"
-        && typeof(IEnumerable).IsAssignableFrom(t);
-
-    private static bool IsTuple(Type t) =>
-        (t.Namespace == "System" && (t.Name.StartsWith("ValueTuple", StringComparison.Ordinal) || t.Name.StartsWith("Tuple", StringComparison.Ordinal)))
-        || (t.Namespace == "System.Collections.Generic" && t.Name.StartsWith("KeyValuePair", StringComparison.Ordinal));
 }

@@ -435,6 +435,9 @@ public sealed class CreateObject : Component
             PrepareClothParts(Model);
             bundle.Unload(false);
             Log.Info("number of bundles " + AssetBundle.LoadedCount(Scene));
+
+            // The unload of the next switch then runs compiled code for everything on the screen, this model included.
+            _ = AssetTracker.For(Scene).PrepareWalk();
         }
         finally
         {

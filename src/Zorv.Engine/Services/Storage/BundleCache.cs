@@ -56,6 +56,10 @@ public sealed class BundleCache
             }
 
             IsReady = true;
+            if (Directory.Exists(RemovedFolder))
+            {
+                _ = Task.Run(DeleteRemovedLeftovers);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -159,8 +163,12 @@ public sealed class BundleCache
         return total;
     }
 
-    /// <summary>Removes every stored bundle. Returns false (logged) when some file could not be removed.</summary>
-    /// <remarks>Bundles still downloading when this runs are not stored.</remarks>
+    /// <summary>Removes every stored bundle. Returns false (logged) when some entry could not be removed.</summary>
+    /// <remarks>
+    /// Bundles still downloading when this runs are not stored. The entries leave the cache folder at once (moved aside)
+    /// and their files are deleted on the thread pool: deleting a large bundle keeps the disk busy for tens of
+    /// milliseconds, and this runs in the frame that replaces a model.
+    /// </remarks>
     public bool ClearAll()
     {
         Interlocked.Increment(ref generation);
@@ -170,20 +178,72 @@ public sealed class BundleCache
         }
 
         var ok = true;
+        var removed = new List<string>();
         foreach (var directory in Directory.EnumerateDirectories(Folder))
         {
             try
             {
-                Directory.Delete(directory, recursive: true);
+                var aside = Path.Combine(RemovedFolder, Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(RemovedFolder);
+                Directory.Move(directory, aside);
+                removed.Add(aside);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                scene.Log.Error($"Bundle cache entry {directory} could not be removed: {ex.Message}");
-                ok = false;
+                ok &= DeleteFolder(directory, logged: true);
             }
         }
 
+        if (removed.Count > 0)
+        {
+            _ = Task.Run(() => removed.ForEach(folder => DeleteFolder(folder, logged: true)));
+        }
+
         return ok;
+    }
+
+    /// <summary>Where <see cref="ClearAll"/> moves entries until their files are deleted; beside the cache folder, on its disk.</summary>
+    public string RemovedFolder => Folder + ".removed";
+
+    /// <summary>Deletes what a clear moved aside but could not delete before the program ended.</summary>
+    private void DeleteRemovedLeftovers()
+    {
+        try
+        {
+            foreach (var directory in Directory.EnumerateDirectories(RemovedFolder))
+            {
+                DeleteFolder(directory, logged: false);
+            }
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            scene.Log.Warn($"Bundle cache: removed entries in {RemovedFolder} not deleted: {ex.Message}");
+        }
+    }
+
+    private bool DeleteFolder(string directory, bool logged)
+    {
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+            return true;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (logged)
+            {
+                scene.Log.Error($"Bundle cache entry {directory} could not be removed: {ex.Message}");
+            }
+
+            return false;
+        }
     }
 
     /// <summary>

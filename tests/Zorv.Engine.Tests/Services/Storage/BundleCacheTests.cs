@@ -218,6 +218,24 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(cache.Folder));
         Assert.False(Fetch(ChairUrl, 1).FromCache);
         Assert.Equal(3, http.SentCount);
+
+        // The files follow on the pool; the chair's new entry, stored meanwhile, is not among them.
+        Assert.True(RealTime.StepUntil(host, () => !Directory.EnumerateFileSystemEntries(cache.RemovedFolder).Any()));
+        Assert.True(Fetch(ChairUrl, 1).FromCache);
+    }
+
+    [Fact]
+    public void Entries_a_clear_left_behind_when_the_program_ended_are_deleted_when_the_cache_opens_again()
+    {
+        Fetch(ChairUrl, 1);
+        var leftover = Path.Combine(cache.RemovedFolder, "0123");
+        Directory.CreateDirectory(leftover);
+        File.WriteAllBytes(Path.Combine(leftover, "1.bundle"), Bundle("chair"));
+
+        var reopened = new BundleCache(http, host.Scene, cache.Folder);
+
+        Assert.True(RealTime.StepUntil(host, () => !Directory.Exists(leftover)));
+        Assert.True(reopened.IsCached(ChairUrl, 1));
     }
 
     [Fact]
