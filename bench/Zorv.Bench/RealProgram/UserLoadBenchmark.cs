@@ -190,9 +190,13 @@ public static class UserLoadBenchmark
         }
     }
 
-    /// <summary>Opens the model menu, loads the model, then switches to another one (the old model's release).</summary>
+    /// <summary>
+    /// Waits for the intro to fade out (until then it covers the screen, so a user cannot tap anything), opens the model
+    /// menu, loads the model, then switches to another one (the old model's release).
+    /// </summary>
     public static string LoadScript(string title, string switchTo) => $"""
         waitobj {title} 60
+        waitlog Intro ended 60
         click LeftMenuButton
         waitsec 1.5
         click {title}
