@@ -69,9 +69,10 @@ public sealed class DesktopSession : IDisposable
 
     /// <summary>
     /// GPU upload and release time a frame may spend on a model coming or going (the first item always goes): a new
-    /// model appears whole a few frames later instead of one frame stalling on all of it.
+    /// model appears whole a few frames later instead of one frame stalling on all of it. Those frames draw none of it, so
+    /// they take the larger share; the frame that first draws it uploads nothing.
     /// </summary>
-    public const double UploadMillisecondsPerFrame = 6;
+    public const double UploadMillisecondsPerFrame = 9;
 
     public DesktopHost Host { get; }
 

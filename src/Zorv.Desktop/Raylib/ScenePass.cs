@@ -58,6 +58,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly ProgramWarmUp warmUp;
     private readonly HashSet<(ProgramKind, ProgramFeatures)> warmed = [];
     private bool warmedThisFrame;
+    private int warmedVariants;
     private WarmUpModel? warmModel;
     private readonly List<(List<RlMesh> Chunks, Matrix4x4 World)> casters = [];
     private readonly List<MeshRenderer> enabled = [];
@@ -188,7 +189,7 @@ public sealed unsafe class ScenePass : IRenderPass
             }
         }
 
-        reveal.Select(enabled, RootOf, Prepare, visible);
+        reveal.Select(enabled, RootOf, Prepare, visible, () => (budget?.Uploads ?? 0) + warmedVariants);
         cache.ReleasePending(budget);
         var renderers = visible;
 
@@ -250,6 +251,7 @@ public sealed unsafe class ScenePass : IRenderPass
                 else
                 {
                     warmedThisFrame = true;
+                    warmedVariants++;
                     WarmVariant(variant.Kind, variant.Features);
                 }
             }

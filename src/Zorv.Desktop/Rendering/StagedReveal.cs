@@ -27,7 +27,12 @@ public sealed class StagedReveal
     /// Uploads what a part still lacks and says whether it is complete; with <c>budgeted</c> true it may stop when the
     /// frame's allowance is spent, with false it must upload everything.
     /// </param>
-    public void Select<T>(IReadOnlyList<T> items, Func<T, object> rootOf, Func<T, bool, bool> prepare, List<T> drawn)
+    /// <param name="work">
+    /// A count of the upload work done so far (any counter that grows with it). A model whose parts did some of it in
+    /// this frame is shown from the next frame, so that the frame that first draws it carries no uploads; none: shown
+    /// in the frame its last part goes up.
+    /// </param>
+    public void Select<T>(IReadOnlyList<T> items, Func<T, object> rootOf, Func<T, bool, bool> prepare, List<T> drawn, Func<int>? work = null)
     {
         ArgumentNullException.ThrowIfNull(items);
         ArgumentNullException.ThrowIfNull(rootOf);
@@ -45,7 +50,8 @@ public sealed class StagedReveal
             }
 
             // Every part of a new model is offered to the budget, so that uploads go on while earlier parts wait.
-            var complete = prepare(item, true);
+            var before = work?.Invoke() ?? 0;
+            var complete = prepare(item, true) && (work?.Invoke() ?? 0) == before;
             pending[root] = pending.TryGetValue(root, out var sofar) ? sofar && complete : complete;
         }
 

@@ -13,6 +13,10 @@ public class StagedRevealTests
     private sealed class Frames(params Part[] parts)
     {
         private readonly StagedReveal reveal = new();
+        private int uploadsDone;
+
+        /// <summary>Hands the reveal the count of uploads done, so that a model is shown only in a frame without its uploads.</summary>
+        public bool CountsWork { get; init; }
         private readonly List<Part> drawn = [];
 
         public List<bool> Budgeted { get; } = [];
@@ -27,11 +31,12 @@ public class StagedRevealTests
                 while (p.Uploaded < p.UploadsNeeded && (!budgeted || left > 0))
                 {
                     p.Uploaded++;
+                    uploadsDone++;
                     left--;
                 }
 
                 return p.Uploaded >= p.UploadsNeeded;
-            }, drawn);
+            }, drawn, CountsWork ? () => uploadsDone : null);
             return [.. drawn.Select(p => p.Name)];
         }
 
@@ -51,6 +56,28 @@ public class StagedRevealTests
         Assert.Equal(["seat", "legs"], frames.Frame(uploads: 1));
         Assert.Equal(0, frames.HeldBack);
         Assert.All(frames.Budgeted, Assert.True);
+    }
+
+    [Theory]
+    [InlineData(2, 1, 4)] // three uploads, one a frame: the last goes up in frame 3; frame 4 draws the model and uploads nothing
+    [InlineData(2, 2, 2)] // a part already up and one done in frame 1: shown from frame 2
+    [InlineData(0, 0, 1)] // nothing to upload: shown in the first frame, not a frame late
+    public void With_its_work_counted_a_model_is_first_drawn_in_a_frame_that_uploads_none_of_it(int seatUploads, int uploadsPerFrame, int firstDrawnFrame)
+    {
+        var seat = new Part("chair", "seat", seatUploads);
+        var legs = new Part("chair", "legs", seatUploads == 0 ? 0 : 1) { Uploaded = uploadsPerFrame == 2 ? 1 : 0 };
+        var frames = new Frames(seat, legs) { CountsWork = true };
+
+        for (var frame = 1; frame < firstDrawnFrame; frame++)
+        {
+            Assert.Empty(frames.Frame(uploadsPerFrame));
+            Assert.Equal(1, frames.HeldBack);
+        }
+
+        var before = seat.Uploaded + legs.Uploaded;
+        Assert.Equal(["seat", "legs"], frames.Frame(uploadsPerFrame));
+        Assert.Equal(before, seat.Uploaded + legs.Uploaded);
+        Assert.Equal(0, frames.HeldBack);
     }
 
     [Fact]
