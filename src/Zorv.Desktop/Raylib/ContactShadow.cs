@@ -36,6 +36,8 @@ public sealed unsafe class ContactShadow : IDisposable
     private MapPlace drawing;
     private long frame;
     private long steppedIn = -1;
+    private bool mipsDue;
+    private bool mapShown;
 
     public ContactShadow(ShaderLibrary shaders, MultisampleTarget? target)
     {
@@ -51,7 +53,12 @@ public sealed unsafe class ContactShadow : IDisposable
     public void BeginFrame() => frame++;
 
     /// <summary>Forgets the finished map: no floor until a new one is finished.</summary>
-    public void Reset() => schedule.Reset();
+    public void Reset()
+    {
+        schedule.Reset();
+        mipsDue = false;
+        mapShown = false;
+    }
 
     /// <summary>
     /// Brings the casters' map for a model inside <paramref name="bounds"/> (world space) up to date, or a step nearer.
@@ -72,10 +79,15 @@ public sealed unsafe class ContactShadow : IDisposable
 
         if (steppedIn == frame && !complete)
         {
-            return schedule.HasMap;
+            return Shows;
         }
 
         steppedIn = frame;
+        if (mipsDue)
+        {
+            Finish();
+        }
+
         var pose = Pose(casters, bounds);
         var work = schedule.Step(frame, casters, pose, complete);
         if (work.Started)
@@ -90,11 +102,16 @@ public sealed unsafe class ContactShadow : IDisposable
 
         if (work.Chunks.Count > 0)
         {
-            Draw(work);
+            Draw(work, complete);
         }
 
-        return schedule.HasMap;
+        // A model that is no longer the one mapped shows no floor until its own map is there.
+        mapShown &= schedule.HasMap;
+        return Shows;
     }
+
+    /// <summary>A finished map is in <see cref="map"/> and belongs to the model the schedule maps.</summary>
+    private bool Shows => schedule.HasMap && mapShown;
 
     /// <summary>How far the map reaches from the centre: past the footprint, so the penumbra is not cut at its edge.</summary>
     private static float HalfSpan(float footprint) => (footprint * 0.5f) + (footprint * 0.35f);
@@ -116,7 +133,7 @@ public sealed unsafe class ContactShadow : IDisposable
     }
 
     /// <summary>Draws this frame's chunks into the map being made; swaps it in when it is finished.</summary>
-    private void Draw(CasterWork<List<RlMesh>> work)
+    private void Draw(CasterWork<List<RlMesh>> work, bool complete)
     {
         var caster = shaders.ShadowCaster;
         RL.SetShaderValue(caster.Shader, caster.FloorHeight, drawing.FloorHeight, ShaderUniformDataType.Float);
@@ -154,11 +171,13 @@ public sealed unsafe class ContactShadow : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (work.Finished)
         {
-            // The blur comes from the map's mip levels: two lookups on the floor instead of a ring of taps per pixel.
-            RL.GenTextureMipmaps(ref next.Texture);
-            RL.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
-            (map, next) = (next, map);
-            shown = drawing;
+            // The mip levels wait for the next frame: a software rasterizer makes them only once the map is drawn, so
+            // in the same frame they add the map's whole drawing to the chunks' own.
+            mipsDue = true;
+            if (complete)
+            {
+                Finish();
+            }
         }
 
         if (target is not null)
@@ -175,6 +194,18 @@ public sealed unsafe class ContactShadow : IDisposable
         // The 3D view pushes the projection it finds and the UI is drawn with it afterwards.
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>Makes the finished map's mip levels and shows it in place of the last one.</summary>
+    private void Finish()
+    {
+        // The blur comes from the map's mip levels: two lookups on the floor instead of a ring of taps per pixel.
+        RL.GenTextureMipmaps(ref next.Texture);
+        RL.SetTextureFilter(next.Texture, TextureFilter.Trilinear);
+        (map, next) = (next, map);
+        shown = drawing;
+        mipsDue = false;
+        mapShown = true;
     }
 
     private static RenderTexture2D LoadMap()
