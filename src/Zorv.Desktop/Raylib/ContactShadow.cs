@@ -132,7 +132,7 @@ public sealed unsafe class ContactShadow : IDisposable
         return key.ToHashCode();
     }
 
-    /// <summary>Draws this frame's chunks into the map being made; swaps it in when it is finished.</summary>
+    /// <summary>Draws this frame's chunks into the map being made; when it is finished, its mip levels and swap are due.</summary>
     private void Draw(CasterWork<List<RlMesh>> work, bool complete)
     {
         var caster = shaders.ShadowCaster;
