@@ -45,6 +45,9 @@ public sealed class FrameTimeRecorder : IDisposable
     private bool placed;
     private long wholeAt;
 
+    // The log outlives the recorder: lines logged while the program shuts down are dropped, not written to a closed file.
+    private bool closed;
+
     /// <summary>How long after a placed model is drawn whole its memory is taken: the steady state a user keeps.</summary>
     public const double SettleSeconds = 1.0;
 
@@ -65,11 +68,12 @@ public sealed class FrameTimeRecorder : IDisposable
     public static FrameTimeRecorder? FromEnvironment(Log log)
     {
         var path = Environment.GetEnvironmentVariable(Variable);
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            return null;
-        }
+        return string.IsNullOrWhiteSpace(path) ? null : ToFile(path, log);
+    }
 
+    /// <summary>A recorder writing to <paramref name="path"/> with the marker lines of <paramref name="log"/>; null if the file cannot be made.</summary>
+    public static FrameTimeRecorder? ToFile(string path, Log log)
+    {
         try
         {
             var recorder = new FrameTimeRecorder(path);
@@ -96,6 +100,11 @@ public sealed class FrameTimeRecorder : IDisposable
         var total = Stopwatch.GetElapsedTime(timing.StartTimestamp, timing.EndTimestamp).TotalMilliseconds;
         lock (gate)
         {
+            if (closed)
+            {
+                return;
+            }
+
             frame = timing.Index + 1;
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"F {timing.Index} {UnixMs(timing.StartTimestamp):0.000} {step:0.000} {total:0.000} {(timing.MouseUp ? 1 : 0)} {timing.HeldBack} {(timing.Drawn ? 1 : 0)}"));
             if (placed && timing.HeldBack == 0 && timing.Drawn)
@@ -122,6 +131,11 @@ public sealed class FrameTimeRecorder : IDisposable
     {
         lock (gate)
         {
+            if (closed)
+            {
+                return;
+            }
+
             writer.WriteLine(line);
             writer.Flush();
         }
@@ -138,6 +152,11 @@ public sealed class FrameTimeRecorder : IDisposable
         var at = UnixMs(Stopwatch.GetTimestamp());
         lock (gate)
         {
+            if (closed)
+            {
+                return;
+            }
+
             placed |= line.Text.StartsWith("number of bundles", StringComparison.Ordinal);
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"E {frame} {at:0.000} {line.Text.Replace('\n', ' ')}"));
         }
@@ -147,6 +166,7 @@ public sealed class FrameTimeRecorder : IDisposable
     {
         lock (gate)
         {
+            closed = true;
             writer.Dispose();
         }
     }

@@ -249,7 +249,8 @@ public sealed class CreateObject : Component
             Log.Warn("Bundle cache is not usable; the bundle is downloaded without it");
         }
 
-        // The fetch starts in the frame of the tap; only the previous model's release waits for the end of the frame.
+        // On a switch the fetch starts once the previous model is released (a frame after the tap): the unload's walk then
+        // never meets the new model's assets half-made on the transfer's thread. A first load fetches in the tap's frame.
         yield return ReleasePrevious(attempt);
         if (attempt.Ended)
         {
