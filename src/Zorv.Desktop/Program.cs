@@ -81,28 +81,22 @@ public static class Program
     public static int Run(DesktopOptions options, ScreenBuilder screen, RenderJob? job = null)
     {
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
-        var scene = new Scene();
-        var log = scene.Log;
-        StartTimeline.Mark("scene");
 
-        // Every line goes to the state folder's log file from the first line on, raylib's own lines included; the
-        // terminal shows what a user may act on and where that file is (a scripted run's terminal shows every line).
+        // The window opens first, as it is most of a start (a few hundred milliseconds inside the window system and GL
+        // driver): the scene, the log and the program's services are made on the pool meanwhile, and until the window
+        // is open the main thread leaves them alone. raylib's lines of the window's start are held until the log is there.
+        RaylibLog.Capture();
         var paths = AppPaths.FromEnvironment();
-        StartProfile(paths);
-        new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
-        var logFile = FileLogSink.InStateFolder(paths).AttachTo(log);
-        RaylibLog.Install(log);
-        StartTimeline.Mark("log");
+        var starting = new Lazy<(Scene Scene, FileLogSink LogFile)>(() => MakeSceneAndLog(options, paths), LazyThreadSafetyMode.ExecutionAndPublication);
+        Log Log() => starting.Value.Scene.Log;
+
+        // The program's one set of services (settings, phrase tables, HTTP, bundle cache), closed once when it ends:
+        // settings saved, requests cancelled, log file last. The window's place is read from the settings once it is open.
+        var installing = new Lazy<PlatformServices>(() => ServicesInstaller.InstallDesktop(starting.Value.Scene, paths, attachStderr: false, logFile: starting.Value.LogFile), LazyThreadSafetyMode.ExecutionAndPublication);
+        _ = Task.Run(() => installing.Value);
 
         // A released model's pictures and textures go back to the system instead of staying in the C heap's arenas.
         NativeHeap.KeepLargeBlocksApart();
-
-        // The program's one set of services (settings, phrase tables, HTTP, bundle cache), closed once when it ends:
-        // settings saved, requests cancelled, log file last. They are made on the pool while the window opens (a few
-        // hundred milliseconds inside the window system and GL driver); until the window is open the main thread leaves
-        // the scene alone. The window's place is read from the settings once it is open.
-        var installing = new Lazy<PlatformServices>(() => ServicesInstaller.InstallDesktop(scene, paths, attachStderr: false, logFile: logFile), LazyThreadSafetyMode.ExecutionAndPublication);
-        _ = Task.Run(() => installing.Value);
 
         // Meanwhile the pool also reads the UI font and makes the sheen table the 3D pass uploads.
         var faces = new Lazy<FontFaces>(() => FontFaces.Read(Path.Combine(assets, DesktopSession.FontsFolder)), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -114,7 +108,7 @@ public static class Program
             {
                 if (!Viewer.ViewerScreen.WarmUp(assets))
                 {
-                    log.Info("The first frames' code was not run ahead; they compile it as they go");
+                    Log().Info("The first frames' code was not run ahead; they compile it as they go");
                 }
             });
         }
@@ -122,6 +116,27 @@ public static class Program
         // Frames must not stop for a blocking full collection while pictures and models stream in (every picture is
         // a large array); the collector still runs, in the background.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        StartTimeline.Mark("pool work started");
+
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, WindowPlacement.Load(installing.Value.Store), options.WindowSize), reason =>
+            {
+                // Called from inside raylib's window start, which cannot be unwound: the program ends here.
+                Log().Error($"{WindowOpenFailure.Message}: {reason}");
+                Environment.Exit(4);
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Log().Error(ex.Message);
+            installing.Value.Dispose();
+            return 4;
+        }
+
+        var scene = starting.Value.Scene;
+        var log = scene.Log;
 
         // The model loader's code compiles on a pool thread once the first frame is out (before it, the pool's start-up
         // work above and the window need the cores), well before the model panel has filled for a first click.
@@ -133,24 +148,6 @@ public static class Program
             var placed = Zorv.Viewer.Models.ModelLoadWarmUp.Run(Path.Combine(paths.Cache, "warm-up"));
             log.Info($"Model loader warmed up in {warming.ElapsedMilliseconds} ms{(placed ? string.Empty : " (its test load did not complete)")}");
         });
-        StartTimeline.Mark("pool work started");
-
-        RaylibPlatform platform;
-        try
-        {
-            platform = new RaylibPlatform(WindowTitle, (w, h) => WindowPlacement.Fit(w, h, WindowPlacement.Load(installing.Value.Store), options.WindowSize), reason =>
-            {
-                // Called from inside raylib's window start, which cannot be unwound: the program ends here.
-                log.Error($"{WindowOpenFailure.Message}: {reason}");
-                Environment.Exit(4);
-            });
-        }
-        catch (InvalidOperationException ex)
-        {
-            log.Error(ex.Message);
-            installing.Value.Dispose();
-            return 4;
-        }
 
         using var services = installing.Value;
         StartTimeline.Mark("window open, services");
@@ -245,6 +242,24 @@ public static class Program
                 log.Info("The viewer has ended");
             }
         }
+    }
+
+    /// <summary>
+    /// The scene and its log: every line goes to the state folder's log file from the first line on, raylib's own
+    /// lines included; the terminal shows what a user may act on and where that file is (a scripted run's terminal shows
+    /// every line).
+    /// </summary>
+    private static (Scene Scene, FileLogSink LogFile) MakeSceneAndLog(DesktopOptions options, AppPaths paths)
+    {
+        var scene = new Scene();
+        StartTimeline.Mark("scene (pool)");
+        var log = scene.Log;
+        StartProfile(paths);
+        new TerminalLogSink(FileLogSink.PathInStateFolder(paths), everyLine: options.DriveScript is not null).AttachTo(log);
+        var logFile = FileLogSink.InStateFolder(paths).AttachTo(log);
+        RaylibLog.AttachTo(log);
+        StartTimeline.Mark("log (pool)");
+        return (scene, logFile);
     }
 
     /// <summary>

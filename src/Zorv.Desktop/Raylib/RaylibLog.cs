@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zorv.Desktop.Diagnostics;
 using Zorv.Engine.Core;
 using RL = Raylib_cs.Raylib;
 
@@ -9,19 +10,23 @@ namespace Zorv.Desktop.Raylib;
 /// <summary>Routes raylib's own trace log into the engine log, so window, GL and texture messages land in the same sinks.</summary>
 /// <remarks>
 /// raylib calls back from native code with a printf format and a va_list; the callback must be an unmanaged static
-/// function, so the target log is held in a static field. Install once, before the window opens.
+/// function, so the lines go to a static <see cref="EarlyLog"/>. Capture once, before the window opens; the window may
+/// open before the program's log exists, so its lines are held until <see cref="AttachTo"/>.
 /// </remarks>
 public static unsafe class RaylibLog
 {
-    private static Log? target;
+    private static readonly EarlyLog Lines = new();
     private static Action<string>? windowFailed;
 
-    public static void Install(Log log, TraceLogLevel minimum = TraceLogLevel.Info)
+    /// <summary>Takes raylib's lines from <paramref name="minimum"/> up; they are held until <see cref="AttachTo"/>.</summary>
+    public static void Capture(TraceLogLevel minimum = TraceLogLevel.Info)
     {
-        target = log;
         RL.SetTraceLogLevel(minimum);
         RL.SetTraceLogCallback(&OnTrace);
     }
+
+    /// <summary>Sends the lines captured so far, and every later one, to <paramref name="log"/>. Once per process.</summary>
+    public static void AttachTo(Log log) => Lines.AttachTo(log);
 
     /// <summary>
     /// Calls <paramref name="onFailure"/> with the reason when a trace line says the window cannot open, until the
@@ -37,29 +42,15 @@ public static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnTrace(int level, sbyte* text, sbyte* args)
     {
-        var log = target;
-        if (log is null)
-        {
-            return;
-        }
-
         try
         {
             var message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-
-            switch ((TraceLogLevel)level)
+            Lines.Write((TraceLogLevel)level switch
             {
-                case TraceLogLevel.Error:
-                case TraceLogLevel.Fatal:
-                    log.Error(message);
-                    break;
-                case TraceLogLevel.Warning:
-                    log.Warn(message);
-                    break;
-                default:
-                    log.Info(message);
-                    break;
-            }
+                TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+                TraceLogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Info,
+            }, message);
 
             if (windowFailed is { } failed && WindowOpenFailure.Reason(message["raylib: ".Length..]) is { } reason)
             {
