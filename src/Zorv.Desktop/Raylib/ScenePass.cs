@@ -189,7 +189,8 @@ public sealed unsafe class ScenePass : IRenderPass
             }
         }
 
-        reveal.Select(enabled, RootOf, Prepare, visible, () => (budget?.Uploads ?? 0) + warmedVariants);
+        // A variant warmed in this frame (a compile on a software rasterizer) counts as a whole allowance of work.
+        reveal.Select(enabled, RootOf, Prepare, visible, () => (budget?.SpentMs ?? 0) + (warmedVariants * (budget?.MillisecondsPerFrame ?? 0)));
         cache.ReleasePending(budget);
         var renderers = visible;
 

@@ -14,6 +14,13 @@ public sealed class StagedReveal
     private static readonly object Marker = new();
     private readonly ConditionalWeakTable<object, object> shown = [];
     private readonly Dictionary<object, bool> pending = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, double> workByRoot = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The upload work (milliseconds) a model's parts may do in the frame that first draws it: a small model's last
+    /// upload and its first drawing share a frame, a big one's first drawn frame carries none of its uploads.
+    /// </summary>
+    public const double FirstFrameWorkMs = 3;
 
     /// <summary>Models held back in the last <see cref="Select{T}"/> because some of their parts were not uploaded.</summary>
     public int HeldBack { get; private set; }
@@ -27,12 +34,12 @@ public sealed class StagedReveal
     /// Uploads what a part still lacks and says whether it is complete; with <c>budgeted</c> true it may stop when the
     /// frame's allowance is spent, with false it must upload everything.
     /// </param>
-    /// <param name="work">
-    /// A count of the upload work done so far (any counter that grows with it). A model whose parts did some of it in
-    /// this frame is shown from the next frame, so that the frame that first draws it carries no uploads; none: shown
-    /// in the frame its last part goes up.
+    /// <param name="workMs">
+    /// The upload work done so far in this frame, in milliseconds. A model whose parts did more than
+    /// <see cref="FirstFrameWorkMs"/> of it in this frame is shown from the next frame, so that the frame that first
+    /// draws it carries little upload work; null: shown in the frame its last part goes up.
     /// </param>
-    public void Select<T>(IReadOnlyList<T> items, Func<T, object> rootOf, Func<T, bool, bool> prepare, List<T> drawn, Func<int>? work = null)
+    public void Select<T>(IReadOnlyList<T> items, Func<T, object> rootOf, Func<T, bool, bool> prepare, List<T> drawn, Func<double>? workMs = null)
     {
         ArgumentNullException.ThrowIfNull(items);
         ArgumentNullException.ThrowIfNull(rootOf);
@@ -40,6 +47,7 @@ public sealed class StagedReveal
         ArgumentNullException.ThrowIfNull(drawn);
         drawn.Clear();
         pending.Clear();
+        workByRoot.Clear();
         foreach (var item in items)
         {
             var root = rootOf(item);
@@ -50,8 +58,11 @@ public sealed class StagedReveal
             }
 
             // Every part of a new model is offered to the budget, so that uploads go on while earlier parts wait.
-            var before = work?.Invoke() ?? 0;
-            var complete = prepare(item, true) && (work?.Invoke() ?? 0) == before;
+            var before = workMs?.Invoke() ?? 0;
+            var complete = prepare(item, true);
+            var work = (workByRoot.TryGetValue(root, out var done) ? done : 0) + ((workMs?.Invoke() ?? 0) - before);
+            workByRoot[root] = work;
+            complete &= work <= FirstFrameWorkMs;
             pending[root] = pending.TryGetValue(root, out var sofar) ? sofar && complete : complete;
         }
 

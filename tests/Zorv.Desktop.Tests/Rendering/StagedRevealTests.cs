@@ -15,8 +15,8 @@ public class StagedRevealTests
         private readonly StagedReveal reveal = new();
         private int uploadsDone;
 
-        /// <summary>Hands the reveal the count of uploads done, so that a model is shown only in a frame without its uploads.</summary>
-        public bool CountsWork { get; init; }
+        /// <summary>When set, each upload takes this long and the reveal is told the time spent.</summary>
+        public double? UploadMs { get; init; }
         private readonly List<Part> drawn = [];
 
         public List<bool> Budgeted { get; } = [];
@@ -36,7 +36,7 @@ public class StagedRevealTests
                 }
 
                 return p.Uploaded >= p.UploadsNeeded;
-            }, drawn, CountsWork ? () => uploadsDone : null);
+            }, drawn, UploadMs is { } ms ? () => uploadsDone * ms : null);
             return [.. drawn.Select(p => p.Name)];
         }
 
@@ -59,14 +59,20 @@ public class StagedRevealTests
     }
 
     [Theory]
-    [InlineData(2, 1, 4)] // three uploads, one a frame: the last goes up in frame 3; frame 4 draws the model and uploads nothing
-    [InlineData(2, 2, 2)] // a part already up and one done in frame 1: shown from frame 2
-    [InlineData(0, 0, 1)] // nothing to upload: shown in the first frame, not a frame late
-    public void With_its_work_counted_a_model_is_first_drawn_in_a_frame_that_uploads_none_of_it(int seatUploads, int uploadsPerFrame, int firstDrawnFrame)
+    // Uploads dearer than the first frame's allowance: the model is first drawn in a frame that uploads none of it.
+    [InlineData(2, 1, 1, 4, 4)] // three uploads, one a frame: the last goes up in frame 3; frame 4 draws the model
+    [InlineData(2, 0, 2, 4, 2)] // both of the seat's uploads in frame 1: shown from frame 2
+    [InlineData(0, 0, 0, 4, 1)] // nothing to upload: shown in the first frame, not a frame late
+    // Cheap uploads: the last of them and the first drawing share a frame.
+    [InlineData(2, 1, 1, 1, 3)]
+    [InlineData(1, 1, 2, 1, 1)]
+    // The allowance is the model's, not each part's: two parts of 2 ms in one frame are 4 ms.
+    [InlineData(1, 1, 2, 2, 2)]
+    public void A_model_is_first_drawn_in_a_frame_with_at_most_the_first_frame_allowance_of_its_uploads(int seatUploads, int legsUploads, int uploadsPerFrame, double uploadMs, int firstDrawnFrame)
     {
         var seat = new Part("chair", "seat", seatUploads);
-        var legs = new Part("chair", "legs", seatUploads == 0 ? 0 : 1) { Uploaded = uploadsPerFrame == 2 ? 1 : 0 };
-        var frames = new Frames(seat, legs) { CountsWork = true };
+        var legs = new Part("chair", "legs", legsUploads);
+        var frames = new Frames(seat, legs) { UploadMs = uploadMs };
 
         for (var frame = 1; frame < firstDrawnFrame; frame++)
         {
@@ -76,7 +82,7 @@ public class StagedRevealTests
 
         var before = seat.Uploaded + legs.Uploaded;
         Assert.Equal(["seat", "legs"], frames.Frame(uploadsPerFrame));
-        Assert.Equal(before, seat.Uploaded + legs.Uploaded);
+        Assert.InRange((seat.Uploaded + legs.Uploaded - before) * uploadMs, 0, StagedReveal.FirstFrameWorkMs);
         Assert.Equal(0, frames.HeldBack);
     }
 
