@@ -38,79 +38,42 @@ internal static class CpuMeter
     }
 
     /// <summary>CPU seconds so far of <paramref name="pid"/>'s live threads named <paramref name="name"/>.</summary>
-    public static double ThreadSeconds(int pid, string name)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return 0;
-        }
-
-        var total = 0L;
-        try
-        {
-            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
-            {
-                try
-                {
-                    if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name && ReadStat(Path.Combine(task, "stat")) is { } stat)
-                    {
-                        total += stat.Ticks;
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The thread ended while being read.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
-
-        return total / TicksPerSecond;
-    }
+    public static double ThreadSeconds(int pid, string name) =>
+        SumOverThreads(pid, task => File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name ? ReadStat(Path.Combine(task, "stat"))?.Ticks ?? 0 : 0) / TicksPerSecond;
 
     /// <summary>
     /// Seconds so far that <paramref name="pid"/>'s live threads were ready to run but waited for a core
     /// (/proc/PID/task/TID/schedstat): a process that waits a lot with cores to spare shares them with other work.
     /// </summary>
-    public static double RunQueueSeconds(int pid)
+    public static double RunQueueSeconds(int pid) => SumOverThreads(pid, task =>
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return 0;
-        }
-
-        var total = 0L;
-        try
-        {
-            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
-            {
-                try
-                {
-                    var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
-                    total += fields.Length > 1 && long.TryParse(fields[1], CultureInfo.InvariantCulture, out var waited) ? waited : 0;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // The thread ended while being read.
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
-
-        return total / 1e9;
-    }
+        var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+        return fields.Length > 1 && long.TryParse(fields[1], CultureInfo.InvariantCulture, out var waited) ? waited : 0;
+    }) / 1e9;
 
     /// <summary>
     /// Context switches so far of <paramref name="pid"/>'s live threads (voluntary and not): how often its threads went
     /// to sleep or were put aside. Threads that ended are not counted, so compare it over a stretch of steady load.
     /// </summary>
-    public static long Switches(int pid)
+    public static long Switches(int pid) => SumOverThreads(pid, task =>
+    {
+        var total = 0L;
+        foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+        {
+            if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+            {
+                total += long.TryParse(line.AsSpan(line.IndexOf(':') + 1).Trim(), CultureInfo.InvariantCulture, out var n) ? n : 0;
+            }
+        }
+
+        return total;
+    });
+
+    /// <summary>
+    /// The sum of <paramref name="readThread"/> over <paramref name="pid"/>'s live threads (each a /proc/PID/task/TID
+    /// folder); a thread that ends while being read counts 0, a process that is gone gives 0.
+    /// </summary>
+    private static long SumOverThreads(int pid, Func<string, long> readThread)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -124,13 +87,7 @@ internal static class CpuMeter
             {
                 try
                 {
-                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
-                    {
-                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
-                        {
-                            total += long.TryParse(line.AsSpan(line.IndexOf(':') + 1).Trim(), CultureInfo.InvariantCulture, out var n) ? n : 0;
-                        }
-                    }
+                    total += readThread(task);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
