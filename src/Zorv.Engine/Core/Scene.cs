@@ -258,32 +258,11 @@ public sealed class Scene
             try
             {
                 var result = work(token);
-                Post(() =>
-                {
-                    if (!IsGoneOrGoing(owner))
-                    {
-                        Guard(owner, "background result", () => onResult(result));
-                    }
-                });
+                PostResult(owner, onResult, result);
             }
             catch (Exception ex) when (ex is not OperationCanceledException || !token.IsCancellationRequested)
             {
-                Post(() =>
-                {
-                    if (IsGoneOrGoing(owner))
-                    {
-                        return;
-                    }
-
-                    if (onError is null)
-                    {
-                        ReportException(owner, "background work", ex);
-                    }
-                    else
-                    {
-                        Guard(owner, "background error", () => onError(ex));
-                    }
-                });
+                PostError(owner, onError, ex);
             }
             catch (OperationCanceledException)
             {
@@ -312,33 +291,39 @@ public sealed class Scene
         }
         catch (Exception ex)
         {
-            Post(() =>
-            {
-                if (IsGoneOrGoing(owner))
-                {
-                    return;
-                }
-
-                if (onError is null)
-                {
-                    ReportException(owner, "background work", ex);
-                }
-                else
-                {
-                    Guard(owner, "background error", () => onError(ex));
-                }
-            });
+            PostError(owner, onError, ex);
             return;
         }
 
-        Post(() =>
-        {
-            if (!IsGoneOrGoing(owner))
-            {
-                Guard(owner, "background result", () => onResult(result));
-            }
-        });
+        PostResult(owner, onResult, result);
     }
+
+    /// <summary>Hands <paramref name="result"/> to <paramref name="onResult"/> on the main thread, unless the owner is gone by then.</summary>
+    private void PostResult<T>(Component owner, Action<T> onResult, T result) => Post(() =>
+    {
+        if (!IsGoneOrGoing(owner))
+        {
+            Guard(owner, "background result", () => onResult(result));
+        }
+    });
+
+    /// <summary>Hands <paramref name="ex"/> to <paramref name="onError"/> (or the log) on the main thread, unless the owner is gone by then.</summary>
+    private void PostError(Component owner, Action<Exception>? onError, Exception ex) => Post(() =>
+    {
+        if (IsGoneOrGoing(owner))
+        {
+            return;
+        }
+
+        if (onError is null)
+        {
+            ReportException(owner, "background work", ex);
+        }
+        else
+        {
+            Guard(owner, "background error", () => onError(ex));
+        }
+    });
 
     /// <summary>
     /// Builds a screen (or part of one) while the scene runs as if before its first frame: <paramref name="build"/> runs
