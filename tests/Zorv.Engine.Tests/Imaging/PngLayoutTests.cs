@@ -151,17 +151,17 @@ public class PngLayoutTests
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
         ihdr[8] = (byte)bitDepth;
         ihdr[9] = colorType;
-        Chunk(png, "IHDR", ihdr);
+        ImagingTests.Chunk(png, "IHDR", ihdr);
         if (colorType == 3 && withPalette)
         {
             var palette = new byte[20 * 3];
             random.NextBytes(palette);
-            Chunk(png, "PLTE", palette);
+            ImagingTests.Chunk(png, "PLTE", palette);
         }
 
         if (withTransparency)
         {
-            Chunk(png, "tRNS", colorType switch
+            ImagingTests.Chunk(png, "tRNS", colorType switch
             {
                 3 => [0, 128, 255, 7, 200],
                 0 => [0, 9],
@@ -173,10 +173,10 @@ public class PngLayoutTests
         var size = chunkSize > 0 ? chunkSize : data.Length;
         for (var at = 0; at < data.Length; at += size)
         {
-            Chunk(png, "IDAT", data[at..Math.Min(data.Length, at + size)]);
+            ImagingTests.Chunk(png, "IDAT", data[at..Math.Min(data.Length, at + size)]);
         }
 
-        Chunk(png, "IEND", []);
+        ImagingTests.Chunk(png, "IEND", []);
         return png.ToArray();
     }
 
@@ -185,17 +185,5 @@ public class PngLayoutTests
         var p = a + b - c;
         var (pa, pb, pc) = (Math.Abs(p - a), Math.Abs(p - b), Math.Abs(p - c));
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var word = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        s.Write(word);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(word, ImagingTests.Crc32([.. typeBytes, .. data]));
-        s.Write(word);
     }
 }
