@@ -12,9 +12,19 @@ internal sealed record LoadRequest(string Path, byte[] Wire, bool ExpectsFlag);
 /// <summary>Latencies of one load run (ms, unsorted; all requests and the use counts alone), its failed requests, the first failure's text and its length.</summary>
 internal sealed record LoadResult(List<double> Latencies, List<double> WriteLatencies, long Errors, string FirstError, TimeSpan Elapsed);
 
+/// <summary>How the clients share their requests among several servers, as a load balancer in front of them would.</summary>
+internal enum Balance
+{
+    /// <summary>The server with the fewest requests in flight (nginx's least_conn, HAProxy's leastconn); ties go round.</summary>
+    LeastOutstanding,
+
+    /// <summary>Each client's requests go to the servers in turn, whatever each of them has in flight.</summary>
+    RoundRobin,
+}
+
 /// <summary>
 /// A lean HTTP/1.1 load generator: each client keeps one keep-alive socket per server and sends its next request as
-/// soon as the last is answered, alternating over the servers as a round-robin balancer does. Requests are built once
+/// soon as the last is answered, to the server its <see cref="Balance"/> picks. Requests are built once
 /// as bytes; answers are framed by Content-Length or chunked encoding and skipped, apart from the status and the first
 /// bytes of a use count's flag. So the client's own cost per request is a send, a receive and a scan of the headers,
 /// small enough that the servers and the database, not the client, set the pace.
@@ -31,8 +41,10 @@ internal static class RawHttpLoad
     /// <param name="reads">Per server (same order as <paramref name="servers"/>), the read requests built for it.</param>
     /// <param name="writes">Per server, the use-count requests built for it.</param>
     public static async Task<LoadResult> RunAsync(
-        IReadOnlyList<IPEndPoint> servers, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients, TimeSpan duration)
+        IReadOnlyList<IPEndPoint> servers, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients, TimeSpan duration,
+        Balance balance = Balance.LeastOutstanding)
     {
+        var inFlight = new int[servers.Count];
         var watch = Stopwatch.StartNew();
         var end = duration.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
         long errors = 0;
@@ -49,7 +61,7 @@ internal static class RawHttpLoad
             {
                 while (watch.ElapsedTicks < end)
                 {
-                    var s = n++ % servers.Count;
+                    var s = Pick(balance, inFlight, n++);
                     var write = random.NextDouble() < writeShare;
                     var list = write ? writes[s] : reads[s];
                     var request = list[random.Next(list.Length)];
@@ -62,6 +74,7 @@ internal static class RawHttpLoad
                     }
 
                     timeout.CancelAfter(RequestTimeout);
+                    Interlocked.Increment(ref inFlight[s]);
                     try
                     {
                         connections[s] ??= await Connection.OpenAsync(servers[s], timeout.Token);
@@ -80,6 +93,10 @@ internal static class RawHttpLoad
                         problem = $"{request.Path}: {e.Message}";
                         connections[s]?.Dispose();
                         connections[s] = null;
+                    }
+                    finally
+                    {
+                        Interlocked.Decrement(ref inFlight[s]);
                     }
 
                     var took = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -108,6 +125,32 @@ internal static class RawHttpLoad
         })));
         var elapsed = watch.Elapsed;
         return new LoadResult(perClient.SelectMany(l => l.latencies).ToList(), perClient.SelectMany(l => l.writeLatencies).ToList(), errors, firstError, elapsed);
+    }
+
+    /// <summary>
+    /// The server for a client's <paramref name="turn"/>-th request. Round robin ties a closed loop of clients to the
+    /// slowest server: while one stalls (a collection, a slow commit), every client soon waits on it and the others
+    /// idle. Fewest in flight sends the next request where it is served soonest, as a balancer set to it does.
+    /// </summary>
+    private static int Pick(Balance balance, int[] inFlight, int turn)
+    {
+        var first = turn % inFlight.Length;
+        if (balance == Balance.RoundRobin)
+        {
+            return first;
+        }
+
+        var best = first;
+        for (var i = 1; i < inFlight.Length; i++)
+        {
+            var s = (first + i) % inFlight.Length;
+            if (Volatile.Read(ref inFlight[s]) < Volatile.Read(ref inFlight[best]))
+            {
+                best = s;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>One keep-alive connection and its receive buffer; answers are read in place, never copied out whole.</summary>

@@ -11,7 +11,7 @@ namespace Zorv.Bench;
 /// The reference server under load: 200 clients, each sending its next request as soon as the last one is answered,
 /// for 30 s on the catalog endpoints (model list, main textile catalog, colour lists) with one request in ten a use
 /// count. Runs the real server program in processes of its own: on SQLite (read-only and with writes), on PostgreSQL
-/// with one process and with two processes behind a round-robin balancer in the client. The clients are a lean
+/// with one process and with two processes behind a least-connections balancer in the client. The clients are a lean
 /// keep-alive HTTP/1.1 generator (<see cref="RawHttpLoad"/>). Where the machine has the cores, the cores are split:
 /// each server process gets <c>--cores</c> (default 2) of its own, as if each ran on a small machine, the clients
 /// get <c>--client-cores</c> (default 3) at the top, and PostgreSQL the cores between; each run reports how many
@@ -59,6 +59,8 @@ public static class ServerLoadBenchmark
             .ToDictionary(p => p[0], p => p[1]);
         // --connection "Multiplexing=false;...": connection string keywords added to the servers' own.
         var connectionExtra = args.SkipWhile(a => a != "--connection").Skip(1).FirstOrDefault() ?? "";
+        // --balance round-robin: the clients share their requests in turn instead of by fewest in flight.
+        var balance = args.SkipWhile(a => a != "--balance").Skip(1).FirstOrDefault() == "round-robin" ? Balance.RoundRobin : Balance.LeastOutstanding;
         // Pinned to the client cores, this process sees only those: the machine's count comes from the first run.
         var total = int.TryParse(Environment.GetEnvironmentVariable(PinnedVariable), CultureInfo.InvariantCulture, out var all) ? all : Environment.ProcessorCount;
         var pinning = total >= (2 * cores) + clientCores + 2 && File.Exists("/usr/bin/taskset");
@@ -87,7 +89,7 @@ public static class ServerLoadBenchmark
             output.WriteLine("servers' connection string adds: " + connectionExtra);
         }
 
-        output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs, PostgreSQL pool of {poolSize} connections per server process, durable commits.");
+        output.WriteLine($"{clients} clients, {seconds} s per run, {WriteShare:P0} use counts in the write runs, PostgreSQL pool of {poolSize} connections per server process, durable commits; two processes share the requests {(balance == Balance.RoundRobin ? "in turn (round robin)" : "by fewest in flight (least connections)")}.");
         output.WriteLine(pinning
             ? $"cores ({total}): server process 1 on {split.Server(0)}, server process 2 on {split.Server(1)}, PostgreSQL on {split.Postgres}, clients on {split.Clients}."
             : "no core pinning (too few cores for two server processes, PostgreSQL and the clients, or no taskset).");
@@ -120,7 +122,7 @@ public static class ServerLoadBenchmark
                 {
                     foreach (var share in new[] { 0, WriteShare })
                     {
-                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), "", serverEnv, ""));
+                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), "", serverEnv, "", balance));
                     }
                 }
 
@@ -130,7 +132,7 @@ public static class ServerLoadBenchmark
                     {
                         foreach (var processes in new[] { 1, 2 })
                         {
-                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database, serverEnv, connectionExtra));
+                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database, serverEnv, connectionExtra, balance));
                         }
                     }
                 }
@@ -190,7 +192,7 @@ public static class ServerLoadBenchmark
 
     private static async Task<Run> MeasureAsync(
         TextWriter output, string store, int processes, double writeShare, int seconds, int clients, CoreSplit split, int? postmaster, string dataFolder, string connectionString,
-        IReadOnlyDictionary<string, string> serverEnv, string connectionExtra)
+        IReadOnlyDictionary<string, string> serverEnv, string connectionExtra, Balance balance)
     {
         var settings = new Dictionary<string, string>(serverEnv)
         {
@@ -222,12 +224,12 @@ public static class ServerLoadBenchmark
             var reads = endpoints.Select(e => paths.Reads.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: false)).ToArray()).ToArray();
             var writes = endpoints.Select(e => paths.Writes.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: true)).ToArray()).ToArray();
 
-            var warmUp = await WarmUpAsync(servers, endpoints, reads, writes, writeShare, clients);
+            var warmUp = await WarmUpAsync(servers, endpoints, reads, writes, writeShare, clients, balance);
             var switchesBefore = servers.Sum(s => CpuMeter.Switches(s.Id));
             var queuedBefore = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id));
             var before = CpuSnapshot(servers, postmaster);
             var statsBefore = store == "postgres" ? await PostgresStatsAsync(connectionString) : default;
-            var load = await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(seconds));
+            var load = await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(seconds), balance);
             var after = CpuSnapshot(servers, postmaster);
             var switches = servers.Sum(s => CpuMeter.Switches(s.Id)) - switchesBefore;
             var queued = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id)) - queuedBefore;
@@ -272,14 +274,14 @@ public static class ServerLoadBenchmark
     /// of every server has worked and then been idle for a second (at least 3 s, at most 60 s).
     /// </summary>
     private static async Task<TimeSpan> WarmUpAsync(
-        List<ServerProcess> servers, IPEndPoint[] endpoints, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients)
+        List<ServerProcess> servers, IPEndPoint[] endpoints, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients, Balance balance)
     {
         var watch = Stopwatch.StartNew();
-        await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(2));
+        await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(2), balance);
         var compiling = servers.Select(s => CpuMeter.ThreadSeconds(s.Id, CompilerThread)).ToArray();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(1));
+            await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(1), balance);
             var now = servers.Select(s => CpuMeter.ThreadSeconds(s.Id, CompilerThread)).ToArray();
             // The compiler waits while new methods keep coming, so an idle second counts only once it has started
             // (or after 20 s, for a runtime set to compile everything at once).
