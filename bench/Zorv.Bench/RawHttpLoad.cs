@@ -40,22 +40,43 @@ internal static class RawHttpLoad
     /// <param name="servers">The servers' addresses.</param>
     /// <param name="reads">Per server (same order as <paramref name="servers"/>), the read requests built for it.</param>
     /// <param name="writes">Per server, the use-count requests built for it.</param>
+    /// <param name="settle">Load before the measured part: requests sent in it are not counted, and the measured part starts
+    /// once it and then <paramref name="measuring"/> (the caller's first reading of its counters) are over.</param>
     public static async Task<LoadResult> RunAsync(
         IReadOnlyList<IPEndPoint> servers, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients, TimeSpan duration,
-        Balance balance = Balance.LeastOutstanding)
+        Balance balance = Balance.LeastOutstanding, TimeSpan settle = default, Func<Task>? measuring = null)
     {
         var inFlight = new int[servers.Count];
         var watch = Stopwatch.StartNew();
-        var end = duration.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        var end = (settle + duration).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        if (settle <= TimeSpan.Zero && measuring is not null)
+        {
+            await measuring();
+        }
+
+        long measureFrom = settle <= TimeSpan.Zero ? watch.ElapsedTicks : long.MaxValue;
         long errors = 0;
         string firstError = "";
+        var calls = Enumerable.Range(0, clients).Select(_ => new Call()).ToArray();
+        using var stop = new CancellationTokenSource();
+        var watchdog = WatchAsync(calls, stop.Token);
+        var mark = settle <= TimeSpan.Zero ? Task.CompletedTask : Task.Run(async () =>
+        {
+            await Task.Delay(settle);
+            if (measuring is not null)
+            {
+                await measuring();
+            }
+
+            Volatile.Write(ref measureFrom, watch.ElapsedTicks);
+        });
         var perClient = await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             var random = new Random(c);
             var latencies = new List<double>(1 << 14);
             var writeLatencies = new List<double>(1 << 11);
             var connections = new Connection?[servers.Count];
-            var timeout = new CancellationTokenSource();
+            var call = calls[c];
             var n = c;
             try
             {
@@ -66,19 +87,19 @@ internal static class RawHttpLoad
                     var list = write ? writes[s] : reads[s];
                     var request = list[random.Next(list.Length)];
                     var started = Stopwatch.GetTimestamp();
+                    var counted = watch.ElapsedTicks >= Volatile.Read(ref measureFrom);
                     string? problem;
-                    if (!timeout.TryReset())
-                    {
-                        timeout.Dispose();
-                        timeout = new CancellationTokenSource();
-                    }
-
-                    timeout.CancelAfter(RequestTimeout);
                     Interlocked.Increment(ref inFlight[s]);
                     try
                     {
-                        connections[s] ??= await Connection.OpenAsync(servers[s], timeout.Token);
-                        var answer = await connections[s]!.ExchangeAsync(request.Wire, timeout.Token);
+                        if (connections[s] is null)
+                        {
+                            using var connecting = new CancellationTokenSource(RequestTimeout);
+                            connections[s] = await Connection.OpenAsync(servers[s], connecting.Token);
+                        }
+
+                        call.Begin(connections[s]!, started);
+                        var answer = await connections[s]!.ExchangeAsync(request.Wire, request.ExpectsFlag);
                         problem = answer.Status != 200 || (request.ExpectsFlag && answer.BodyStart.Trim() != "1")
                             ? $"{request.Path}: {answer.Status} {answer.BodyStart}"
                             : null;
@@ -88,15 +109,21 @@ internal static class RawHttpLoad
                             connections[s] = null;
                         }
                     }
-                    catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidDataException)
+                    catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or InvalidDataException or ObjectDisposedException)
                     {
-                        problem = $"{request.Path}: {e.Message}";
+                        problem = connections[s]?.Overdue == true ? $"{request.Path}: no answer within {RequestTimeout.TotalSeconds:0} s" : $"{request.Path}: {e.Message}";
                         connections[s]?.Dispose();
                         connections[s] = null;
                     }
                     finally
                     {
+                        call.End();
                         Interlocked.Decrement(ref inFlight[s]);
+                    }
+
+                    if (!counted)
+                    {
+                        continue;
                     }
 
                     var took = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -114,7 +141,6 @@ internal static class RawHttpLoad
             }
             finally
             {
-                timeout.Dispose();
                 foreach (var connection in connections)
                 {
                     connection?.Dispose();
@@ -123,8 +149,58 @@ internal static class RawHttpLoad
 
             return (latencies, writeLatencies);
         })));
-        var elapsed = watch.Elapsed;
+        await mark;
+        var elapsed = TimeSpan.FromSeconds((double)(watch.ElapsedTicks - Volatile.Read(ref measureFrom)) / Stopwatch.Frequency);
+        await stop.CancelAsync();
+        await watchdog;
         return new LoadResult(perClient.SelectMany(l => l.latencies).ToList(), perClient.SelectMany(l => l.writeLatencies).ToList(), errors, firstError, elapsed);
+    }
+
+    /// <summary>
+    /// The request a client has in flight, for the watchdog. One timer for all clients ends overdue requests, where a
+    /// timeout per request would cost every request a timer and a cancellation registration per socket call.
+    /// </summary>
+    private sealed class Call
+    {
+        private Connection? connection;
+        private long started;
+
+        public void Begin(Connection on, long timestamp)
+        {
+            Volatile.Write(ref connection, on);
+            Volatile.Write(ref started, timestamp);
+        }
+
+        public void End() => Volatile.Write(ref started, 0);
+
+        /// <summary>Aborts the request's connection once it has waited longer than <paramref name="limit"/>.</summary>
+        public void AbortIfOlderThan(TimeSpan limit)
+        {
+            var since = Volatile.Read(ref started);
+            if (since != 0 && Stopwatch.GetElapsedTime(since) > limit)
+            {
+                Volatile.Read(ref connection)?.Abort();
+            }
+        }
+    }
+
+    private static async Task WatchAsync(Call[] calls, CancellationToken stop)
+    {
+        using var tick = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await tick.WaitForNextTickAsync(stop))
+            {
+                foreach (var call in calls)
+                {
+                    call.AbortIfOlderThan(RequestTimeout);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The run is over.
+        }
     }
 
     /// <summary>
@@ -181,8 +257,19 @@ internal static class RawHttpLoad
             }
         }
 
-        public async Task<(int Status, bool Close, string BodyStart)> ExchangeAsync(byte[] request, CancellationToken ct)
+        /// <summary>Set once the watchdog has closed the socket under a request that waited too long.</summary>
+        public bool Overdue { get; private set; }
+
+        public void Abort()
         {
+            Overdue = true;
+            socket.Dispose();
+        }
+
+        /// <param name="keepBody">Keep the first bytes of the body even of a 200 answer (a use count's flag).</param>
+        public async Task<(int Status, bool Close, string BodyStart)> ExchangeAsync(byte[] request, bool keepBody)
+        {
+            var ct = CancellationToken.None;
             await socket.SendAsync(request, SocketFlags.None, ct);
             int headerLength;
             while ((headerLength = buffer.AsSpan(start, end - start).IndexOf("\r\n\r\n"u8)) < 0)
@@ -192,7 +279,7 @@ internal static class RawHttpLoad
 
             var (status, contentLength, chunked, close) = ParseHeaders(buffer.AsSpan(start, headerLength));
             start += headerLength + 4;
-            var kept = new StringBuilder();
+            var kept = keepBody || status != 200 ? new StringBuilder() : null;
             if (chunked)
             {
                 while (true)
@@ -226,7 +313,7 @@ internal static class RawHttpLoad
                 await SkipAsync(contentLength, kept, ct);
             }
 
-            return (status, close, kept.ToString());
+            return (status, close, kept?.ToString() ?? "");
         }
 
         private static (int Status, long ContentLength, bool Chunked, bool Close) ParseHeaders(ReadOnlySpan<byte> head)
@@ -284,7 +371,7 @@ internal static class RawHttpLoad
         }
 
         /// <summary>Consumes <paramref name="count"/> body bytes, keeping the first few as text.</summary>
-        private async Task SkipAsync(long count, StringBuilder kept, CancellationToken ct)
+        private async Task SkipAsync(long count, StringBuilder? kept, CancellationToken ct)
         {
             while (count > 0)
             {
@@ -294,7 +381,7 @@ internal static class RawHttpLoad
                 }
 
                 var take = (int)Math.Min(count, end - start);
-                if (kept.Length < KeptBodyBytes)
+                if (kept is not null && kept.Length < KeptBodyBytes)
                 {
                     kept.Append(Encoding.UTF8.GetString(buffer, start, Math.Min(take, KeptBodyBytes - kept.Length)));
                 }

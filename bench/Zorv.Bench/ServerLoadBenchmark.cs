@@ -11,8 +11,9 @@ namespace Zorv.Bench;
 /// The reference server under load: 200 clients, each sending its next request as soon as the last one is answered,
 /// for 30 s on the catalog endpoints (model list, main textile catalog, colour lists) with one request in ten a use
 /// count. Runs the real server program in processes of its own: on SQLite (read-only and with writes), on PostgreSQL
-/// with one process and with two processes behind a least-connections balancer in the client. The clients are a lean
-/// keep-alive HTTP/1.1 generator (<see cref="RawHttpLoad"/>). Where the machine has the cores, the cores are split:
+/// with one process and with two processes behind a least-connections balancer in the client, the two taking the load
+/// in alternate slices so that both meet the same machine. The clients are a lean keep-alive HTTP/1.1 generator
+/// (<see cref="RawHttpLoad"/>). Where the machine has the cores, the cores are split:
 /// each server process gets <c>--cores</c> (default 2) of its own, as if each ran on a small machine, the clients
 /// get <c>--client-cores</c> (default 3) at the top, and PostgreSQL the cores between; each run reports how many
 /// cores every party kept busy, so a reader sees which of them set the pace, and per request the servers' CPU, thread
@@ -23,6 +24,7 @@ namespace Zorv.Bench;
 public static class ServerLoadBenchmark
 {
     private const string PinnedVariable = "ZORV_BENCH_PINNED";
+    private const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
     private const double WriteShare = 0.10;
     private const double P99GoalMs = 50;
     private const double ScaleGoal = 1.6;
@@ -95,6 +97,8 @@ public static class ServerLoadBenchmark
             : "no core pinning (too few cores for two server processes, PostgreSQL and the clients, or no taskset).");
 
         var rounds = Option(args, "--rounds", 1);
+        // --slice S: how long PostgreSQL's one and two processes each take the load before the other does.
+        var sliceSeconds = Math.Max(0.5, OptionDouble(args, "--slice", 2));
         var measured = new List<Run>();
         using var data = new TempFolder();
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
@@ -112,30 +116,22 @@ public static class ServerLoadBenchmark
             }
         }
 
+        var setup = new Setup(output, seconds, sliceSeconds, clients, split, serverEnv, connectionExtra, balance);
         try
         {
-            // Rounds interleave the configurations, so a machine whose other load drifts during the runs weighs on
-            // each of them alike; each row of the table is the round with the median requests per second.
-            for (var round = 0; round < rounds; round++)
+            // SQLite's rounds interleave its two mixes; each of its rows is the round with the median requests per
+            // second. PostgreSQL's one and two processes alternate within each round (see MeasurePostgresAsync).
+            for (var round = 0; only is null or "sqlite" && round < rounds; round++)
             {
-                if (only is null or "sqlite")
+                foreach (var share in new[] { 0, WriteShare })
                 {
-                    foreach (var share in new[] { 0, WriteShare })
-                    {
-                        measured.Add(await MeasureAsync(output, "sqlite", 1, share, seconds, clients, split, null, Path.Combine(data.Path, "sqlite"), "", serverEnv, "", balance));
-                    }
+                    measured.Add(await MeasureSqliteAsync(setup, share, Path.Combine(data.Path, "sqlite")));
                 }
+            }
 
-                if (database.Length > 0)
-                {
-                    foreach (var share in new[] { 0, WriteShare })
-                    {
-                        foreach (var processes in new[] { 1, 2 })
-                        {
-                            measured.Add(await MeasureAsync(output, "postgres", processes, share, seconds, clients, split, postmaster, Path.Combine(data.Path, "pg"), database, serverEnv, connectionExtra, balance));
-                        }
-                    }
-                }
+            if (database.Length > 0)
+            {
+                measured.AddRange(await MeasurePostgresAsync(setup, rounds, postmaster, Path.Combine(data.Path, "pg"), database));
             }
         }
         finally
@@ -151,7 +147,7 @@ public static class ServerLoadBenchmark
             .ToList();
 
         output.WriteLine();
-        output.WriteLine(rounds > 1 ? $"median of {rounds} rounds (errors: all rounds)" : "");
+        output.WriteLine(rounds > 1 ? $"sqlite: median of {rounds} rounds (errors: all rounds); postgres: all slices of all rounds" : "");
         output.WriteLine(pinning
             ? $"cores busy: clients of {clientCores}, each server of {cores}, PostgreSQL of {total - (2 * cores) - clientCores}"
             : "cores busy (no pinning)");
@@ -190,73 +186,86 @@ public static class ServerLoadBenchmark
         return p99Ok && scale >= ScaleGoal ? 0 : 1;
     }
 
-    private static async Task<Run> MeasureAsync(
-        TextWriter output, string store, int processes, double writeShare, int seconds, int clients, CoreSplit split, int? postmaster, string dataFolder, string connectionString,
-        IReadOnlyDictionary<string, string> serverEnv, string connectionExtra, Balance balance)
-    {
-        var settings = new Dictionary<string, string>(serverEnv)
-        {
-            ["Zorv:Database"] = store,
-            ["Zorv:DataFolder"] = dataFolder,
-            ["Zorv:ConnectionString"] = connectionExtra.Length == 0 ? connectionString : connectionString + ";" + connectionExtra,
-            ["Logging:LogLevel:Default"] = "Warning",
-            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
-        };
-        var servers = new List<ServerProcess>();
-        try
-        {
-            // The first process makes the schema and the demo content; the second finds them made.
-            for (var i = 0; i < processes; i++)
-            {
-                string[] launcher = split.Pinned ? ["taskset", "-c", split.Server(i)] : [];
-                var env = new Dictionary<string, string>(settings);
-                if (split.Pinned)
-                {
-                    env["DOTNET_PROCESSOR_COUNT"] = split.ServerCores.ToString(CultureInfo.InvariantCulture);
-                }
+    /// <summary>What every measured run shares: the load, the cores, the servers' settings.</summary>
+    private sealed record Setup(
+        TextWriter Output, int Seconds, double SliceSeconds, int Clients, CoreSplit Split, IReadOnlyDictionary<string, string> ServerEnv, string ConnectionExtra, Balance Balance);
 
-                servers.Add(await ServerProcess.StartAsync(env, launcher, TimeSpan.FromSeconds(120)));
+    /// <summary>
+    /// What the measured load of one configuration added up to, over one run or over many slices: answers, the cores
+    /// each party kept busy, the servers' switches and waits, PostgreSQL's commits and WAL flushes.
+    /// </summary>
+    private sealed class Tally(string store, int processes, double writeShare)
+    {
+        public string Store => store;
+
+        public int Processes => processes;
+
+        public double WriteShare => writeShare;
+
+        public string Mix => writeShare > 0 ? $"{writeShare:P0} writes" : "read-only";
+
+        public List<double> Latencies { get; } = [];
+
+        public List<double> WriteLatencies { get; } = [];
+
+        public long Errors { get; private set; }
+
+        public string FirstError { get; private set; } = "";
+
+        public double Seconds { get; private set; }
+
+        public double ClientSeconds { get; private set; }
+
+        public double[] ServerSeconds { get; } = new double[processes];
+
+        public double PostgresSeconds { get; private set; } = -1;
+
+        public long Switches { get; private set; }
+
+        public double Queued { get; private set; }
+
+        public (long Commits, long WalSyncs) PostgresWork { get; private set; }
+
+        public void Add(LoadResult load, Cpu before, Cpu after, long switches, double queued, (long Commits, long WalSyncs) postgres)
+        {
+            Latencies.AddRange(load.Latencies);
+            WriteLatencies.AddRange(load.WriteLatencies);
+            if (Errors == 0 && load.Errors > 0)
+            {
+                FirstError = load.FirstError;
             }
 
-            var paths = await TargetsAsync(servers[0].BaseAddress);
-            var endpoints = servers.Select(s => EndPoint(s.Root)).ToArray();
-            var prefix = new Uri(servers[0].BaseAddress).AbsolutePath;
-            var reads = endpoints.Select(e => paths.Reads.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: false)).ToArray()).ToArray();
-            var writes = endpoints.Select(e => paths.Writes.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: true)).ToArray()).ToArray();
+            Errors += load.Errors;
+            Seconds += load.Elapsed.TotalSeconds;
+            ClientSeconds += after.Clients - before.Clients;
+            for (var i = 0; i < processes; i++)
+            {
+                ServerSeconds[i] += after.Servers[i] - before.Servers[i];
+            }
 
-            var warmUp = await WarmUpAsync(servers, endpoints, reads, writes, writeShare, clients, balance);
-            var switchesBefore = servers.Sum(s => CpuMeter.Switches(s.Id));
-            var queuedBefore = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id));
-            var before = CpuSnapshot(servers, postmaster);
-            var statsBefore = store == "postgres" ? await PostgresStatsAsync(connectionString) : default;
-            var load = await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(seconds), balance);
-            var after = CpuSnapshot(servers, postmaster);
-            var switches = servers.Sum(s => CpuMeter.Switches(s.Id)) - switchesBefore;
-            var queued = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id)) - queuedBefore;
-            var statsAfter = store == "postgres" ? await PostgresStatsAsync(connectionString) : default;
-            var wall = load.Elapsed.TotalSeconds;
-            var cpu = new Cpu(
-                (after.Clients - before.Clients) / wall,
-                after.Servers.Zip(before.Servers, (a, b) => (a - b) / wall).ToArray(),
-                postmaster is null ? -1 : (after.Postgres - before.Postgres) / wall);
+            if (after.Postgres >= 0)
+            {
+                PostgresSeconds = Math.Max(PostgresSeconds, 0) + after.Postgres - before.Postgres;
+            }
 
-            var latencies = load.Latencies;
-            latencies.Sort();
-            load.WriteLatencies.Sort();
-            var writeFigures = load.WriteLatencies.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
-                $" (use counts alone: p50 {Percentile(load.WriteLatencies, 0.50):0.0}, p99 {Percentile(load.WriteLatencies, 0.99):0.0})");
-            var run = new Run(store, processes, writeShare > 0 ? $"{writeShare:P0} writes" : "read-only",
-                latencies.Count / wall, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies.Count > 0 ? latencies[^1] : 0, load.Errors, load.FirstError, cpu);
-            var serverCpu = string.Join(" + ", cpu.Servers.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)));
-            var postgresCpu = cpu.Postgres < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", postgres {cpu.Postgres:0.00}");
-            var perThousand = load.Latencies.Count == 0 ? 0 : 1000.0 / load.Latencies.Count;
-            var perRequest = latencies.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
-                $"; per request: server CPU {cpu.Servers.Sum() * wall * 1e6 / latencies.Count:0} µs, {(double)switches / latencies.Count:0.00} server thread switches, {queued * 1e6 / latencies.Count:0} µs server threads waited for a core{(cpu.Postgres < 0 ? "" : $", PostgreSQL CPU {cpu.Postgres * wall * 1e6 / latencies.Count:0} µs")}");
-            var postgresWork = store != "postgres" ? "" : string.Create(CultureInfo.InvariantCulture,
-                $"; per 1000 requests {(statsAfter.Commits - statsBefore.Commits) * perThousand:0} transactions, {(statsAfter.WalSyncs - statsBefore.WalSyncs) * perThousand:0} WAL flushes");
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {store} x{processes} {run.Mix} (after {warmUp.TotalSeconds:0} s of warm-up): {run.RequestsPerSecond:0} requests/s, p50 {run.P50:0.0} ms, p99 {run.P99:0.0} ms{writeFigures}, errors {load.Errors}; cores busy: clients {cpu.Clients:0.00}, server(s) {serverCpu}{postgresCpu}{perRequest}{postgresWork}"));
-            return run;
+            Switches += switches;
+            Queued += queued;
+            PostgresWork = (PostgresWork.Commits + postgres.Commits, PostgresWork.WalSyncs + postgres.WalSyncs);
+        }
+    }
+
+    /// <summary>One SQLite mix in a server process of its own, warmed up and then measured in one run.</summary>
+    private static async Task<Run> MeasureSqliteAsync(Setup setup, double writeShare, string dataFolder)
+    {
+        const string store = "sqlite";
+        var servers = await StartServersAsync(setup, store, 1, dataFolder, "");
+        try
+        {
+            var load = await LoadFor.CreateAsync(servers);
+            var warmUp = await WarmUpAsync(servers, load.Endpoints, load.Reads, load.Writes, writeShare, setup.Clients, setup.Balance);
+            var tally = new Tally(store, 1, writeShare);
+            await MeasureSliceAsync(setup, tally, servers, load, TimeSpan.FromSeconds(setup.Seconds), TimeSpan.Zero, null, "");
+            return Report(setup, tally, $"after {warmUp.TotalSeconds:0} s of warm-up");
         }
         finally
         {
@@ -265,6 +274,169 @@ public static class ServerLoadBenchmark
                 await server.DisposeAsync();
             }
         }
+    }
+
+    /// <summary>
+    /// One and two processes on PostgreSQL, side by side: both processes run throughout, and the load switches
+    /// between the first alone and both every <see cref="Setup.SliceSeconds"/> (in the order one, two, two, one, ...),
+    /// so the machine's other load, which here moves a run's speed by half within minutes, weighs on both alike. A
+    /// process that receives no requests only waits. Each configuration gets <see cref="Setup.Seconds"/> of measured
+    /// load per round and mix; the first half second of each slice, while the queues change, is not counted.
+    /// </summary>
+    private static async Task<List<Run>> MeasurePostgresAsync(Setup setup, int rounds, int? postmaster, string dataFolder, string database)
+    {
+        var servers = await StartServersAsync(setup, "postgres", 2, dataFolder, database);
+        try
+        {
+            var load = await LoadFor.CreateAsync(servers);
+            var warmUp = await WarmUpAsync(servers, load.Endpoints, load.Reads, load.Writes, WriteShare, setup.Clients, setup.Balance);
+            // The first process alone meets its whole share of the load only now; its compiler settles again.
+            await WarmUpAsync(servers[..1], load.Endpoints[..1], load.Reads[..1], load.Writes[..1], WriteShare, setup.Clients, setup.Balance);
+            setup.Output.WriteLine($"  postgres: two processes warmed up in {warmUp.TotalSeconds:0} s; slices of {setup.SliceSeconds:0.#} s alternate one process and two.");
+            var runs = new List<Run>();
+            var slices = Math.Max(1, (int)Math.Round(setup.Seconds / setup.SliceSeconds));
+            var slice = TimeSpan.FromSeconds(setup.Seconds / (double)slices);
+            foreach (var share in new[] { 0, WriteShare })
+            {
+                var one = new Tally("postgres", 1, share);
+                var two = new Tally("postgres", 2, share);
+                var pairs = new List<double>();
+                for (var k = 0; k < rounds * slices; k++)
+                {
+                    var alone = one.Latencies.Count;
+                    var aloneSeconds = one.Seconds;
+                    var both = two.Latencies.Count;
+                    var bothSeconds = two.Seconds;
+                    foreach (var tally in k % 2 == 0 ? new[] { one, two } : [two, one])
+                    {
+                        await MeasureSliceAsync(setup, tally, servers[..tally.Processes], load, slice, TimeSpan.FromSeconds(0.5), postmaster, database);
+                    }
+
+                    pairs.Add((two.Latencies.Count - both) / (two.Seconds - bothSeconds) / ((one.Latencies.Count - alone) / (one.Seconds - aloneSeconds)));
+                }
+
+                runs.Add(Report(setup, one, $"{rounds * slices} slices"));
+                runs.Add(Report(setup, two, $"{rounds * slices} slices"));
+                pairs.Sort();
+                setup.Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  postgres {one.Mix}: two processes / one, per pair of slices: median {pairs[pairs.Count / 2]:0.00}x, {pairs[0]:0.00}x to {pairs[^1]:0.00}x"));
+            }
+
+            return runs;
+        }
+        finally
+        {
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    /// <summary>The requests of the load, built for each server.</summary>
+    private sealed record LoadFor(IPEndPoint[] Endpoints, LoadRequest[][] Reads, LoadRequest[][] Writes)
+    {
+        public static async Task<LoadFor> CreateAsync(List<ServerProcess> servers)
+        {
+            var paths = await TargetsAsync(servers[0].BaseAddress);
+            var endpoints = servers.Select(s => EndPoint(s.Root)).ToArray();
+            var prefix = new Uri(servers[0].BaseAddress).AbsolutePath;
+            return new LoadFor(
+                endpoints,
+                endpoints.Select(e => paths.Reads.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: false)).ToArray()).ToArray(),
+                endpoints.Select(e => paths.Writes.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: true)).ToArray()).ToArray());
+        }
+    }
+
+    private static async Task<List<ServerProcess>> StartServersAsync(Setup setup, string store, int processes, string dataFolder, string connectionString)
+    {
+        var settings = new Dictionary<string, string>(setup.ServerEnv)
+        {
+            ["Zorv:Database"] = store,
+            ["Zorv:DataFolder"] = dataFolder,
+            ["Zorv:ConnectionString"] = setup.ConnectionExtra.Length == 0 ? connectionString : connectionString + ";" + setup.ConnectionExtra,
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+        };
+        var split = setup.Split;
+        var servers = new List<ServerProcess>();
+        try
+        {
+            // The first process makes the schema and the demo content; the second finds them made.
+            for (var i = 0; i < processes; i++)
+            {
+                string[] launcher = split.Pinned ? ["taskset", "-c", split.Server(i)] : [];
+                var env = new Dictionary<string, string>(settings);
+                // The servers run as shipped, not as the clients' process does (unless --server-env says otherwise).
+                env.TryAdd(InlineCompletions, "0");
+                if (split.Pinned)
+                {
+                    env["DOTNET_PROCESSOR_COUNT"] = split.ServerCores.ToString(CultureInfo.InvariantCulture);
+                }
+
+                servers.Add(await ServerProcess.StartAsync(env, launcher, TimeSpan.FromSeconds(120)));
+            }
+
+            return servers;
+        }
+        catch
+        {
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>One measured run of the load on <paramref name="servers"/>, added to <paramref name="tally"/>.</summary>
+    private static async Task MeasureSliceAsync(
+        Setup setup, Tally tally, List<ServerProcess> servers, LoadFor load, TimeSpan duration, TimeSpan settle, int? postmaster, string connectionString)
+    {
+        (long Commits, long WalSyncs) statsBefore = default;
+        Cpu? before = null;
+        long switchesBefore = 0;
+        double queuedBefore = 0;
+        async Task Measuring()
+        {
+            statsBefore = connectionString.Length > 0 ? await PostgresStatsAsync(connectionString) : default;
+            switchesBefore = servers.Sum(s => CpuMeter.Switches(s.Id));
+            queuedBefore = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id));
+            before = CpuSnapshot(servers, postmaster);
+        }
+
+        var n = servers.Count;
+        var result = await RawHttpLoad.RunAsync(load.Endpoints[..n], load.Reads[..n], load.Writes[..n], tally.WriteShare, setup.Clients, duration, setup.Balance, settle, Measuring);
+        var after = CpuSnapshot(servers, postmaster);
+        var switches = servers.Sum(s => CpuMeter.Switches(s.Id)) - switchesBefore;
+        var queued = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id)) - queuedBefore;
+        var statsAfter = connectionString.Length > 0 ? await PostgresStatsAsync(connectionString) : default;
+        tally.Add(result, before!, after, switches, queued, (statsAfter.Commits - statsBefore.Commits, statsAfter.WalSyncs - statsBefore.WalSyncs));
+    }
+
+    /// <summary>Prints a configuration's figures on one line and returns its row of the table.</summary>
+    private static Run Report(Setup setup, Tally t, string how)
+    {
+        var wall = Math.Max(t.Seconds, 1e-9);
+        var cpu = new Cpu(t.ClientSeconds / wall, t.ServerSeconds.Select(s => s / wall).ToArray(), t.PostgresSeconds < 0 ? -1 : t.PostgresSeconds / wall);
+        var latencies = t.Latencies;
+        latencies.Sort();
+        t.WriteLatencies.Sort();
+        var writeFigures = t.WriteLatencies.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+            $" (use counts alone: p50 {Percentile(t.WriteLatencies, 0.50):0.0}, p99 {Percentile(t.WriteLatencies, 0.99):0.0})");
+        var run = new Run(t.Store, t.Processes, t.Mix,
+            latencies.Count / wall, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies.Count > 0 ? latencies[^1] : 0, t.Errors, t.FirstError, cpu);
+        var serverCpu = string.Join(" + ", cpu.Servers.Select(c => c.ToString("0.00", CultureInfo.InvariantCulture)));
+        var postgresCpu = cpu.Postgres < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", postgres {cpu.Postgres:0.00}");
+        var perThousand = latencies.Count == 0 ? 0 : 1000.0 / latencies.Count;
+        var perRequest = latencies.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"; per request: server CPU {t.ServerSeconds.Sum() * 1e6 / latencies.Count:0} µs, {(double)t.Switches / latencies.Count:0.00} server thread switches, {t.Queued * 1e6 / latencies.Count:0} µs server threads waited for a core{(cpu.Postgres < 0 ? "" : $", PostgreSQL CPU {t.PostgresSeconds * 1e6 / latencies.Count:0} µs")}");
+        var postgresWork = t.Store != "postgres" ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"; per 1000 requests {t.PostgresWork.Commits * perThousand:0} transactions, {t.PostgresWork.WalSyncs * perThousand:0} WAL flushes");
+        setup.Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {t.Store} x{t.Processes} {t.Mix} ({how}): {run.RequestsPerSecond:0} requests/s, p50 {run.P50:0.0} ms, p99 {run.P99:0.0} ms{writeFigures}, errors {t.Errors}; cores busy: clients {cpu.Clients:0.00}, server(s) {serverCpu}{postgresCpu}{perRequest}{postgresWork}"));
+        return run;
     }
 
     /// <summary>
@@ -301,7 +473,7 @@ public static class ServerLoadBenchmark
     private static Cpu CpuSnapshot(List<ServerProcess> servers, int? postmaster) => new(
         CpuMeter.Seconds(Environment.ProcessId),
         servers.Select(s => CpuMeter.Seconds(s.Id)).ToArray(),
-        postmaster is { } pid ? CpuMeter.Seconds(pid, withChildren: true) : 0);
+        postmaster is { } pid ? CpuMeter.Seconds(pid, withChildren: true) : -1);
 
     private static IPEndPoint EndPoint(string root)
     {
@@ -391,6 +563,12 @@ public static class ServerLoadBenchmark
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
+    private static double OptionDouble(string[] args, string name, double fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
     private static async Task<int> RerunPinnedAsync(string cores, int machineCores)
     {
         var start = new ProcessStartInfo("taskset") { UseShellExecute = false };
@@ -407,6 +585,9 @@ public static class ServerLoadBenchmark
         }
 
         start.Environment[PinnedVariable] = machineCores.ToString(CultureInfo.InvariantCulture);
+        // The clients' socket continuations run on the socket threads, one per client core, with no hand-over to the
+        // thread pool: the load generator then costs the machine far less per request than the servers it measures.
+        start.Environment[InlineCompletions] = "1";
         using var child = Process.Start(start)!;
         await child.WaitForExitAsync();
         return child.ExitCode;
