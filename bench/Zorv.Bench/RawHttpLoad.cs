@@ -49,20 +49,19 @@ internal static class RawHttpLoad
         var inFlight = new int[servers.Count];
         var watch = Stopwatch.StartNew();
         var end = (settle + duration).Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
-        if (settle <= TimeSpan.Zero && measuring is not null)
-        {
-            await measuring();
-        }
-
-        long measureFrom = settle <= TimeSpan.Zero ? watch.ElapsedTicks : long.MaxValue;
+        var measureFrom = long.MaxValue;
         long errors = 0;
         string firstError = "";
         var calls = Enumerable.Range(0, clients).Select(_ => new Call()).ToArray();
         using var stop = new CancellationTokenSource();
         var watchdog = WatchAsync(calls, stop.Token);
-        var mark = settle <= TimeSpan.Zero ? Task.CompletedTask : Task.Run(async () =>
+        var mark = Task.Run(async () =>
         {
-            await Task.Delay(settle);
+            if (settle > TimeSpan.Zero)
+            {
+                await Task.Delay(settle);
+            }
+
             if (measuring is not null)
             {
                 await measuring();

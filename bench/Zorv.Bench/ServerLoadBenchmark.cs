@@ -98,7 +98,7 @@ public static class ServerLoadBenchmark
 
         var rounds = Option(args, "--rounds", 1);
         // --slice S: how long PostgreSQL's one and two processes each take the load before the other does.
-        var sliceSeconds = Math.Max(0.5, OptionDouble(args, "--slice", 2));
+        var sliceSeconds = Math.Max(0.5, Option(args, "--slice", 2.0));
         var measured = new List<Run>();
         using var data = new TempFolder();
         var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
@@ -262,17 +262,14 @@ public static class ServerLoadBenchmark
         try
         {
             var load = await LoadFor.CreateAsync(servers);
-            var warmUp = await WarmUpAsync(servers, load.Endpoints, load.Reads, load.Writes, writeShare, setup.Clients, setup.Balance);
+            var warmUp = await WarmUpAsync(setup, servers, load, writeShare);
             var tally = new Tally(store, 1, writeShare);
             await MeasureSliceAsync(setup, tally, servers, load, TimeSpan.FromSeconds(setup.Seconds), TimeSpan.Zero, null, "");
             return Report(setup, tally, $"after {warmUp.TotalSeconds:0} s of warm-up");
         }
         finally
         {
-            foreach (var server in servers)
-            {
-                await server.DisposeAsync();
-            }
+            await DisposeAllAsync(servers);
         }
     }
 
@@ -289,9 +286,9 @@ public static class ServerLoadBenchmark
         try
         {
             var load = await LoadFor.CreateAsync(servers);
-            var warmUp = await WarmUpAsync(servers, load.Endpoints, load.Reads, load.Writes, WriteShare, setup.Clients, setup.Balance);
+            var warmUp = await WarmUpAsync(setup, servers, load, WriteShare);
             // The first process alone meets its whole share of the load only now; its compiler settles again.
-            await WarmUpAsync(servers[..1], load.Endpoints[..1], load.Reads[..1], load.Writes[..1], WriteShare, setup.Clients, setup.Balance);
+            await WarmUpAsync(setup, servers[..1], load.Take(1), WriteShare);
             setup.Output.WriteLine($"  postgres: two processes warmed up in {warmUp.TotalSeconds:0} s; slices of {setup.SliceSeconds:0.#} s alternate one process and two.");
             var runs = new List<Run>();
             var slices = Math.Max(1, (int)Math.Round(setup.Seconds / setup.SliceSeconds));
@@ -303,16 +300,13 @@ public static class ServerLoadBenchmark
                 var pairs = new List<double>();
                 for (var k = 0; k < rounds * slices; k++)
                 {
-                    var alone = one.Latencies.Count;
-                    var aloneSeconds = one.Seconds;
-                    var both = two.Latencies.Count;
-                    var bothSeconds = two.Seconds;
+                    var rate = new Dictionary<Tally, double>();
                     foreach (var tally in k % 2 == 0 ? new[] { one, two } : [two, one])
                     {
-                        await MeasureSliceAsync(setup, tally, servers[..tally.Processes], load, slice, TimeSpan.FromSeconds(0.5), postmaster, database);
+                        rate[tally] = await MeasureSliceAsync(setup, tally, servers[..tally.Processes], load, slice, TimeSpan.FromSeconds(0.5), postmaster, database);
                     }
 
-                    pairs.Add((two.Latencies.Count - both) / (two.Seconds - bothSeconds) / ((one.Latencies.Count - alone) / (one.Seconds - aloneSeconds)));
+                    pairs.Add(rate[two] / rate[one]);
                 }
 
                 runs.Add(Report(setup, one, $"{rounds * slices} slices"));
@@ -326,10 +320,7 @@ public static class ServerLoadBenchmark
         }
         finally
         {
-            foreach (var server in servers)
-            {
-                await server.DisposeAsync();
-            }
+            await DisposeAllAsync(servers);
         }
     }
 
@@ -346,6 +337,9 @@ public static class ServerLoadBenchmark
                 endpoints.Select(e => paths.Reads.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: false)).ToArray()).ToArray(),
                 endpoints.Select(e => paths.Writes.Select(p => RawHttpLoad.Get(e, prefix + p, expectsFlag: true)).ToArray()).ToArray());
         }
+
+        /// <summary>The load for the first <paramref name="servers"/> servers only.</summary>
+        public LoadFor Take(int servers) => new(Endpoints[..servers], Reads[..servers], Writes[..servers]);
     }
 
     private static async Task<List<ServerProcess>> StartServersAsync(Setup setup, string store, int processes, string dataFolder, string connectionString)
@@ -381,17 +375,21 @@ public static class ServerLoadBenchmark
         }
         catch
         {
-            foreach (var server in servers)
-            {
-                await server.DisposeAsync();
-            }
-
+            await DisposeAllAsync(servers);
             throw;
         }
     }
 
-    /// <summary>One measured run of the load on <paramref name="servers"/>, added to <paramref name="tally"/>.</summary>
-    private static async Task MeasureSliceAsync(
+    private static async Task DisposeAllAsync(List<ServerProcess> servers)
+    {
+        foreach (var server in servers)
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    /// <summary>One measured run of the load on <paramref name="servers"/>, added to <paramref name="tally"/>; returns its requests per second.</summary>
+    private static async Task<double> MeasureSliceAsync(
         Setup setup, Tally tally, List<ServerProcess> servers, LoadFor load, TimeSpan duration, TimeSpan settle, int? postmaster, string connectionString)
     {
         (long Commits, long WalSyncs) statsBefore = default;
@@ -406,13 +404,14 @@ public static class ServerLoadBenchmark
             before = CpuSnapshot(servers, postmaster);
         }
 
-        var n = servers.Count;
-        var result = await RawHttpLoad.RunAsync(load.Endpoints[..n], load.Reads[..n], load.Writes[..n], tally.WriteShare, setup.Clients, duration, setup.Balance, settle, Measuring);
+        var on = load.Take(servers.Count);
+        var result = await RawHttpLoad.RunAsync(on.Endpoints, on.Reads, on.Writes, tally.WriteShare, setup.Clients, duration, setup.Balance, settle, Measuring);
         var after = CpuSnapshot(servers, postmaster);
         var switches = servers.Sum(s => CpuMeter.Switches(s.Id)) - switchesBefore;
         var queued = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id)) - queuedBefore;
         var statsAfter = connectionString.Length > 0 ? await PostgresStatsAsync(connectionString) : default;
         tally.Add(result, before!, after, switches, queued, (statsAfter.Commits - statsBefore.Commits, statsAfter.WalSyncs - statsBefore.WalSyncs));
+        return result.Latencies.Count / result.Elapsed.TotalSeconds;
     }
 
     /// <summary>Prints a configuration's figures on one line and returns its row of the table.</summary>
@@ -445,15 +444,15 @@ public static class ServerLoadBenchmark
     /// under load. A server that runs for days spends that once, so the measured run starts when the compiler thread
     /// of every server has worked and then been idle for a second (at least 3 s, at most 60 s).
     /// </summary>
-    private static async Task<TimeSpan> WarmUpAsync(
-        List<ServerProcess> servers, IPEndPoint[] endpoints, LoadRequest[][] reads, LoadRequest[][] writes, double writeShare, int clients, Balance balance)
+    private static async Task<TimeSpan> WarmUpAsync(Setup setup, List<ServerProcess> servers, LoadFor load, double writeShare)
     {
+        Task Load(double seconds) => RawHttpLoad.RunAsync(load.Endpoints, load.Reads, load.Writes, writeShare, setup.Clients, TimeSpan.FromSeconds(seconds), setup.Balance);
         var watch = Stopwatch.StartNew();
-        await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(2), balance);
+        await Load(2);
         var compiling = servers.Select(s => CpuMeter.ThreadSeconds(s.Id, CompilerThread)).ToArray();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            await RawHttpLoad.RunAsync(endpoints, reads, writes, writeShare, clients, TimeSpan.FromSeconds(1), balance);
+            await Load(1);
             var now = servers.Select(s => CpuMeter.ThreadSeconds(s.Id, CompilerThread)).ToArray();
             // The compiler waits while new methods keep coming, so an idle second counts only once it has started
             // (or after 20 s, for a runtime set to compile everything at once).
@@ -557,16 +556,11 @@ public static class ServerLoadBenchmark
 
     private static double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 
-    private static int Option(string[] args, string name, int fallback)
+    private static T Option<T>(string[] args, string name, T fallback)
+        where T : IParsable<T>
     {
         var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
-
-    private static double OptionDouble(string[] args, string name, double fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        return at >= 0 && at + 1 < args.Length && T.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
     private static async Task<int> RerunPinnedAsync(string cores, int machineCores)
