@@ -39,23 +39,23 @@ internal static class CpuMeter
 
     /// <summary>CPU seconds so far of <paramref name="pid"/>'s live threads named <paramref name="name"/>.</summary>
     public static double ThreadSeconds(int pid, string name) =>
-        SumOverThreads(pid, task => File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name ? ReadStat(Path.Combine(task, "stat"))?.Ticks ?? 0 : 0) / TicksPerSecond;
+        ReadThreads(pid, task => File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n') == name ? ReadStat(Path.Combine(task, "stat"))?.Ticks ?? 0 : 0).Total / TicksPerSecond;
 
     /// <summary>
-    /// Seconds so far that <paramref name="pid"/>'s live threads were ready to run but waited for a core
+    /// Nanoseconds so far that each of <paramref name="pid"/>'s live threads was ready to run but waited for a core
     /// (/proc/PID/task/TID/schedstat): a process that waits a lot with cores to spare shares them with other work.
     /// </summary>
-    public static double RunQueueSeconds(int pid) => SumOverThreads(pid, task =>
+    public static ThreadReadings RunQueueNanoseconds(int pid) => ReadThreads(pid, task =>
     {
         var fields = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
         return fields.Length > 1 && long.TryParse(fields[1], CultureInfo.InvariantCulture, out var waited) ? waited : 0;
-    }) / 1e9;
+    });
 
     /// <summary>
-    /// Context switches so far of <paramref name="pid"/>'s live threads (voluntary and not): how often its threads went
-    /// to sleep or were put aside. Threads that ended are not counted, so compare it over a stretch of steady load.
+    /// Context switches so far of each of <paramref name="pid"/>'s live threads (voluntary and not): how often its
+    /// threads went to sleep or were put aside.
     /// </summary>
-    public static long Switches(int pid) => SumOverThreads(pid, task =>
+    public static ThreadReadings Switches(int pid) => ReadThreads(pid, task =>
     {
         var total = 0L;
         foreach (var line in File.ReadLines(Path.Combine(task, "status")))
@@ -70,24 +70,27 @@ internal static class CpuMeter
     });
 
     /// <summary>
-    /// The sum of <paramref name="readThread"/> over <paramref name="pid"/>'s live threads (each a /proc/PID/task/TID
-    /// folder); a thread that ends while being read counts 0, a process that is gone gives 0.
+    /// <paramref name="readThread"/> of each of <paramref name="pid"/>'s live threads (each a /proc/PID/task/TID
+    /// folder); a thread that ends while being read is left out, a process that is gone gives none.
     /// </summary>
-    private static long SumOverThreads(int pid, Func<string, long> readThread)
+    private static ThreadReadings ReadThreads(int pid, Func<string, long> readThread)
     {
+        var values = new Dictionary<int, long>();
         if (!OperatingSystem.IsLinux())
         {
-            return 0;
+            return new ThreadReadings(values);
         }
 
-        var total = 0L;
         try
         {
             foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
             {
                 try
                 {
-                    total += readThread(task);
+                    if (int.TryParse(Path.GetFileName(task), CultureInfo.InvariantCulture, out var tid))
+                    {
+                        values[tid] = readThread(task);
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -97,10 +100,10 @@ internal static class CpuMeter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return 0;
+            values.Clear();
         }
 
-        return total;
+        return new ThreadReadings(values);
     }
 
     /// <summary>The live processes whose parent is <paramref name="pid"/>.</summary>
@@ -144,4 +147,20 @@ internal static class CpuMeter
                 ? (parent, user + system)
                 : null;
     }
+}
+
+/// <summary>A per-thread counter of one process at one moment, by thread id.</summary>
+internal sealed class ThreadReadings(IReadOnlyDictionary<int, long> values)
+{
+    private IReadOnlyDictionary<int, long> Values => values;
+
+    public long Total => values.Values.Sum();
+
+    /// <summary>
+    /// What the threads alive now added since <paramref name="earlier"/>. A thread that ended in between takes its
+    /// count with it and adds nothing; one that is new (or a reused thread id whose count is lower) adds its whole
+    /// count. So the figure never runs backwards when threads come and go, as a thread pool's do.
+    /// </summary>
+    public long Since(ThreadReadings earlier) => values.Sum(v =>
+        earlier.Values.TryGetValue(v.Key, out var before) && before <= v.Value ? v.Value - before : v.Value);
 }

@@ -394,21 +394,21 @@ public static class ServerLoadBenchmark
     {
         (long Commits, long WalSyncs) statsBefore = default;
         Cpu? before = null;
-        long switchesBefore = 0;
-        double queuedBefore = 0;
+        ThreadReadings[] switchesBefore = [];
+        ThreadReadings[] queuedBefore = [];
         async Task Measuring()
         {
             statsBefore = connectionString.Length > 0 ? await PostgresStatsAsync(connectionString) : default;
-            switchesBefore = servers.Sum(s => CpuMeter.Switches(s.Id));
-            queuedBefore = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id));
+            switchesBefore = servers.Select(s => CpuMeter.Switches(s.Id)).ToArray();
+            queuedBefore = servers.Select(s => CpuMeter.RunQueueNanoseconds(s.Id)).ToArray();
             before = CpuSnapshot(servers, postmaster);
         }
 
         var on = load.Take(servers.Count);
         var result = await RawHttpLoad.RunAsync(on.Endpoints, on.Reads, on.Writes, tally.WriteShare, setup.Clients, duration, setup.Balance, settle, Measuring);
         var after = CpuSnapshot(servers, postmaster);
-        var switches = servers.Sum(s => CpuMeter.Switches(s.Id)) - switchesBefore;
-        var queued = servers.Sum(s => CpuMeter.RunQueueSeconds(s.Id)) - queuedBefore;
+        var switches = servers.Select((s, i) => CpuMeter.Switches(s.Id).Since(switchesBefore[i])).Sum();
+        var queued = servers.Select((s, i) => CpuMeter.RunQueueNanoseconds(s.Id).Since(queuedBefore[i])).Sum() / 1e9;
         var statsAfter = connectionString.Length > 0 ? await PostgresStatsAsync(connectionString) : default;
         tally.Add(result, before!, after, switches, queued, (statsAfter.Commits - statsBefore.Commits, statsAfter.WalSyncs - statsBefore.WalSyncs));
         return result.Latencies.Count / result.Elapsed.TotalSeconds;
